@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Sweepshot.Engine;
+
+/// <summary>One scripted input event: at a frame, a key press or a pointer change at a window fraction (from the top-left).</summary>
+public readonly record struct ScriptedInput(int Frame, ScriptedInputKind Kind, Key Key = Key.None, Vector2 Fraction = default);
+
+public enum ScriptedInputKind { Key, Down, Move, Up }
+
+/// <summary>
+/// A frame-numbered input script, one event a line: <c>&lt;frame&gt; key &lt;KeyName&gt;</c>,
+/// <c>&lt;frame&gt; down &lt;x&gt; &lt;y&gt;</c>, <c>&lt;frame&gt; move &lt;x&gt; &lt;y&gt;</c>, <c>&lt;frame&gt; up</c>;
+/// x and y are fractions of the window from its top-left. Blank lines and lines starting with # are skipped.
+/// </summary>
+public sealed class InputScript
+{
+    private readonly ScriptedInput[] _events;
+    private int _next;
+    private bool _down;
+    private Vector2 _fraction;
+
+    private InputScript(ScriptedInput[] events) => _events = events;
+
+    public IReadOnlyList<ScriptedInput> Events => _events;
+
+    public static InputScript Load(string path) => Parse(File.ReadAllLines(path), path);
+
+    /// <exception cref="FormatException">A malformed line, named by file and line number.</exception>
+    public static InputScript Parse(IEnumerable<string> lines, string fileName)
+    {
+        var events = new List<ScriptedInput>();
+        int lineNo = 0;
+        foreach (string raw in lines)
+        {
+            lineNo++;
+            string line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            string[] p = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            string Fail(string why) => throw new FormatException($"{fileName}:{lineNo}: {why}: '{line}'");
+            if (!int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+                Fail("the first field must be a frame number of 1 or more");
+            if (p.Length < 2) Fail("an event (key, down, move or up) must follow the frame");
+            switch (p[1])
+            {
+                case "key":
+                    if (p.Length != 3 || !Enum.TryParse(p[2], ignoreCase: true, out Key key) || key == Key.None || int.TryParse(p[2], out _))
+                        Fail("'key' takes one key name (A–Z, Space, Enter, Escape, …)");
+                    events.Add(new ScriptedInput(frame, ScriptedInputKind.Key, key));
+                    break;
+                case "down":
+                case "move":
+                    if (p.Length != 4 || !TryFraction(p[2], out float x) || !TryFraction(p[3], out float y))
+                        Fail($"'{p[1]}' takes two window fractions from 0 to 1");
+                    events.Add(new ScriptedInput(frame, p[1] == "down" ? ScriptedInputKind.Down : ScriptedInputKind.Move, Fraction: new Vector2(x, y)));
+                    break;
+                case "up":
+                    if (p.Length != 2) Fail("'up' takes nothing more");
+                    events.Add(new ScriptedInput(frame, ScriptedInputKind.Up));
+                    break;
+                default:
+                    Fail($"unknown event '{p[1]}'");
+                    break;
+            }
+        }
+        // Stable: events of one frame keep their order in the file.
+        return new InputScript([.. events.OrderBy(static e => e.Frame)]);
+    }
+
+    /// <summary>Feeds the events of <paramref name="frame"/> into the input state, for a screen of the given size.</summary>
+    public void Apply(int frame, InputState input, ScreenInfo screen)
+    {
+        while (_next < _events.Length && _events[_next].Frame <= frame)
+        {
+            ScriptedInput e = _events[_next++];
+            switch (e.Kind)
+            {
+                case ScriptedInputKind.Key: input.PressKey(e.Key); break;
+                case ScriptedInputKind.Down: _down = true; _fraction = e.Fraction; break;
+                case ScriptedInputKind.Move: _fraction = e.Fraction; break;
+                case ScriptedInputKind.Up: _down = false; break;
+            }
+        }
+        input.FeedPointer(_down, ToScreen(_fraction, screen));
+    }
+
+    /// <summary>A window fraction from the top-left as screen pixels from the bottom-left.</summary>
+    public static Vector2 ToScreen(Vector2 fraction, ScreenInfo screen) =>
+        new(fraction.X * screen.Width, (1f - fraction.Y) * screen.Height);
+
+    private static bool TryFraction(string s, out float value) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value is >= 0f and <= 1f;
+}

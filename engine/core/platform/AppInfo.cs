@@ -1,0 +1,41 @@
+namespace Sweepshot.Engine;
+
+/// <summary>Facts about the running application: platform, a stable per-install id, pause state.</summary>
+public sealed class AppInfo(string deviceId, string platform = "Desktop")
+{
+    /// <summary>A random id made once per install and kept in the data folder; never a hardware serial.</summary>
+    public string DeviceId { get; } = deviceId;
+
+    public string Platform { get; } = platform;
+
+    public bool IsMobile => false;
+
+    /// <summary>True while the window is minimised or unfocused; set through <see cref="Scene.SetApplicationPaused"/>.</summary>
+    public bool IsPaused { get; internal set; }
+
+    /// <summary>The data folder (saves, logs, outboxes); null for in-memory runs.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Reads the install's id from <c>device-id</c> in the data folder, making it on first use.</summary>
+    public static string LoadOrCreateDeviceId(string dataDirectory, Log log)
+    {
+        string path = Path.Combine(dataDirectory, "device-id");
+        try
+        {
+            if (File.Exists(path))
+            {
+                string existing = File.ReadAllText(path).Trim();
+                if (Guid.TryParseExact(existing, "N", out _)) return existing;
+                log.Warning($"device-id in {dataDirectory} is unreadable; a new one is made");
+            }
+            string id = Guid.NewGuid().ToString("N");
+            File.WriteAllText(path, id);
+            return id;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"device-id cannot be kept in {dataDirectory} ({e.Message}); this run uses a temporary one");
+            return Guid.NewGuid().ToString("N");
+        }
+    }
+}

@@ -1,0 +1,386 @@
+using System.Numerics;
+
+namespace Sweepshot.Engine;
+
+/// <summary>What a scene needs from the world outside it.</summary>
+public sealed record SceneServices(Log Log, KeyValueStore Store, AssetLibrary Assets, AppInfo App, int Seed = 0)
+{
+    /// <summary>Throwaway services for tests and tools: an in-memory store, no assets, a log with no sinks.</summary>
+    public static SceneServices InMemory(int seed = 0, string? resourcesDir = null)
+    {
+        var log = new Log();
+        return new SceneServices(log, KeyValueStore.InMemory(log), new AssetLibrary(resourcesDir ?? Path.Combine(AppContext.BaseDirectory, "resources")), new AppInfo("in-memory"), seed);
+    }
+}
+
+/// <summary>
+/// The live world: scene objects, their components, game time, input, the timed sequences and the
+/// systems (such as physics) that extend the loop.
+/// </summary>
+/// <remarks>
+/// One frame, in order (<see cref="RunFrame"/>):
+/// 1. game time advances (scaled, clamped);
+/// 2. physics steps of 0.02 s while the accumulator allows (at most <see cref="GameTime.MaxPhysicsStepsPerFrame"/>),
+///    each: every-physics-step calls of started components, then every <see cref="ISceneSystem.PhysicsStep"/> in
+///    registration order (the physics world steps and delivers collision-began calls);
+/// 3. first-frame calls of components not yet started (also those made during this phase);
+/// 4. every-frame calls, in order of creation;
+/// 5. timed sequences waiting one frame, seconds, or on another sequence;
+/// 6. drawing, by the host;
+/// 7. sequences waiting for the end of the frame;
+/// 8. deferred destruction (due delayed destroys included), then the input's per-frame state is cleared.
+/// Input for the frame is fed by the host before calling it. A component never receives a physics-step or
+/// every-frame call before its first-frame call.
+/// </remarks>
+public sealed class Scene
+{
+    private readonly List<Component> _components = [];
+    private readonly List<Component> _frameComponents = [];
+    private readonly List<Component> _physicsComponents = [];
+    private readonly List<Component> _pendingStart = [];
+    private readonly List<SceneObject> _roots = [];
+    private readonly List<SceneObject> _pendingDestroy = [];
+    private readonly List<Component> _pendingComponentDestroy = [];
+    private readonly List<(SceneObject Target, double At)> _delayedDestroy = [];
+    private readonly List<ISceneSystem> _systems = [];
+    private double _physicsAccumulator;
+    private bool _inFrameCalls;
+
+    public Scene(SceneServices services)
+    {
+        Services = services;
+        Log = services.Log;
+        Store = services.Store;
+        Assets = services.Assets;
+        App = services.App;
+        Random = new GameRandom(services.Seed);
+        Sequences = new SequenceScheduler(this);
+    }
+
+    public SceneServices Services { get; }
+    public Log Log { get; }
+    public KeyValueStore Store { get; }
+    public AssetLibrary Assets { get; }
+    public AppInfo App { get; }
+    public GameTime Time { get; } = new();
+    public InputState Input { get; } = new();
+    public GameRandom Random { get; }
+    public ScreenInfo Screen { get; } = new();
+    public SequenceScheduler Sequences { get; }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        _roots.Add(o);
+        if (parent is not null) o.Transform.SetParent(parent, keepWorldPose: false);
+        return o;
+    }
+
+    /// <summary>All objects in hierarchy order (roots in creation order, each followed by its descendants depth first).</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        var stack = new Stack<Transform>();
+        for (int i = _roots.Count - 1; i >= 0; i--) stack.Push(_roots[i].Transform);
+        while (stack.Count > 0)
+        {
+            Transform t = stack.Pop();
+            yield return t.SceneObject;
+            for (int i = t.ChildCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
+        }
+    }
+
+    /// <summary>The first live, active and enabled component of this type, in creation order.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (Component c in _components)
+            if (c is T t && c.IsActiveAndEnabled) return t;
+        return null;
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (Component c in _components)
+            if (c is T t && (includeInactive ? c.IsLive : c.IsActiveAndEnabled)) list.Add(t);
+        return list;
+    }
+
+    /// <summary>Destroys an object and its descendants: not live at once, removed at the end of the frame.</summary>
+    public void Destroy(SceneObject target, float delaySeconds = 0f)
+    {
+        if (!target.IsLive) return;
+        if (delaySeconds > 0f)
+        {
+            _delayedDestroy.Add((target, Time.Time + delaySeconds));
+            return;
+        }
+        MarkDestroyed(target);
+        _pendingDestroy.Add(target);
+    }
+
+    /// <summary>Destroys one component (not its object): not live at once, removed at the end of the frame.</summary>
+    public void Destroy(Component target)
+    {
+        if (!target.IsLive) return;
+        target.IsDestroyed = true;
+        Sequences.StopAll(target);
+        _pendingComponentDestroy.Add(target);
+    }
+
+    /// <summary>Destroys every root object not kept across scenes.</summary>
+    public void UnloadScene()
+    {
+        foreach (SceneObject root in _roots.ToArray())
+            if (!root.KeepAcrossScenes) Destroy(root);
+    }
+
+    public void AddSystem(ISceneSystem system) => _systems.Add(system);
+
+    public T? GetSystem<T>() where T : class, ISceneSystem
+    {
+        foreach (ISceneSystem s in _systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    public T GetOrAddSystem<T>(Func<Scene, T> create) where T : class, ISceneSystem
+    {
+        if (GetSystem<T>() is { } existing) return existing;
+        T made = create(this);
+        _systems.Add(made);
+        return made;
+    }
+
+    /// <summary>Tells every component that the application was paused or resumed (window minimised or unfocused).</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (App.IsPaused == paused) return;
+        App.IsPaused = paused;
+        foreach (Component c in _components.ToArray())
+            if (c.Hooks.ApplicationPaused && c.IsActiveAndEnabled) Call(c, static (x, p) => x.OnApplicationPaused(p), paused);
+    }
+
+    /// <summary>Runs one frame of <paramref name="unscaledDeltaSeconds"/>; see the class remarks for the order.</summary>
+    public void RunFrame(float unscaledDeltaSeconds, Action? draw = null)
+    {
+        Time.BeginFrame(unscaledDeltaSeconds);
+        FrameStats.Begin();
+
+        StartPending();
+        RunPhysicsSteps();
+        FrameStats.Mark(FramePhase.Physics);
+
+        StartPending();
+        _inFrameCalls = true;
+        int count = _frameComponents.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Component c = _frameComponents[i];
+            if (c.IsStarted && c.IsActiveAndEnabled) Call(c, static x => x.OnFrame());
+        }
+        _inFrameCalls = false;
+        FrameStats.Mark(FramePhase.Components);
+
+        Sequences.ResumeFrameWaits();
+        FrameStats.Mark(FramePhase.Sequences);
+
+        draw?.Invoke();
+        FrameStats.Mark(FramePhase.Draw);
+
+        Sequences.ResumeEndOfFrame();
+        FlushDestroy();
+        Input.EndFrame();
+        FrameStats.Mark(FramePhase.Sequences);
+    }
+
+    /// <summary>Seconds of per-phase CPU time of the last frame (measured, never used to drive the game).</summary>
+    public FrameStats FrameStats { get; } = new();
+
+    internal void OnComponentAdded(Component c)
+    {
+        _components.Add(c);
+        if (c.Hooks.Frame) _frameComponents.Add(c);
+        if (c.Hooks.PhysicsStep) _physicsComponents.Add(c);
+        _pendingStart.Add(c);
+        if (c.SceneObject.ActiveInHierarchy) Activate(c);
+    }
+
+    internal void OnEnabledChanged(Component c, bool wasActive)
+    {
+        bool now = c.IsActiveAndEnabled;
+        if (now && !wasActive) Activate(c);
+        else if (!now && wasActive) Deactivate(c);
+    }
+
+    internal void OnActivationChanged(SceneObject o, bool wasActive)
+    {
+        bool now = o.ActiveInHierarchy;
+        if (now == wasActive) return;
+        ForEachInSubtree(o, now ? Activate : Deactivate);
+        if (!now) Sequences.StopInactive();
+    }
+
+    internal void OnReparented(SceneObject o, bool wasActive)
+    {
+        bool isRoot = o.Transform.Parent is null;
+        if (isRoot && !_roots.Contains(o)) _roots.Add(o);
+        else if (!isRoot) _roots.Remove(o);
+        OnActivationChanged(o, wasActive);
+    }
+
+    private void Activate(Component c)
+    {
+        if (!c.IsLive || !c.SceneObject.ActiveInHierarchy) return;
+        if (!c.IsCreated)
+        {
+            c.IsCreated = true;
+            Call(c, static x => x.OnCreate());
+        }
+        if (c.Enabled && c.IsLive && !c.IsEnableNotified && c.SceneObject.ActiveInHierarchy)
+        {
+            c.IsEnableNotified = true;
+            Call(c, static x => x.OnEnable());
+        }
+    }
+
+    private void Deactivate(Component c)
+    {
+        if (!c.IsEnableNotified) return;
+        c.IsEnableNotified = false;
+        Call(c, static x => x.OnDisable());
+    }
+
+    private static void ForEachInSubtree(SceneObject o, Action<Component> action)
+    {
+        foreach (Component c in o.Components.ToArray()) action(c);
+        foreach (Transform child in o.Transform.Children.ToArray()) ForEachInSubtree(child.SceneObject, action);
+    }
+
+    private void StartPending()
+    {
+        // Index loop: components made by a first-frame call are started in the same pass.
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            Component c = _pendingStart[i];
+            if (!c.IsLive) { _pendingStart.RemoveAt(i--); continue; }
+            if (!c.IsActiveAndEnabled) continue;
+            _pendingStart.RemoveAt(i--);
+            c.IsStarted = true;
+            Call(c, static x => x.OnFirstFrame());
+        }
+    }
+
+    private void RunPhysicsSteps()
+    {
+        float step = GameTime.FixedDeltaTime;
+        _physicsAccumulator += Time.DeltaTime;
+        int steps = 0;
+        while (_physicsAccumulator >= step - 1e-7 && steps < GameTime.MaxPhysicsStepsPerFrame)
+        {
+            _physicsAccumulator -= step;
+            steps++;
+            Time.EnterPhysicsStep();
+            int count = _physicsComponents.Count;
+            for (int i = 0; i < count; i++)
+            {
+                Component c = _physicsComponents[i];
+                if (c.IsStarted && c.IsActiveAndEnabled) Call(c, static x => x.OnPhysicsStep());
+            }
+            foreach (ISceneSystem system in _systems)
+            {
+                try { system.PhysicsStep(step); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            Time.ExitPhysicsStep();
+        }
+        // A long frame drops the time it could not simulate instead of spiralling.
+        if (steps == GameTime.MaxPhysicsStepsPerFrame && _physicsAccumulator > step) _physicsAccumulator = 0;
+    }
+
+    private void MarkDestroyed(SceneObject o)
+    {
+        o.IsLive = false;
+        foreach (Transform child in o.Transform.Children) MarkDestroyed(child.SceneObject);
+        Sequences.StopDestroyed();
+    }
+
+    private void FlushDestroy()
+    {
+        for (int i = 0; i < _delayedDestroy.Count; i++)
+        {
+            (SceneObject target, double at) = _delayedDestroy[i];
+            if (!target.IsLive) { _delayedDestroy.RemoveAt(i--); continue; }
+            if (Time.Time + 1e-9 < at) continue;
+            _delayedDestroy.RemoveAt(i--);
+            Destroy(target);
+        }
+
+        // Destroy handlers may destroy more; loop until quiet.
+        while (_pendingDestroy.Count > 0 || _pendingComponentDestroy.Count > 0)
+        {
+            var components = _pendingComponentDestroy.ToArray();
+            _pendingComponentDestroy.Clear();
+            foreach (Component c in components) FinishComponent(c, removeFromObject: true);
+
+            var objects = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (SceneObject o in objects) FinishObject(o);
+        }
+        _components.RemoveAll(static c => c.IsDestroyed);
+        _frameComponents.RemoveAll(static c => c.IsDestroyed);
+        _physicsComponents.RemoveAll(static c => c.IsDestroyed);
+        _pendingStart.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    private void FinishObject(SceneObject o)
+    {
+        foreach (Transform child in o.Transform.Children.ToArray()) FinishObject(child.SceneObject);
+        foreach (Component c in o.Components.ToArray()) FinishComponent(c, removeFromObject: false);
+        o.Transform.DetachFromParentForDestroy();
+        _roots.Remove(o);
+    }
+
+    private void FinishComponent(Component c, bool removeFromObject)
+    {
+        if (c.IsDestroyed && !c.IsCreated && removeFromObject) { c.SceneObject.RemoveComponent(c); return; }
+        c.IsDestroyed = true;
+        if (c.IsEnableNotified)
+        {
+            c.IsEnableNotified = false;
+            Call(c, static x => x.OnDisable());
+        }
+        if (c.IsCreated) Call(c, static x => x.OnDestroyed());
+        if (removeFromObject) c.SceneObject.RemoveComponent(c);
+    }
+
+    internal void Call(Component c, Action<Component> hook)
+    {
+        try { hook(c); }
+        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} on '{c.Name}'"); }
+    }
+
+    private void Call<TArg>(Component c, Action<Component, TArg> hook, TArg arg)
+    {
+        try { hook(c, arg); }
+        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} on '{c.Name}'"); }
+    }
+
+    internal bool InFrameCalls => _inFrameCalls;
+}
+
+/// <summary>A part of the engine that steps with physics (the physics world is one).</summary>
+public interface ISceneSystem
+{
+    /// <summary>Called once per fixed step, after the components' every-physics-step calls.</summary>
+    void PhysicsStep(float dt);
+}
+
+/// <summary>Size of the game's drawing area in pixels; set by the host.</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public Vector2 Size => new(Width, Height);
+}

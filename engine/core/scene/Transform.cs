@@ -1,0 +1,184 @@
+using System.Numerics;
+
+namespace Sweepshot.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object, local to its parent; world values are derived
+/// on demand. Conventions (handedness, Euler order) live in <see cref="Geometry"/>.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> _children = [];
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    internal Transform(SceneObject owner) => SceneObject = owner;
+
+    public SceneObject SceneObject { get; }
+    public string Name => SceneObject.Name;
+    public Transform? Parent { get; private set; }
+    public IReadOnlyList<Transform> Children => _children;
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+
+    /// <summary>Grows by one every time this transform's own local pose is written; a cheap "did anyone move me" check.</summary>
+    public int Version { get; private set; }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; Version++; }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); Version++; }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; Version++; }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => Geometry.ToEuler(_localRotation);
+        set => LocalRotation = Geometry.Euler(value);
+    }
+
+    public Vector3 Position
+    {
+        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Geometry.ToEuler(Rotation);
+        set => Rotation = Geometry.Euler(value);
+    }
+
+    /// <summary>Product of the scales up the hierarchy (rotation-free approximation, as scenes here never skew).</summary>
+    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+
+    public Vector3 Forward => Vector3.Transform(Geometry.Forward, Rotation);
+    public Vector3 Right => Vector3.Transform(Geometry.Right, Rotation);
+    public Vector3 Up => Vector3.Transform(Geometry.Up, Rotation);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public void SetLocalPose(Vector3 position, Quaternion rotation)
+    {
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        Version++;
+    }
+
+    /// <summary>Turns +z toward a world point, with the world up axis as the up hint.</summary>
+    public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Geometry.Up);
+
+    public void LookAt(Vector3 worldPoint, Vector3 up)
+    {
+        Vector3 d = worldPoint - Position;
+        if (d.LengthSquared() < 1e-12f) return;
+        Rotation = Geometry.LookRotation(d, up);
+    }
+
+    /// <summary>Turns by Euler angles in the object's own space (applied after the current rotation).</summary>
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * Geometry.Euler(eulerDegrees);
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        Vector3 p = _localPosition + Vector3.Transform(local * _localScale, _localRotation);
+        return Parent is null ? p : Parent.TransformPoint(p);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Vector3 p = Parent is null ? world : Parent.InverseTransformPoint(world);
+        return SafeDivide(Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation)), _localScale);
+    }
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    /// <summary>World matrix (row-vector convention of System.Numerics: scale, then rotate, then translate).</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            Matrix4x4 local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            return Parent is null ? local : local * Parent.LocalToWorld;
+        }
+    }
+
+    /// <summary>Re-parents; by default the world pose is kept.</summary>
+    public void SetParent(Transform? parent, bool keepWorldPose = true)
+    {
+        if (parent == Parent) return;
+        for (Transform? p = parent; p is not null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent!.Name}'");
+        bool wasActive = SceneObject.ActiveInHierarchy;
+        Vector3 worldPos = Position;
+        Quaternion worldRot = Rotation;
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        if (keepWorldPose)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+        }
+        Version++;
+        SceneObject.Scene.OnReparented(SceneObject, wasActive);
+    }
+
+    /// <summary>The first direct child with this name, or none.</summary>
+    public Transform? Find(string name)
+    {
+        foreach (Transform c in _children)
+            if (c.Name == name) return c;
+        return null;
+    }
+
+    /// <summary>The first descendant (depth first, this one included) with this name, or none.</summary>
+    public Transform? FindDeep(string name)
+    {
+        if (Name == name) return this;
+        foreach (Transform c in _children)
+            if (c.FindDeep(name) is { } found) return found;
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (Transform? p = this; p is not null; p = p.Parent)
+            if (p == other) return true;
+        return false;
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
+    }
+
+    private static Vector3 SafeDivide(Vector3 v, Vector3 s) =>
+        new(s.X == 0 ? 0 : v.X / s.X, s.Y == 0 ? 0 : v.Y / s.Y, s.Z == 0 ? 0 : v.Z / s.Z);
+
+    public override string ToString() => $"Transform({Name})";
+}
