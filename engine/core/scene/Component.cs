@@ -52,23 +52,33 @@ public abstract class Component
     }
 
     /// <summary>When the component is created (deferred until its object is first active).</summary>
-    protected internal virtual void OnCreate() { }
+    protected virtual void OnCreate() { }
 
-    protected internal virtual void OnEnable() { }
+    protected virtual void OnEnable() { }
 
-    protected internal virtual void OnDisable() { }
+    protected virtual void OnDisable() { }
 
     /// <summary>Once, before its first every-frame call.</summary>
-    protected internal virtual void OnFirstFrame() { }
+    protected virtual void OnFirstFrame() { }
 
-    protected internal virtual void OnFrame() { }
+    protected virtual void OnFrame() { }
 
     /// <summary>Every fixed physics step, before the world steps.</summary>
-    protected internal virtual void OnPhysicsStep() { }
+    protected virtual void OnPhysicsStep() { }
 
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnDestroyed() { }
 
-    protected internal virtual void OnApplicationPaused(bool paused) { }
+    protected virtual void OnApplicationPaused(bool paused) { }
+
+    // The scene calls the hooks through these, so the hooks themselves stay plain protected members.
+    internal void InvokeCreate() => OnCreate();
+    internal void InvokeEnable() => OnEnable();
+    internal void InvokeDisable() => OnDisable();
+    internal void InvokeFirstFrame() => OnFirstFrame();
+    internal void InvokeFrame() => OnFrame();
+    internal void InvokePhysicsStep() => OnPhysicsStep();
+    internal void InvokeDestroyed() => OnDestroyed();
+    internal void InvokeApplicationPaused(bool paused) => OnApplicationPaused(paused);
 
     /// <summary>Starts a timed sequence on this component; its first step runs now, up to its first wait.</summary>
     public SequenceHandle StartSequence(IEnumerator routine) => Scene.Sequences.Start(this, routine);

@@ -9,9 +9,9 @@ internal sealed record ComponentHooks(bool Frame, bool PhysicsStep, bool Applica
     private static readonly ConcurrentDictionary<Type, ComponentHooks> Cache = new();
 
     public static ComponentHooks For(Type type) => Cache.GetOrAdd(type, static t => new ComponentHooks(
-        Overrides(t, nameof(Component.OnFrame)),
-        Overrides(t, nameof(Component.OnPhysicsStep)),
-        Overrides(t, nameof(Component.OnApplicationPaused))));
+        Overrides(t, "OnFrame"),
+        Overrides(t, "OnPhysicsStep"),
+        Overrides(t, "OnApplicationPaused")));
 
     private static bool Overrides(Type type, string method)
     {

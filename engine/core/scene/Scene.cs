@@ -159,7 +159,7 @@ public sealed class Scene
         if (App.IsPaused == paused) return;
         App.IsPaused = paused;
         foreach (Component c in _components.ToArray())
-            if (c.Hooks.ApplicationPaused && c.IsActiveAndEnabled) Call(c, static (x, p) => x.OnApplicationPaused(p), paused);
+            if (c.Hooks.ApplicationPaused && c.IsActiveAndEnabled) Call(c, static (x, p) => x.InvokeApplicationPaused(p), paused);
     }
 
     /// <summary>Runs one frame of <paramref name="unscaledDeltaSeconds"/>; see the class remarks for the order.</summary>
@@ -178,7 +178,7 @@ public sealed class Scene
         for (int i = 0; i < count; i++)
         {
             Component c = _frameComponents[i];
-            if (c.IsStarted && c.IsActiveAndEnabled) Call(c, static x => x.OnFrame());
+            if (c.IsStarted && c.IsActiveAndEnabled) Call(c, static x => x.InvokeFrame());
         }
         _inFrameCalls = false;
         FrameStats.Mark(FramePhase.Components);
@@ -236,12 +236,12 @@ public sealed class Scene
         if (!c.IsCreated)
         {
             c.IsCreated = true;
-            Call(c, static x => x.OnCreate());
+            Call(c, static x => x.InvokeCreate());
         }
         if (c.Enabled && c.IsLive && !c.IsEnableNotified && c.SceneObject.ActiveInHierarchy)
         {
             c.IsEnableNotified = true;
-            Call(c, static x => x.OnEnable());
+            Call(c, static x => x.InvokeEnable());
         }
     }
 
@@ -249,7 +249,7 @@ public sealed class Scene
     {
         if (!c.IsEnableNotified) return;
         c.IsEnableNotified = false;
-        Call(c, static x => x.OnDisable());
+        Call(c, static x => x.InvokeDisable());
     }
 
     private static void ForEachInSubtree(SceneObject o, Action<Component> action)
@@ -268,7 +268,7 @@ public sealed class Scene
             if (!c.IsActiveAndEnabled) continue;
             _pendingStart.RemoveAt(i--);
             c.IsStarted = true;
-            Call(c, static x => x.OnFirstFrame());
+            Call(c, static x => x.InvokeFirstFrame());
         }
     }
 
@@ -286,7 +286,7 @@ public sealed class Scene
             for (int i = 0; i < count; i++)
             {
                 Component c = _physicsComponents[i];
-                if (c.IsStarted && c.IsActiveAndEnabled) Call(c, static x => x.OnPhysicsStep());
+                if (c.IsStarted && c.IsActiveAndEnabled) Call(c, static x => x.InvokePhysicsStep());
             }
             foreach (ISceneSystem system in _systems)
             {
@@ -349,9 +349,9 @@ public sealed class Scene
         if (c.IsEnableNotified)
         {
             c.IsEnableNotified = false;
-            Call(c, static x => x.OnDisable());
+            Call(c, static x => x.InvokeDisable());
         }
-        if (c.IsCreated) Call(c, static x => x.OnDestroyed());
+        if (c.IsCreated) Call(c, static x => x.InvokeDestroyed());
         if (removeFromObject) c.SceneObject.RemoveComponent(c);
     }
 
