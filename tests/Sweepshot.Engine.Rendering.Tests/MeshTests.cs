@@ -194,6 +194,11 @@ public class MeshTests
         Assert.True(locked.Look.Grayscale);
         Assert.Equal(IconLook.Default with { }, icon.Look);
 
+        // The default look shows the top and the +x side to a camera looking along +z.
+        Quaternion turn = IconLook.Default.ModelRotation;
+        Assert.True(Vector3.Transform(Vector3.UnitY, turn).Z < -0.1f);
+        Assert.True(Vector3.Transform(Vector3.UnitX, turn).Z < -0.1f);
+
         Texture t = Texture.Solid(8, 4, Color.White);
         Assert.Equal(new Vector2(2, 3), Sprite.FromTexture(t, new PixelRect(6, 1, 2, 3)).PixelSize);
         Assert.Throws<ArgumentOutOfRangeException>(() => Sprite.FromTexture(t, new PixelRect(7, 0, 2, 2)));
