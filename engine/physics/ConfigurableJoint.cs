@@ -135,8 +135,8 @@ public sealed class ConfigurableJoint : Component
     {
         _world = PhysicsWorld.Of(Scene);
         _world.AddJoint(this);
+        // Built at the next step, once the bodies have taken up their transforms' poses.
         _dirty = true;
-        Update(_world);
     }
 
     protected override void OnDisable()
