@@ -97,6 +97,31 @@ public class JointTests
         Assert.True(Vector3.Distance(new Vector3(0, 2, 0), body.Position) < 0.01f);
     }
 
+    [Theory]
+    [InlineData(JointMotion.Locked, JointMotion.Locked, JointMotion.Locked)]
+    [InlineData(JointMotion.Locked, JointMotion.Free, JointMotion.Locked)]
+    [InlineData(JointMotion.Free, JointMotion.Locked, JointMotion.Free)]
+    [InlineData(JointMotion.Free, JointMotion.Locked, JointMotion.Locked)]
+    [InlineData(JointMotion.Free, JointMotion.Free, JointMotion.Free)]
+    public void Linear_motion_is_locked_or_free_per_axis(JointMotion x, JointMotion y, JointMotion z)
+    {
+        Scene scene = Fixture.NewScene();
+        RigidBody body = Fixture.Ball(scene, new Vector3(0, 5, 0));
+        ConfigurableJoint joint = Join(body, null, Vector3.Zero);
+        joint.XMotion = x;
+        joint.YMotion = y;
+        joint.ZMotion = z;
+        Fixture.Run(scene, 0.1f);
+        body.Velocity = new Vector3(1, 0, 1);
+        Fixture.Run(scene, 0.5f);
+
+        Vector3 moved = body.Position - new Vector3(0, 5, 0);
+        Assert.Equal(x == JointMotion.Free ? 0.5f : 0f, moved.X, 1);
+        Assert.Equal(z == JointMotion.Free ? 0.5f : 0f, moved.Z, 1);
+        if (y == JointMotion.Free) Assert.True(moved.Y < -1f, $"free y should fall: {moved}");
+        else Assert.Equal(0f, moved.Y, 2);
+    }
+
     [Fact]
     public void Connected_body_can_be_let_go_and_joints_destroyed_at_run_time()
     {
