@@ -39,5 +39,9 @@ public sealed class AudioSource : Component
         if (PlayOnCreate) Play();
     }
 
-    protected override void OnDestroyed() => Stop();
+    protected override void OnDestroyed()
+    {
+        Stop();
+        AudioSystem.Of(Scene).Backend.Release(this);
+    }
 }
