@@ -36,6 +36,7 @@ public sealed class AudioHost : IDisposable
         RaylibAudioBackend? raylib = null;
         if (deviceWanted)
         {
+            AlsaQuiet.Apply();
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady()) raylib = new RaylibAudioBackend();
             else log.Warning(NoDeviceWarning);
