@@ -36,7 +36,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public void Play(AudioSource source)
     {
         AudioClip? clip = source.Clip;
-        if (clip is null) return;
+        // A clip without samples stands for a missing one: raylib cannot make a sound of nothing.
+        if (clip is null || clip.Samples.Length == 0) return;
         Voice voice = VoiceOf(source);
         StopVoice(voice);
         if (source.Loop) PlayStream(voice, clip, source.Volume);
