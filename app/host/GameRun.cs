@@ -42,7 +42,7 @@ internal sealed class GameRun : IDisposable
         _window = window;
         if (window is not null)
         {
-            _renderer = new FrameRenderer();
+            _renderer = new FrameRenderer(log);
             _draw = DrawFrame;
         }
         if (options.BenchFile is not null) _bench = new BenchRecorder(window is not null, BenchFrames(options));
@@ -123,7 +123,7 @@ internal sealed class GameRun : IDisposable
         switch (_options.Scene)
         {
             case StartScene.PhysicsLab:
-                // Built from the engine's physics and rendering once those land (app/scenes/).
+                Scenes.PhysicsLab.Build(_scene);
                 break;
             default:
                 // Wired when the game lands: GameBoot.Load(_scene).

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Sweepshot.Engine;
+using Sweepshot.Engine.Rendering;
 using RlColor = Raylib_cs.Color;
 
 namespace Sweepshot.App.Rendering;
@@ -12,24 +13,45 @@ internal sealed class FrameRenderer : IDisposable
 {
     private static readonly RlColor Letterbox = new(12, 14, 20, 255);
 
-    // Until a scene says otherwise: a bright day sky.
-    private static readonly Engine.Color DefaultSkyTop = Engine.Color.FromHex("#4FA3E8");
-    private static readonly Engine.Color DefaultSkyBottom = Engine.Color.FromHex("#CDEBFA");
+    private readonly GpuTextures _textures = new();
+    private readonly SceneDrawer _scene;
+    private readonly IconCache _icons;
+    private readonly Fonts _fonts;
+    private readonly UiDrawer _ui;
+
+    public FrameRenderer(Log log)
+    {
+        _scene = new SceneDrawer(_textures);
+        _icons = new IconCache(_scene);
+        _fonts = new Fonts(log);
+        _ui = new UiDrawer(_fonts, _textures, _icons);
+    }
 
     /// <summary>Begins drawing and draws the whole frame; the caller ends it (after a screenshot, if one is due).</summary>
     public void Draw(Scene scene, GameArea area)
     {
+        // Icons render into textures of their own, which must happen outside the frame's drawing.
+        _ui.Prepare(scene);
+
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Letterbox);
+        (Engine.Color top, Engine.Color bottom) = SkyColors(scene);
         Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
-        DrawSky(area, DefaultSkyTop, DefaultSkyBottom);
+        Raylib.DrawRectangleGradientV(area.X, area.Y, area.Width, area.Height, ToRaylib(top), ToRaylib(bottom));
         Raylib.EndScissorMode();
+        _scene.Draw(scene, area, Engine.Color.Lerp(bottom, top, 0.25f));
+        _ui.Draw(area);
     }
 
     public static void EndFrame() => Raylib.EndDrawing();
 
-    private static void DrawSky(GameArea area, Engine.Color top, Engine.Color bottom) =>
-        Raylib.DrawRectangleGradientV(area.X, area.Y, area.Width, area.Height, ToRaylib(top), ToRaylib(bottom));
+    private static (Engine.Color Top, Engine.Color Bottom) SkyColors(Scene scene)
+    {
+        if (Sky.Of(scene) is { } sky) return (sky.Top, sky.Bottom);
+        if (Engine.Rendering.Camera.Main(scene) is { } camera) return (camera.Background, camera.Background);
+        // Nothing says otherwise: a bright day sky.
+        return (Engine.Color.FromBytes(110, 180, 240), Engine.Color.FromBytes(215, 235, 250));
+    }
 
     internal static RlColor ToRaylib(Engine.Color c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
@@ -54,5 +76,12 @@ internal sealed class FrameRenderer : IDisposable
         }
     }
 
-    public void Dispose() { }
+    public void Dispose()
+    {
+        _ui.Dispose();
+        _fonts.Dispose();
+        _icons.Dispose();
+        _scene.Dispose();
+        _textures.Dispose();
+    }
 }
