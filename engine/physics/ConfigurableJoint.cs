@@ -12,14 +12,11 @@ public enum JointMotion { Locked, Free }
 /// <summary>
 /// An angular drive: a spring (N·m per radian) and damper (N·m per rad/s) pulling toward the joint's target
 /// rotation, with the torque capped at <see cref="MaximumForce"/> (N·m; infinity for no cap).
-/// <see cref="Zero"/> is limp.
+/// <see cref="Zero"/> is limp; a maximum force of float.MaxValue counts as no cap.
 /// </summary>
-public readonly record struct JointDrive(float PositionSpring, float PositionDamper, float MaximumForce)
+public readonly record struct JointDrive(float PositionSpring, float PositionDamper, float MaximumForce = float.PositiveInfinity)
 {
     public static readonly JointDrive Zero = new(0f, 0f, 0f);
-
-    /// <summary>Limp: no spring and no damper, or no torque allowed.</summary>
-    public bool IsLimp => (PositionSpring <= 0f && PositionDamper <= 0f) || MaximumForce <= 0f;
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"spring {PositionSpring:0.###}, damper {PositionDamper:0.###}, max {(float.IsPositiveInfinity(MaximumForce) || MaximumForce >= float.MaxValue ? "inf" : MaximumForce.ToString("0.###", CultureInfo.InvariantCulture))}");
@@ -316,9 +313,12 @@ public sealed class ConfigurableJoint : Component
         WakeBodies();
     }
 
+    // A limp servo is also switched off, so the solver skips it.
     private static void Set(AngularServo s, float k, float c, float max, float biasScale)
     {
-        if (!Soft(ref k, ref c, max, out float softness, out float bias, biasScale)) { s.MaximumTorque = 0f; return; }
+        bool on = Soft(ref k, ref c, max, out float softness, out float bias, biasScale);
+        s.IsEnabled = on;
+        if (!on) { s.MaximumTorque = 0f; return; }
         s.Softness = softness;
         s.Bias = bias;
         s.MaximumTorque = Cap(max);
@@ -326,7 +326,9 @@ public sealed class ConfigurableJoint : Component
 
     private static void Set(TwistServo s, float k, float c, float max, float biasScale)
     {
-        if (!Soft(ref k, ref c, max, out float softness, out float bias, biasScale)) { s.MaximumTorque = 0f; return; }
+        bool on = Soft(ref k, ref c, max, out float softness, out float bias, biasScale);
+        s.IsEnabled = on;
+        if (!on) { s.MaximumTorque = 0f; return; }
         s.Softness = softness;
         s.Bias = bias;
         s.MaximumTorque = Cap(max);

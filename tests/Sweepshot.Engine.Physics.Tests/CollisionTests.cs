@@ -39,6 +39,23 @@ public class CollisionTests
     }
 
     [Fact]
+    public void Disabled_collider_stops_colliding_until_enabled()
+    {
+        Scene scene = Fixture.NewScene();
+        SceneObject ground = Fixture.Ground(scene);
+        BoxCollider floor = ground.GetComponent<BoxCollider>()!;
+        floor.Enabled = false;
+        RigidBody first = Fixture.Ball(scene, new Vector3(0, 1, 0));
+        Fixture.Run(scene, 1f);
+        Assert.True(first.Position.Y < -1f);
+
+        floor.Enabled = true;
+        RigidBody second = Fixture.Ball(scene, new Vector3(3, 1, 0));
+        Fixture.Run(scene, 1f);
+        Assert.Equal(0.25f, second.Position.Y, 1);
+    }
+
+    [Fact]
     public void Handler_on_the_body_object_hears_hits_on_a_child_collider()
     {
         Scene scene = Fixture.NewScene();

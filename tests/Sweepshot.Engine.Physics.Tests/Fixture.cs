@@ -46,9 +46,10 @@ internal static class Fixture
     {
         SceneObject o = scene.CreateObject(name, parent);
         o.Transform.Position = position;
+        // Collider before body on purpose: it starts out as scenery and must move onto the body.
+        o.AddComponent<BoxCollider>().Size = size;
         RigidBody rb = o.AddComponent<RigidBody>();
         rb.Mass = mass;
-        o.AddComponent<BoxCollider>().Size = size;
         return rb;
     }
 

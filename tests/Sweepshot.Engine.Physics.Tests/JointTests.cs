@@ -60,22 +60,24 @@ public class JointTests
         Assert.True(top.Position.Y > 1.45f, $"restored chain did not stand up: {top.Position}");
     }
 
-    public static TheoryData<Vector3, Vector3, Vector3, bool> Targets => new()
+    public static TheoryData<Vector3, Vector3, Vector3, float> Targets => new()
     {
-        // joint axis (own space), starting Euler, target Euler in the joint frame, twist drive only
-        { Vector3.UnitX, Vector3.Zero, new Vector3(60, 0, 0), false },
-        { Vector3.UnitX, Vector3.Zero, new Vector3(0, 45, 0), false },
-        { Vector3.UnitX, Vector3.Zero, new Vector3(0, 0, -50), false },
-        { Vector3.UnitX, Vector3.Zero, new Vector3(60, 0, 0), true },
-        { Vector3.UnitX, Vector3.Zero, new Vector3(-70, 0, 0), true },
-        { Vector3.UnitZ, Vector3.Zero, new Vector3(60, 0, 0), false },
-        { Vector3.UnitZ, Vector3.Zero, new Vector3(60, 0, 0), true },
-        { Vector3.UnitX, new Vector3(0, 30, 20), new Vector3(40, 20, 0), false },
+        // joint axis (own space), starting Euler, target Euler in the joint frame, YZ drive as a share of the X drive
+        { Vector3.UnitX, Vector3.Zero, new Vector3(60, 0, 0), 1f },
+        { Vector3.UnitX, Vector3.Zero, new Vector3(0, 45, 0), 1f },
+        { Vector3.UnitX, Vector3.Zero, new Vector3(0, 0, -50), 1f },
+        { Vector3.UnitX, Vector3.Zero, new Vector3(60, 0, 0), 0f },
+        { Vector3.UnitX, Vector3.Zero, new Vector3(-70, 0, 0), 0f },
+        { Vector3.UnitZ, Vector3.Zero, new Vector3(60, 0, 0), 1f },
+        { Vector3.UnitZ, Vector3.Zero, new Vector3(60, 0, 0), 0f },
+        { Vector3.UnitX, new Vector3(0, 30, 20), new Vector3(40, 20, 0), 1f },
+        { Vector3.UnitX, new Vector3(0, 30, 20), new Vector3(40, 20, 0), 0.5f },
+        { Vector3.UnitX, Vector3.Zero, new Vector3(30, 0, 40), 0.3f },
     };
 
     [Theory]
     [MemberData(nameof(Targets))]
-    public void Drive_turns_the_body_to_the_target_relative_to_its_starting_pose(Vector3 axis, Vector3 start, Vector3 target, bool twistOnly)
+    public void Drive_turns_the_body_to_the_target_relative_to_its_starting_pose(Vector3 axis, Vector3 start, Vector3 target, float yzShare)
     {
         Scene scene = Fixture.NewScene();
         RigidBody body = Fixture.Box(scene, new Vector3(0, 2, 0), new Vector3(1f, 0.4f, 0.2f), mass: 2f);
@@ -83,9 +85,8 @@ public class JointTests
         body.Transform.Rotation = Geometry.Euler(start);
         ConfigurableJoint joint = Join(body, null, Vector3.Zero);
         joint.Axis = axis;
-        var drive = new JointDrive(500f, 20f, float.PositiveInfinity);
-        joint.AngularXDrive = drive;
-        joint.AngularYZDrive = twistOnly ? JointDrive.Zero : drive;
+        joint.AngularXDrive = new JointDrive(500f, 20f);
+        joint.AngularYZDrive = yzShare == 0f ? JointDrive.Zero : new JointDrive(500f * yzShare, 20f * yzShare);
         Fixture.Run(scene, 0.2f);
         joint.TargetRotation = Geometry.Euler(target);
         Fixture.Run(scene, 2f);
@@ -95,6 +96,50 @@ public class JointTests
         Quaternion expected = Geometry.Euler(start) * frame * Geometry.Euler(target) * Quaternion.Conjugate(frame);
         Assert.True(Geometry.Angle(expected, body.Rotation) < 2f, $"off by {Geometry.Angle(expected, body.Rotation):F1}°");
         Assert.True(Vector3.Distance(new Vector3(0, 2, 0), body.Position) < 0.01f);
+    }
+
+    [Theory]
+    [InlineData(100f)]
+    [InlineData(400f)]
+    [InlineData(1600f)]
+    public void Spring_is_in_newton_metres_per_radian(float spring)
+    {
+        Scene scene = Fixture.NewScene();
+        // A 2 kg arm held out level from a joint 0.5 m from its centre: gravity pulls with m·g·L·cos θ.
+        RigidBody arm = Fixture.Capsule(scene, new Vector3(0.5f, 2, 0), 0.05f, 1f, 2f, "arm", direction: 0);
+        ConfigurableJoint joint = Join(arm, null, new Vector3(-0.5f, 0, 0));
+        joint.AngularXDrive = joint.AngularYZDrive = new JointDrive(spring, spring / 10f);
+        Fixture.Run(scene, 3f);
+
+        float sag = MathF.Asin(Math.Clamp(-arm.Transform.Right.Y, -1f, 1f));
+        float expected = sag;
+        for (int i = 0; i < 20; i++) expected = 2f * 9.81f * 0.5f * MathF.Cos(expected) / spring;
+        Assert.InRange(sag, expected * 0.95f, expected * 1.05f);
+    }
+
+    [Theory]
+    [InlineData(JointMotion.Locked, JointMotion.Locked, JointMotion.Locked)]
+    [InlineData(JointMotion.Locked, JointMotion.Free, JointMotion.Locked)]
+    [InlineData(JointMotion.Free, JointMotion.Locked, JointMotion.Free)]
+    [InlineData(JointMotion.Free, JointMotion.Locked, JointMotion.Locked)]
+    [InlineData(JointMotion.Free, JointMotion.Free, JointMotion.Free)]
+    public void Linear_motion_is_locked_or_free_per_axis(JointMotion x, JointMotion y, JointMotion z)
+    {
+        Scene scene = Fixture.NewScene();
+        RigidBody body = Fixture.Ball(scene, new Vector3(0, 5, 0));
+        ConfigurableJoint joint = Join(body, null, Vector3.Zero);
+        joint.XMotion = x;
+        joint.YMotion = y;
+        joint.ZMotion = z;
+        Fixture.Run(scene, 0.1f);
+        body.Velocity = new Vector3(1, 0, 1);
+        Fixture.Run(scene, 0.5f);
+
+        Vector3 moved = body.Position - new Vector3(0, 5, 0);
+        Assert.Equal(x == JointMotion.Free ? 0.5f : 0f, moved.X, 1);
+        Assert.Equal(z == JointMotion.Free ? 0.5f : 0f, moved.Z, 1);
+        if (y == JointMotion.Free) Assert.True(moved.Y < -1f, $"free y should fall: {moved}");
+        else Assert.Equal(0f, moved.Y, 2);
     }
 
     [Fact]
