@@ -6,6 +6,7 @@ return args.FirstOrDefault() switch
 {
     "micro" => RunMicro(args[1..]),
     "store-kill" => StoreKillRun.Run(args[1..]),
+    "fight" => FightCheck.Run(args[1..]),
     StoreKillRun.WriterVerb => StoreKillRun.Writer(args[1..]),
     _ => Usage(),
 };

@@ -1,0 +1,339 @@
+using System.Numerics;
+using System.Reflection;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using Sweepshot.Engine;
+using Sweepshot.Engine.Physics;
+using EBody = Sweepshot.Engine.Physics.RigidBody;
+using JointDrive = Sweepshot.Engine.Physics.JointDrive;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Sweepshot.Bench;
+
+/// <summary>
+/// The fight the physics benchmark steps: two ragdolls laid out as the game's fighters (thirteen bodies each,
+/// pelvis held upright by a drive to the world, every other limb on a locked ball joint with equal twist and
+/// swing drives, arms, spine and head following an animation through their joints' targets) and twenty
+/// projectiles crossing between them on a fixed relaunch schedule. Built once through the engine and once
+/// on bare Jitter2 with the very constraints the engine makes, so the two cost the same physics.
+/// </summary>
+internal static class FightRig
+{
+    public const int Projectiles = 20;
+    public const float ProjectileRadius = 0.11f;
+    public const float ProjectileMass = 0.25f;
+    public const int ProjectileLifeSteps = 40;
+    public const float ProjectileSpeed = 15f;
+    public const float Step = 0.02f;
+    private const float H = Step;
+    private const float SubH = Step / 2;
+
+    public enum ShapeKind { Box, Sphere, Capsule }
+
+    /// <summary>One limb: pose in the fighter's space (pelvis at the origin), shape, joint and drive.</summary>
+    public sealed record Part(string Name, int Parent, Vector3 Position, float Mass, ShapeKind Kind, Vector3 Size, Vector3 Anchor, JointDrive Drive, bool Animated);
+
+    // Drives as the game's fighter uses them.
+    private static readonly JointDrive Pelvis = new(6000f, 300f, 1e5f);
+    private static readonly JointDrive Spine = new(3000f, 150f, 1e5f);
+    private static readonly JointDrive Head = new(800f, 40f, 1e5f);
+    private static readonly JointDrive Leg = new(4000f, 200f, 1e5f);
+    private static readonly JointDrive Arm = new(400f, 20f, 1e5f);
+
+    /// <summary>Parent −1: the pelvis, jointed to the world with free linear motion.</summary>
+    public static IReadOnlyList<Part> Parts { get; } = BuildParts();
+
+    private static List<Part> BuildParts()
+    {
+        var right = new Vector3(0f, 0f, -1f);
+        var p = new List<Part>
+        {
+            new("pelvis", -1, Vector3.Zero, 8f, ShapeKind.Box, new(0.22f, 0.22f, 0.34f), Vector3.Zero, Pelvis, false),
+            new("spine", 0, new(0f, 0.36f, 0f), 10f, ShapeKind.Box, new(0.26f, 0.46f, 0.42f), new(0f, -0.23f, 0f), Spine, true),
+            new("head", 1, new(0f, 0.80f, 0f), 3f, ShapeKind.Sphere, new(0.17f, 0f, 0f), new(0f, -0.17f, 0f), Head, true),
+        };
+        for (int side = 0; side < 2; side++)
+        {
+            Vector3 lateral = right * (side == 0 ? 0.29f : -0.29f);
+            int upper = p.Count;
+            p.Add(new($"upperarm{side}", 1, new Vector3(0f, 0.40f, 0f) + lateral, 1.6f, ShapeKind.Capsule, new(0.065f, 0.34f, 0f), new(0f, 0.16f, 0f), Arm, true));
+            p.Add(new($"forearm{side}", upper, new Vector3(0f, 0.10f, 0f) + lateral, 1.1f, ShapeKind.Capsule, new(0.058f, 0.30f, 0f), new(0f, 0.15f, 0f), Arm, true));
+            p.Add(new($"palm{side}", upper + 1, new Vector3(0f, -0.10f, 0f) + lateral, 0.4f, ShapeKind.Box, new(0.1f, 0.1f, 0.1f), new(0f, 0.05f, 0f), Arm, true));
+        }
+        for (int side = 0; side < 2; side++)
+        {
+            Vector3 lateral = right * (side == 0 ? 0.1f : -0.1f);
+            int thigh = p.Count;
+            p.Add(new($"thigh{side}", 0, new Vector3(0f, -0.34f, 0f) + lateral, 5f, ShapeKind.Capsule, new(0.085f, 0.46f, 0f), new(0f, 0.23f, 0f), Leg, false));
+            p.Add(new($"calf{side}", thigh, new Vector3(0f, -0.78f, 0f) + lateral, 3.5f, ShapeKind.Capsule, new(0.075f, 0.46f, 0f), new(0f, 0.22f, 0f), Leg, false));
+        }
+        return p;
+    }
+
+    /// <summary>Where fighter <paramref name="f"/> stands (pelvis) and how it is turned: they face each other.</summary>
+    public static (Vector3 Position, Quaternion Rotation) Fighter(int f) =>
+        f == 0 ? (new Vector3(-1.5f, 1.02f, 0f), Quaternion.Identity) : (new Vector3(1.5f, 1.02f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+
+    /// <summary>The animated target of a limb at a physics step: a slow sway about the joint's z axis.</summary>
+    public static Quaternion Target(int step, int part) =>
+        Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.35f * MathF.Sin(step * 0.12f + part * 0.7f));
+
+    /// <summary>Projectile <paramref name="i"/> is launched again at steps where this holds.</summary>
+    public static bool Relaunches(int step, int i) => step % ProjectileLifeSteps == (i * 2) % ProjectileLifeSteps;
+
+    public static (Vector3 Position, Vector3 Velocity) Launch(int i)
+    {
+        float dir = i % 2 == 0 ? 1f : -1f;
+        var pos = new Vector3(-6f * dir, 0.4f + i % 5 * 0.35f, ((i / 5) % 4 - 1.5f) * 0.15f);
+        return (pos, new Vector3(ProjectileSpeed * dir, 0f, 0f));
+    }
+
+    // ---- through the engine -------------------------------------------------------------------------------
+
+    /// <summary>Sets a joint's target every physics step, as the game's bone followers do.</summary>
+    internal sealed class Sway : Component
+    {
+        public ConfigurableJoint Joint = null!;
+        public int PartIndex;
+        public EngineFight Fight = null!;
+
+        protected override void OnPhysicsStep() => Joint.TargetRotation = Target(Fight.StepCount, PartIndex);
+    }
+
+    internal sealed class EngineFight
+    {
+        public readonly Scene Scene;
+        public readonly PhysicsWorld World;
+        private readonly EBody[] _projectiles = new EBody[Projectiles];
+        public int StepCount;
+
+        public EngineFight()
+        {
+            Scene = new Scene(SceneServices.InMemory());
+            World = PhysicsWorld.Of(Scene);
+            SceneObject ground = Scene.CreateObject("ground");
+            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 10f);
+
+            for (int f = 0; f < 2; f++)
+            {
+                (Vector3 at, Quaternion turn) = Fighter(f);
+                SceneObject root = Scene.CreateObject($"fighter{f}");
+                var objects = new SceneObject[Parts.Count];
+                var bodies = new EBody[Parts.Count];
+                for (int i = 0; i < Parts.Count; i++)
+                {
+                    Part part = Parts[i];
+                    // Nested like the game's rig, so write-back works through the hierarchy as it does there.
+                    SceneObject o = Scene.CreateObject(part.Name, part.Parent < 0 ? root.Transform : objects[part.Parent].Transform);
+                    o.Transform.SetPositionAndRotation(at + Vector3.Transform(part.Position, turn), turn);
+                    objects[i] = o;
+                    EBody b = o.AddComponent<EBody>();
+                    b.Mass = part.Mass;
+                    b.CollisionGroup = 10 + f;
+                    bodies[i] = b;
+                    switch (part.Kind)
+                    {
+                        case ShapeKind.Box: o.AddComponent<BoxCollider>().Size = part.Size; break;
+                        case ShapeKind.Sphere: o.AddComponent<SphereCollider>().Radius = part.Size.X; break;
+                        default:
+                            CapsuleCollider c = o.AddComponent<CapsuleCollider>();
+                            c.Radius = part.Size.X;
+                            c.Height = part.Size.Y;
+                            c.Direction = 1;
+                            break;
+                    }
+                    ConfigurableJoint j = o.AddComponent<ConfigurableJoint>();
+                    j.ConnectedBody = part.Parent < 0 ? null : bodies[part.Parent];
+                    j.Anchor = part.Anchor;
+                    JointMotion m = part.Parent < 0 ? JointMotion.Free : JointMotion.Locked;
+                    j.XMotion = j.YMotion = j.ZMotion = m;
+                    j.AngularXDrive = part.Drive;
+                    j.AngularYZDrive = part.Drive;
+                    if (part.Animated)
+                    {
+                        Sway s = o.AddComponent<Sway>();
+                        s.Joint = j;
+                        s.PartIndex = i;
+                        s.Fight = this;
+                    }
+                }
+            }
+
+            for (int i = 0; i < Projectiles; i++)
+            {
+                SceneObject o = Scene.CreateObject($"projectile{i}");
+                (Vector3 p, Vector3 v) = Launch(i);
+                o.Transform.Position = p;
+                EBody b = o.AddComponent<EBody>();
+                b.Mass = ProjectileMass;
+                b.ContinuousDetection = true;
+                b.CollisionGroup = 1;
+                b.Velocity = v;
+                o.AddComponent<SphereCollider>().Radius = ProjectileRadius;
+                _projectiles[i] = b;
+            }
+        }
+
+        /// <summary>One frame of exactly one physics step, projectiles relaunched on schedule first.</summary>
+        public void RunStep()
+        {
+            StepCount++;
+            for (int i = 0; i < Projectiles; i++)
+            {
+                if (!Relaunches(StepCount, i)) continue;
+                (Vector3 p, Vector3 v) = Launch(i);
+                EBody b = _projectiles[i];
+                b.Position = p;
+                b.Rotation = Quaternion.Identity;
+                b.Velocity = v;
+                b.AngularVelocity = Vector3.Zero;
+            }
+            Scene.RunFrame(Step);
+        }
+
+        /// <summary>The engine's Jitter world (internal to the engine; read here only to check the two builds match).</summary>
+        public World Jitter => (World)typeof(PhysicsWorld).GetProperty("Jitter", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(World)!;
+    }
+
+    // ---- on bare Jitter2 ----------------------------------------------------------------------------------
+
+    private sealed class GroupFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            if (a.RigidBody?.Tag is not int ga || b.RigidBody?.Tag is not int gb) return true;
+            return ga == 0 || ga != gb;
+        }
+    }
+
+    internal sealed class BareFight
+    {
+        public readonly World World;
+        private readonly JBody[] _projectiles = new JBody[Projectiles];
+        private readonly List<(AngularServo Servo, JQuaternion Start, int Part)> _animated = [];
+        public int StepCount;
+
+        public BareFight()
+        {
+            World = new World { SubstepCount = 2, SolveMode = SolveMode.Deterministic, BroadPhaseFilter = new GroupFilter() };
+            JBody ground = World.CreateRigidBody();
+            ground.AddShape(new BoxShape(40f, 1f, 10f));
+            ground.MotionType = MotionType.Static;
+            ground.Position = new JVector(0f, -0.5f, 0f);
+
+            for (int f = 0; f < 2; f++)
+            {
+                (Vector3 at, Quaternion turn) = Fighter(f);
+                var bodies = new JBody[Parts.Count];
+                for (int i = 0; i < Parts.Count; i++)
+                {
+                    Part part = Parts[i];
+                    JBody b = World.CreateRigidBody();
+                    b.Tag = 10 + f;
+                    b.AddShape(part.Kind switch
+                    {
+                        ShapeKind.Box => new BoxShape(part.Size.X, part.Size.Y, part.Size.Z),
+                        ShapeKind.Sphere => new SphereShape(part.Size.X),
+                        _ => new CapsuleShape(part.Size.X, part.Size.Y - 2f * part.Size.X),
+                    }, MassInertiaUpdateMode.Preserve);
+                    b.SetMassInertia(part.Mass);
+                    b.Damping = (0f, b.Damping.angular);
+                    b.Position = J(at + Vector3.Transform(part.Position, turn));
+                    b.Orientation = J(turn);
+                    bodies[i] = b;
+                }
+                for (int i = 0; i < Parts.Count; i++)
+                {
+                    Part part = Parts[i];
+                    JBody b2 = bodies[i];
+                    JBody b1 = part.Parent < 0 ? World.NullBody : bodies[part.Parent];
+                    JQuaternion relative = JQuaternion.Conjugate(b1.Orientation) * b2.Orientation;
+                    if (part.Parent >= 0)
+                    {
+                        BallSocket ball = World.CreateConstraint<BallSocket>(b1, b2);
+                        ball.Initialize(b2.Position + J(Vector3.Transform(part.Anchor, turn)));
+                    }
+                    AngularServo servo = World.CreateConstraint<AngularServo>(b1, b2);
+                    servo.Initialize(relative);
+                    float k = part.Drive.PositionSpring, c = part.Drive.PositionDamper;
+                    servo.Softness = 1f / (c + SubH * k);
+                    servo.Bias = 2f * H * k / (c + SubH * k);
+                    servo.MaximumTorque = part.Drive.MaximumForce;
+                    // Equal twist and swing drives leave the twist servo with nothing to add: made, and off.
+                    JVector axis = J(Vector3.Transform(Vector3.UnitX, turn));
+                    TwistServo twist = World.CreateConstraint<TwistServo>(b1, b2);
+                    twist.Initialize(axis, axis, JAngle.FromRadian(0f));
+                    twist.MaximumTorque = 0f;
+                    twist.IsEnabled = false;
+                    if (part.Animated) _animated.Add((servo, relative, i));
+                }
+            }
+
+            for (int i = 0; i < Projectiles; i++)
+            {
+                JBody b = World.CreateRigidBody();
+                b.Tag = 1;
+                b.AddShape(new SphereShape(ProjectileRadius), MassInertiaUpdateMode.Preserve);
+                b.SetMassInertia(ProjectileMass);
+                b.Damping = (0f, b.Damping.angular);
+                b.EnableCcd = true;
+                (Vector3 p, Vector3 v) = Launch(i);
+                b.Position = J(p);
+                b.Velocity = J(v);
+                _projectiles[i] = b;
+            }
+        }
+
+        public void RunStep()
+        {
+            StepCount++;
+            for (int i = 0; i < Projectiles; i++)
+            {
+                if (!Relaunches(StepCount, i)) continue;
+                (Vector3 p, Vector3 v) = Launch(i);
+                JBody b = _projectiles[i];
+                b.Position = J(p);
+                b.Orientation = JQuaternion.Identity;
+                b.Velocity = J(v);
+                b.AngularVelocity = JVector.Zero;
+            }
+            foreach ((AngularServo servo, JQuaternion start, int part) in _animated)
+                servo.TargetRelativeOrientation = start * J(Target(StepCount, part));
+            World.Step(Step, multiThread: false);
+        }
+    }
+
+    private static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    private static JQuaternion J(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    /// <summary>Bodies and constraints of a Jitter world, to show both builds hold the same physics.</summary>
+    public static string Census(World w)
+    {
+        int bodies = 0, active = 0;
+        foreach (JBody b in w.RigidBodies)
+        {
+            if (b == w.NullBody) continue;
+            bodies++;
+            if (b.IsActive) active++;
+        }
+        var constraints = new HashSet<Constraint>();
+        foreach (JBody b in w.RigidBodies)
+            foreach (Constraint c in b.Constraints) constraints.Add(c);
+        var kinds = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        int enabled = 0;
+        foreach (Constraint c in constraints)
+        {
+            string n = c.GetType().Name;
+            kinds[n] = kinds.GetValueOrDefault(n) + 1;
+            if (c.IsEnabled) enabled++;
+        }
+        return $"{bodies} bodies ({active} awake), {constraints.Count} constraints ({enabled} on; {string.Join(", ", kinds.Select(k => $"{k.Value} {k.Key}"))}), {w.RawData.ActiveContacts.Length} live contacts";
+    }
+}
