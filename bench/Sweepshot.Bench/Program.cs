@@ -1,26 +1,35 @@
 using BenchmarkDotNet.Running;
 using Sweepshot.Bench;
 
-// Benchmarks and fault runs. Micro figures: `micro` (BenchmarkDotNet); fault runs: see FaultRuns.
+// Benchmarks, the soak and the fault runs; each verb prints its figures or one line per case.
 return args.FirstOrDefault() switch
 {
     "micro" => RunMicro(args[1..]),
-    "store-kill" => StoreKillRun.Run(args[1..]),
     "fight" => FightCheck.Run(args[1..]),
+    "soak" => SoakRun.Run(args[1..]),
+    "faults" => FaultRuns.Run(args[1..]),
+    "store-kill" => StoreKillRun.Run(args[1..]),
     StoreKillRun.WriterVerb => StoreKillRun.Writer(args[1..]),
+    StoreProbe.Verb => StoreProbe.Run(args[1..]),
     _ => Usage(),
 };
 
 static int RunMicro(string[] rest)
 {
-    BenchmarkSwitcher.FromAssembly(typeof(EngineBenchmarks).Assembly).Run(rest);
-    return 0;
+    // --quick: every benchmark once, in this process: a smoke check that they run, not a figure.
+    if (rest.Contains("--quick"))
+        rest = [.. rest.Where(a => a != "--quick"), "--job", "Dry", "--inProcess", .. rest.Contains("--filter") ? Array.Empty<string>() : ["--filter", "*"]];
+    var summaries = BenchmarkSwitcher.FromAssembly(typeof(EngineBenchmarks).Assembly).Run(rest);
+    return summaries.Any(s => s.HasCriticalValidationErrors || s.Reports.Any(r => !r.Success)) ? 1 : 0;
 }
 
 static int Usage()
 {
     Console.Error.WriteLine("""
-        usage: Sweepshot.Bench micro [BenchmarkDotNet options, e.g. --filter '*']
+        usage: Sweepshot.Bench micro [--quick] [BenchmarkDotNet options, e.g. --filter '*Physics*']
+               Sweepshot.Bench fight [--steps N]
+               Sweepshot.Bench soak [--levels N] [--seed N]
+               Sweepshot.Bench faults [--short] [CASE ...]   cases: store-kill store-file assets data-dir audio display monkey
                Sweepshot.Bench store-kill [--kills N] [--dir DIR]
         """);
     return 2;

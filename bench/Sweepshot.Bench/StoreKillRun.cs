@@ -14,19 +14,35 @@ internal static class StoreKillRun
 
     public static int Run(string[] args)
     {
-        int kills = IntArg(args, "--kills", 200);
-        string dir = StringArg(args, "--dir") ?? Path.Combine(Path.GetTempPath(), "sweepshot-kill-" + Guid.NewGuid().ToString("N"));
+        int kills = Args.Int(args, "--kills", 200);
+        string dir = Args.String(args, "--dir") ?? Path.Combine(Path.GetTempPath(), "sweepshot-kill-" + Guid.NewGuid().ToString("N"));
+        int failures = Kill(kills, dir, Console.Error);
+        Console.WriteLine($"store-kill: {kills - failures} passed, {failures} failed");
+        return failures == 0 ? 0 : 1;
+    }
+
+    /// <summary>The fault-run form: throws with the first bad reopen.</summary>
+    public static string Kill(int kills)
+    {
+        var detail = new StringWriter();
+        string dir = FaultRuns.TempDir("kill");
+        int failures = Kill(kills, dir, detail);
+        if (failures > 0) throw new FaultException($"{failures} of {kills} reopens were bad; first: {detail.ToString().Split('\n')[0].Trim()}");
+        return $"{kills} kills of a writing process, the store opened every time with each key at its old or new value";
+    }
+
+    private static int Kill(int kills, string dir, TextWriter detail)
+    {
         Directory.CreateDirectory(dir);
         string db = Path.Combine(dir, "progress.db");
         var random = new Random(12345);
-        string self = Environment.ProcessPath!;
-        string? dll = self.EndsWith("dotnet", StringComparison.Ordinal) ? typeof(StoreKillRun).Assembly.Location : null;
+        (string self, string[] prefix) = ChildProcess.SelfCommand();
         int failures = 0;
 
         for (int k = 1; k <= kills; k++)
         {
             var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
-            if (dll is not null) psi.ArgumentList.Add(dll);
+            foreach (string a in prefix) psi.ArgumentList.Add(a);
             psi.ArgumentList.Add(WriterVerb);
             psi.ArgumentList.Add(db);
             using Process p = Process.Start(psi)!;
@@ -39,12 +55,11 @@ internal static class StoreKillRun
             if (fault is not null)
             {
                 failures++;
-                Console.Error.WriteLine($"kill {k}: {fault}");
+                detail.WriteLine($"kill {k}: {fault}");
             }
         }
-        Console.WriteLine($"store-kill: {kills - failures} passed, {failures} failed");
         if (failures == 0) Directory.Delete(dir, recursive: true);
-        return failures == 0 ? 0 : 1;
+        return failures;
     }
 
     /// <summary>Writes key 0 … key 7 with one rising counter, round after round, until killed.</summary>
@@ -76,17 +91,5 @@ internal static class StoreKillRun
                 return $"values out of order: {string.Join(",", v)}";
         }
         return null;
-    }
-
-    private static int IntArg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
-    }
-
-    private static string? StringArg(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 }

@@ -1,0 +1,74 @@
+using System.Globalization;
+using System.Numerics;
+using Sweepshot.Engine;
+using Sweepshot.Engine.UI;
+
+namespace Sweepshot.Bench;
+
+/// <summary>
+/// The monkey: the game in-process and headless, fed seeded random input — taps and drags anywhere, clicks on
+/// whatever buttons are showing, and the developer keys (B N M W S R C X K E Space) — for a number of frames
+/// of 1/60 s (game time counted unscaled, as B stops the clock). The log must hold no exception line.
+/// </summary>
+internal static class MonkeyRun
+{
+    private static readonly Key[] DeveloperKeys = [Key.B, Key.N, Key.M, Key.W, Key.S, Key.R, Key.C, Key.X, Key.K, Key.E, Key.Space];
+
+    public static string Run(int seed, int frames)
+    {
+        using var session = new GameSession(seed);
+        Scene scene = session.Scene;
+        var random = new Random(seed);
+        int taps = 0, clicks = 0, keys = 0, held = 0;
+        Vector2 at = default;
+        for (int f = 0; f < frames; f++)
+        {
+            if (held > 0)
+            {
+                // A drag: the pointer wanders while held.
+                at += new Vector2(random.Next(-12, 13), random.Next(-12, 13));
+                held--;
+                scene.Input.FeedPointer(held > 0, at);
+            }
+            else
+            {
+                double roll = random.NextDouble();
+                if (roll < 1 / 25.0)
+                {
+                    at = new Vector2(random.Next(scene.Screen.Width), random.Next(scene.Screen.Height));
+                    held = random.Next(1, random.Next(2) == 0 ? 4 : 40);
+                    taps++;
+                }
+                else if (roll < 1 / 25.0 + 1 / 40.0 && VisibleButtons(scene) is { Count: > 0 } buttons)
+                {
+                    Button b = buttons[random.Next(buttons.Count)];
+                    at = b.SceneObject.GetComponent<RectTransform>()!.Rect.Center;
+                    held = 2;
+                    clicks++;
+                }
+                scene.Input.FeedPointer(held > 0, at);
+            }
+            if (random.NextDouble() < 1 / 90.0)
+            {
+                scene.Input.PressKey(DeveloperKeys[random.Next(DeveloperKeys.Length)]);
+                keys++;
+            }
+            session.RunFrame();
+        }
+
+        var exceptions = session.Exceptions.ToList();
+        string what = string.Create(CultureInfo.InvariantCulture,
+            $"{frames / 3600.0:0.#} min of frames ({scene.Time.Time:0} s scaled game time), {taps} taps and drags, {clicks} button clicks, {keys} developer keys, {session.LevelsFinished} levels finished");
+        if (exceptions.Count > 0)
+        {
+            var first = exceptions.GroupBy(static e => e.Message).Select(static g => $"{g.Count()}× {g.Key}").Take(3);
+            foreach (LogEntry e in exceptions.DistinctBy(static e => e.Message).Take(5))
+                Console.Error.WriteLine($"  monkey: {e.Message}\n{e.StackTrace}");
+            throw new FaultException($"{exceptions.Count} exception lines in {what}: {string.Join(" | ", first)}");
+        }
+        return $"no exception in {what}";
+    }
+
+    private static List<Button> VisibleButtons(Scene scene) =>
+        scene.FindAll<Button>().FindAll(static b => b.Interactable && b.SceneObject.ActiveInHierarchy);
+}
