@@ -132,6 +132,9 @@ internal sealed class GameRun : IDisposable
                 break;
             default:
                 GameBoot.Load(_scene);
+                // The tuning file and every level it lists load now, so a malformed one stops the start
+                // with its message instead of failing inside a frame, where the scene would only log it.
+                _ = Config.Instance;
                 if (_options.Autoplay) _bot = new AutoplayBot(_scene, _options.Seed);
                 break;
         }
