@@ -1,0 +1,115 @@
+using System.Numerics;
+
+namespace Sweepshot.Engine.Rendering;
+
+/// <summary>A rectangle of texture pixels; y counts from the top row, as <see cref="Texture"/> stores them.</summary>
+public readonly record struct PixelRect(int X, int Y, int Width, int Height);
+
+/// <summary>
+/// How an icon made from a mesh is pictured: the mesh turned by <see cref="Pitch"/> and <see cref="Yaw"/>,
+/// centred and fitted (less <see cref="Padding"/>) in a square of <see cref="Size"/> pixels over
+/// <see cref="Background"/>, its colours multiplied by <see cref="Tint"/> (greyed first when
+/// <see cref="Grayscale"/>). A value type: equal looks draw equal pictures.
+/// </summary>
+public sealed record IconLook
+{
+    public Color Background { get; init; } = Color.Clear;
+    public Color Tint { get; init; } = Color.White;
+    public bool Grayscale { get; init; }
+
+    /// <summary>Turn about the world y axis, degrees (negative shows the model's right side).</summary>
+    public float Yaw { get; init; } = -30f;
+
+    /// <summary>Tilt toward the viewer, degrees (positive shows the top).</summary>
+    public float Pitch { get; init; } = 15f;
+
+    /// <summary>Fraction of the square kept free at each edge.</summary>
+    public float Padding { get; init; } = 0.08f;
+
+    public int Size { get; init; } = 128;
+
+    public static IconLook Default { get; } = new();
+
+    /// <summary>The look of something not yet unlocked: greyed and darkened.</summary>
+    public static IconLook Locked { get; } = new() { Grayscale = true, Tint = new Color(0.35f, 0.35f, 0.4f) };
+
+    /// <summary>Rotation applied to the mesh (about its bounds centre) before it is viewed along +z.</summary>
+    public Quaternion ModelRotation => Geometry.Euler(Pitch, Yaw, 0f);
+}
+
+/// <summary>
+/// A picture for the interface: a texture (whole or a sub-rectangle), or an icon the app draws from a
+/// mesh with materials into a texture of its own, lazily, keyed by <see cref="Id"/> and redrawn when
+/// <see cref="Version"/> changes.
+/// </summary>
+public sealed class Sprite
+{
+    private static long s_nextId;
+    private readonly Material[] _materials;
+
+    private Sprite(string name, Texture? texture, PixelRect? rect, Mesh? mesh, Material[] materials, IconLook look)
+    {
+        Id = Interlocked.Increment(ref s_nextId);
+        Name = name;
+        Texture = texture;
+        SourceRect = rect;
+        Mesh = mesh;
+        _materials = materials;
+        Look = look;
+    }
+
+    /// <summary>Unique per sprite for the life of the process: the cache key for the app's drawn icons.</summary>
+    public long Id { get; }
+
+    public string Name { get; }
+
+    public Texture? Texture { get; }
+
+    /// <summary>The part of <see cref="Texture"/> shown; none means all of it.</summary>
+    public PixelRect? SourceRect { get; }
+
+    public Mesh? Mesh { get; }
+
+    public IReadOnlyList<Material> Materials => _materials;
+
+    public IconLook Look { get; }
+
+    public bool IsIcon => Mesh is not null;
+
+    /// <summary>Pixel size of the picture: the source rectangle, the texture, or the icon square.</summary>
+    public Vector2 PixelSize => Mesh is not null ? new Vector2(Look.Size, Look.Size)
+        : SourceRect is { } r ? new Vector2(r.Width, r.Height)
+        : new Vector2(Texture!.Width, Texture.Height);
+
+    /// <summary>Changes whenever the texture, mesh or any material changes (all versions only grow, so their sum does too).</summary>
+    public int Version
+    {
+        get
+        {
+            int v = (Texture?.Version ?? 0) + (Mesh?.Version ?? 0);
+            foreach (Material m in _materials) v += m.Version;
+            return v;
+        }
+    }
+
+    public static Sprite FromTexture(Texture texture, PixelRect? sourceRect = null, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (sourceRect is { } r && (r.X < 0 || r.Y < 0 || r.Width <= 0 || r.Height <= 0 || r.X + r.Width > texture.Width || r.Y + r.Height > texture.Height))
+            throw new ArgumentOutOfRangeException(nameof(sourceRect), $"{r} is not inside {texture}");
+        return new Sprite(name ?? texture.Name, texture, sourceRect, null, [], IconLook.Default);
+    }
+
+    /// <summary>An icon pictured from a mesh; material i draws sub-mesh i (the last one the rest).</summary>
+    public static Sprite FromMesh(Mesh mesh, IReadOnlyList<Material> materials, IconLook? look = null, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (materials.Count == 0) throw new ArgumentException("an icon needs at least one material", nameof(materials));
+        return new Sprite(name ?? mesh.Name, null, null, mesh, [.. materials], look ?? IconLook.Default);
+    }
+
+    /// <summary>The same picture source with another look (a new sprite, so it is cached separately).</summary>
+    public Sprite WithLook(IconLook look) => new(Name, Texture, SourceRect, Mesh, _materials, look);
+
+    public override string ToString() => IsIcon ? $"Sprite({Name}, icon)" : $"Sprite({Name}, {Texture})";
+}
