@@ -115,7 +115,7 @@ public static class SkinModel
     private static Mesh LockedMesh(Mesh weapon, string name)
     {
         Bounds b = weapon.Bounds;
-        float s = MathF.Max(b.Size.Y, b.Size.X * 0.45f) * 0.8f;
+        float s = MathF.Max(b.Size.Y, b.Size.X * 0.45f) * 0.6f;
         float front = b.Min.Z - s * 0.1f;
         Vector3 c = new(b.Center.X, b.Center.Y - s * 0.12f, front);
         Quaternion alongX = Geometry.Euler(0f, 0f, 90f);
