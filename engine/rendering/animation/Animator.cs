@@ -170,11 +170,10 @@ public sealed class Animator : Component
 
     private void Bind(AnimatorController controller, Transform root)
     {
-        // Rebinding the same skeleton keeps the rest poses already captured: the bones are posed by now.
-        var oldRest = new Dictionary<string, (Quaternion, Vector3)>(StringComparer.Ordinal);
-        if (_boundRoot == root)
-            foreach ((string bone, int slot) in _slotOf)
-                if (_bones[slot] is not null) oldRest[bone] = (_restRot[slot], _restPos[slot]);
+        // A bone bound before keeps the rest pose captured then: by now it is posed.
+        var oldRest = new Dictionary<Transform, (Quaternion, Vector3)>();
+        for (int slot = 0; slot < _bones.Length; slot++)
+            if (_bones[slot] is { } old) oldRest[old] = (_restRot[slot], _restPos[slot]);
         _slotOf.Clear();
         _poseSlots.Clear();
         var names = new List<string>();
@@ -212,7 +211,7 @@ public sealed class Animator : Component
         {
             Transform? b = root.FindDeep(names[s]);
             _bones[s] = b;
-            (_restRot[s], _restPos[s]) = b is not null && oldRest.TryGetValue(names[s], out var kept) ? kept
+            (_restRot[s], _restPos[s]) = b is not null && oldRest.TryGetValue(b, out var kept) ? kept
                 : (b?.LocalRotation ?? Quaternion.Identity, b?.LocalPosition ?? Vector3.Zero);
             _fromRot[s] = _restRot[s];
             _fromPos[s] = _restPos[s];

@@ -1,0 +1,64 @@
+using Sweepshot.Engine.Audio;
+
+/// <summary>
+/// Static facade over the device vibrator. Keeps no state: the setting is read live at every call,
+/// so a change from the menu applies to the very next request.
+/// </summary>
+public static class VibrationController
+{
+    // Until the game controller lands on this branch the setting reads as on.
+    private static bool _isOnVobro => true;
+
+    private static IVibrationPlugin Plugin => Vibration.Plugin;
+
+    public static void Init() => Plugin.Initialize();
+
+    public static void Vibrate()
+    {
+        if (!_isOnVobro) return;
+        Plugin.VibrateDefault();
+    }
+
+    public static void VibrateCustom(long milliseconds)
+    {
+        if (!_isOnVobro) return;
+        Plugin.VibrateOneShot(milliseconds);
+    }
+
+    public static void VibratePattern(int repeat)
+    {
+        if (!_isOnVobro) return;
+        Plugin.VibrateWaveform([0, 1000, 1000, 1000, 1000], repeat);
+    }
+
+    /// <summary>The hit tick: 20 ms at amplitude 20 of 255, once.</summary>
+    public static void VibratePattern()
+    {
+        if (!_isOnVobro) return;
+        Plugin.VibrateWaveform([0, 20], [0, 20], -1);
+    }
+
+    public static void CancelVibrate()
+    {
+        if (!_isOnVobro) return;
+        Plugin.Cancel();
+    }
+
+    public static void PopVibrate()
+    {
+        if (!_isOnVobro) return;
+        Plugin.Pop();
+    }
+
+    public static void PeekVibrate()
+    {
+        if (!_isOnVobro) return;
+        Plugin.Peek();
+    }
+
+    public static void NopeVibrate()
+    {
+        if (!_isOnVobro) return;
+        Plugin.Nope();
+    }
+}
