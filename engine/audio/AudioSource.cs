@@ -10,7 +10,10 @@ public sealed class AudioSource : Component
     public bool Loop { get; set; }
     public float Volume { get; set; } = 1f;
 
-    /// <summary>Starts by itself when the object is first active, as an authored music source does.</summary>
+    /// <summary>
+    /// Starts by itself when the component is created, as an authored music source does. Creation happens
+    /// when the object is first active, so set this while it is inactive (a template's build does).
+    /// </summary>
     public bool PlayOnCreate { get; set; }
 
     /// <summary>How many times Play was called (lets tests see a start happen, with or without a device).</summary>
@@ -39,5 +42,9 @@ public sealed class AudioSource : Component
         if (PlayOnCreate) Play();
     }
 
-    protected override void OnDestroyed() => Stop();
+    protected override void OnDestroyed()
+    {
+        Stop();
+        AudioSystem.Of(Scene).Backend.Release(this);
+    }
 }

@@ -1,14 +1,406 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
 namespace Sweepshot.Engine.Physics;
 
-/// <summary>The scene's physics world (Jitter2), stepped in the scene's fixed 0.02 s loop.</summary>
+/// <summary>
+/// The scene's physics world on Jitter2, stepped from the scene's fixed loop. Each step: bodies, colliders and
+/// joints are brought up to date with the scene (dead ones removed, moved transforms teleported, kinematic bodies
+/// given the velocity that carries them to their transform's pose), Jitter steps, dynamic poses are written back
+/// to the transforms (parents before children), and the contact pairs that began during the step are delivered
+/// to <see cref="ICollisionHandler"/> components. Nothing touches the Jitter world while it steps.
+/// </summary>
 public sealed class PhysicsWorld : ISceneSystem
 {
-    private PhysicsWorld(Scene scene) => Scene = scene;
+    /// <summary>Substeps per 0.02 s step: Jitter wants a (sub)step of at most 1/60 s.</summary>
+    public const int Substeps = 2;
+
+    private readonly List<RigidBody> _bodies = [];
+    private readonly List<Collider> _colliders = [];
+    private readonly List<ConfigurableJoint> _joints = [];
+    private readonly Dictionary<ulong, Collider> _shapeOwners = [];
+    private readonly List<Contact> _contacts = [];
+    private readonly Action<Arbiter> _onBeginCollide;
+    private bool _attachmentsDirty;
+    private bool _stepping;
+
+    private PhysicsWorld(Scene scene)
+    {
+        Scene = scene;
+        Jitter = new JWorld
+        {
+            SubstepCount = Substeps,
+            SolveMode = SolveMode.Deterministic,
+            BroadPhaseFilter = new GroupFilter(),
+        };
+        // Resting props may sleep; every drive, velocity or pose change made here wakes the bodies it touches.
+        Jitter.AllowDeactivation = true;
+        _onBeginCollide = OnBeginCollide;
+    }
 
     public Scene Scene { get; }
+
+    internal JWorld Jitter { get; }
+
+    public Vector3 Gravity
+    {
+        get => Jitter.Gravity.ToV();
+        set => Jitter.Gravity = value.ToJ();
+    }
 
     /// <summary>The scene's world, made on first use.</summary>
     public static PhysicsWorld Of(Scene scene) => scene.GetOrAddSystem(static s => new PhysicsWorld(s));
 
-    public void PhysicsStep(float dt) { }
+    public void PhysicsStep(float dt)
+    {
+        if (!(dt > 0f)) return;
+        PrepareStep(dt);
+        _stepping = true;
+        try { Jitter.Step(dt, multiThread: false); }
+        finally { _stepping = false; }
+        WriteBack();
+        DeliverContacts();
+    }
+
+    // ---- registration -------------------------------------------------------------------------------------
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (rb.Body is not null) return;
+        ThrowIfStepping();
+        JBody body = Jitter.CreateRigidBody();
+        rb.Bind(this, body);
+        body.BeginCollide += _onBeginCollide;
+        _bodies.Add(rb);
+        _attachmentsDirty = true;
+        foreach (ConfigurableJoint j in _joints) j.OnBodyChanged(rb);
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        if (rb.Body is not { } body || rb.World != this) return;
+        ThrowIfStepping();
+        foreach (Collider c in rb.Attached)
+        {
+            if (c.Shape is not null) _shapeOwners.Remove(c.Shape.ShapeId);
+            c.Shape = null;
+            c.Owner = null;
+        }
+        rb.Attached.Clear();
+        body.BeginCollide -= _onBeginCollide;
+        rb.Unbind();
+        // Jitter drops the body's contacts and constraints with it.
+        if (body.IsValid) Jitter.Remove(body);
+        _bodies.Remove(rb);
+        _attachmentsDirty = true;
+        foreach (ConfigurableJoint j in _joints) j.OnBodyChanged(rb);
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.World is not null) return;
+        c.World = this;
+        _colliders.Add(c);
+        _attachmentsDirty = true;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.World != this) return;
+        ThrowIfStepping();
+        Detach(c);
+        c.World = null;
+        _colliders.Remove(c);
+    }
+
+    internal void AddJoint(ConfigurableJoint j)
+    {
+        if (_joints.Contains(j)) return;
+        _joints.Add(j);
+    }
+
+    internal void RemoveJoint(ConfigurableJoint j) => _joints.Remove(j);
+
+    internal void MarkAttachmentsDirty() => _attachmentsDirty = true;
+
+    /// <summary>Puts every collider on the body it belongs to (or on a static body of its own) after changes.</summary>
+    internal void ResolveAttachments()
+    {
+        if (!_attachmentsDirty || _stepping) return;
+        _attachmentsDirty = false;
+        foreach (Collider c in _colliders)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            RigidBody? owner = FindOwner(c);
+            if (c.Shape is not null && owner == c.Owner && !c.ShapeDirty) continue;
+            Detach(c);
+            Attach(c, owner);
+        }
+    }
+
+    private static RigidBody? FindOwner(Collider c)
+    {
+        for (Transform? t = c.Transform; t is not null; t = t.Parent)
+        {
+            IReadOnlyList<Component> components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is RigidBody { Body: not null } rb) return rb;
+        }
+        return null;
+    }
+
+    private void Attach(Collider c, RigidBody? owner)
+    {
+        c.ShapeDirty = false;
+        RigidBodyShape shape = c.Build(owner);
+        if (owner is { Body: { } body })
+        {
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            body.SetMassInertia(owner.Mass);
+            owner.Attached.Add(c);
+            c.Owner = owner;
+            body.SetActivationState(true);
+        }
+        else
+        {
+            JBody sb = Jitter.CreateRigidBody();
+            sb.Tag = c;
+            sb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            sb.MotionType = MotionType.Static;
+            c.StaticPosition = c.Transform.Position;
+            c.StaticRotation = c.Transform.Rotation;
+            sb.Position = c.StaticPosition.ToJ();
+            sb.Orientation = c.StaticRotation.ToJ();
+            sb.BeginCollide += _onBeginCollide;
+            c.StaticBody = sb;
+            c.Owner = null;
+        }
+        c.Shape = shape;
+        _shapeOwners[shape.ShapeId] = c;
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.Shape is { } shape)
+        {
+            _shapeOwners.Remove(shape.ShapeId);
+            if (c.Owner is { Body: { } body } owner)
+            {
+                if (body.IsValid) body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                owner.Attached.Remove(c);
+                if (body.IsValid)
+                {
+                    body.SetMassInertia(owner.Mass);
+                    body.SetActivationState(true);
+                }
+            }
+        }
+        if (c.StaticBody is { } sb)
+        {
+            sb.BeginCollide -= _onBeginCollide;
+            if (sb.IsValid) Jitter.Remove(sb);
+            c.StaticBody = null;
+        }
+        c.Shape = null;
+        c.Owner = null;
+    }
+
+    private void ThrowIfStepping()
+    {
+        if (_stepping) throw new InvalidOperationException("the physics world cannot change while it steps");
+    }
+
+    // ---- the step -----------------------------------------------------------------------------------------
+
+    private void PrepareStep(float dt)
+    {
+        // Destroyed objects stop colliding at once, not at the end of the frame when they are removed.
+        for (int i = _bodies.Count - 1; i >= 0; i--)
+            if (!_bodies[i].IsActiveAndEnabled) RemoveBody(_bodies[i]);
+        for (int i = _colliders.Count - 1; i >= 0; i--)
+            if (!_colliders[i].IsActiveAndEnabled) RemoveCollider(_colliders[i]);
+        for (int i = _joints.Count - 1; i >= 0; i--)
+            if (!_joints[i].IsActiveAndEnabled) _joints[i].Release();
+
+        ResolveAttachments();
+
+        foreach (RigidBody rb in _bodies)
+        {
+            JBody body = rb.Body!;
+            Transform t = rb.Transform;
+            if (rb.IsKinematic)
+            {
+                Vector3 targetPos = t.Position;
+                Quaternion targetRot = t.Rotation;
+                if (rb.PlaceOnNextStep)
+                {
+                    body.Position = targetPos.ToJ();
+                    body.Orientation = targetRot.ToJ();
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                }
+                else
+                {
+                    // Moved by velocity, not by pose, so bodies it pushes are carried along.
+                    Vector3 pos = body.Position.ToV();
+                    Quaternion rot = body.Orientation.ToQ();
+                    body.Velocity = ((targetPos - pos) / dt).ToJ();
+                    body.AngularVelocity = (AngularVelocityTo(rot, targetRot) / dt).ToJ();
+                }
+            }
+            else if (rb.PlaceOnNextStep || t.Version != rb.SyncedVersion)
+            {
+                body.Position = t.Position.ToJ();
+                body.Orientation = t.Rotation.ToJ();
+                body.SetActivationState(true);
+            }
+            rb.PlaceOnNextStep = false;
+            rb.SyncedVersion = t.Version;
+            if (rb.PendingVelocityChange != Vector3.Zero)
+            {
+                if (!rb.IsKinematic) body.Velocity += rb.PendingVelocityChange.ToJ();
+                rb.PendingVelocityChange = Vector3.Zero;
+            }
+        }
+
+        foreach (Collider c in _colliders)
+        {
+            if (c.StaticBody is not { } sb) continue;
+            Vector3 p = c.Transform.Position;
+            Quaternion q = c.Transform.Rotation;
+            if (p == c.StaticPosition && q == c.StaticRotation) continue;
+            c.StaticPosition = p;
+            c.StaticRotation = q;
+            sb.Position = p.ToJ();
+            sb.Orientation = q.ToJ();
+        }
+
+        foreach (ConfigurableJoint j in _joints) j.Update(this);
+    }
+
+    /// <summary>Axis times angle (radians) of the shortest turn from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    internal static Vector3 AngularVelocityTo(Quaternion from, Quaternion to)
+    {
+        Quaternion d = Quaternion.Normalize(to * Quaternion.Conjugate(from));
+        if (d.W < 0f) d = -d;
+        var v = new Vector3(d.X, d.Y, d.Z);
+        float s = v.Length();
+        if (s < 1e-9f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(s, d.W);
+        return v / s * angle;
+    }
+
+    private void WriteBack()
+    {
+        // Parents first, so a child's local pose is taken against its parent's new pose. Insertion sort: the
+        // order hardly changes between steps, and it allocates nothing.
+        foreach (RigidBody rb in _bodies)
+        {
+            int d = 0;
+            for (Transform? p = rb.Transform.Parent; p is not null; p = p.Parent) d++;
+            rb.Depth = d;
+        }
+        for (int i = 1; i < _bodies.Count; i++)
+        {
+            RigidBody x = _bodies[i];
+            int j = i - 1;
+            while (j >= 0 && _bodies[j].Depth > x.Depth)
+            {
+                _bodies[j + 1] = _bodies[j];
+                j--;
+            }
+            _bodies[j + 1] = x;
+        }
+
+        foreach (RigidBody rb in _bodies)
+        {
+            if (rb.IsKinematic) continue;
+            JBody body = rb.Body!;
+            Vector3 pos = body.Position.ToV();
+            Quaternion rot = Quaternion.Normalize(body.Orientation.ToQ());
+            Transform t = rb.Transform;
+            if (t.Parent is { } parent)
+            {
+                Quaternion inv = Quaternion.Inverse(parent.Rotation);
+                t.SetLocalPose(parent.InverseTransformPoint(pos), inv * rot);
+            }
+            else
+            {
+                t.SetLocalPose(pos, rot);
+            }
+            rb.SyncedVersion = t.Version;
+        }
+    }
+
+    // ---- contacts -----------------------------------------------------------------------------------------
+
+    private readonly record struct Contact(Collider A, Collider B, Vector3 Point, Vector3 VelocityA, Vector3 VelocityB);
+
+    private void OnBeginCollide(Arbiter arb)
+    {
+        // Raised on both bodies of the pair: keep one, from the body whose shape comes first in the key.
+        ref ContactData cd = ref arb.Handle.Data;
+        if (!_shapeOwners.TryGetValue(cd.Key.Key1, out Collider? a) || !_shapeOwners.TryGetValue(cd.Key.Key2, out Collider? b)) return;
+        foreach (Contact queued in _contacts)
+            if (queued.A == a && queued.B == b) return;
+        _contacts.Add(new Contact(a, b, ContactPoint(arb, ref cd), arb.Body1.Velocity.ToV(), arb.Body2.Velocity.ToV()));
+    }
+
+    private static Vector3 ContactPoint(Arbiter arb, ref ContactData cd)
+    {
+        uint mask = cd.UsageMask;
+        if ((mask & ContactData.MaskContact0) != 0) return (arb.Body1.Position + cd.Contact0.RelativePosition1).ToV();
+        if ((mask & ContactData.MaskContact1) != 0) return (arb.Body1.Position + cd.Contact1.RelativePosition1).ToV();
+        if ((mask & ContactData.MaskContact2) != 0) return (arb.Body1.Position + cd.Contact2.RelativePosition1).ToV();
+        if ((mask & ContactData.MaskContact3) != 0) return (arb.Body1.Position + cd.Contact3.RelativePosition1).ToV();
+        return ((arb.Body1.Position + arb.Body2.Position) * 0.5f).ToV();
+    }
+
+    private void DeliverContacts()
+    {
+        // Index loop over a count taken now: handlers run game code, which may spawn or destroy objects.
+        int count = _contacts.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Contact k = _contacts[i];
+            Deliver(k.A, k.B, k.Point, k.VelocityA - k.VelocityB);
+            Deliver(k.B, k.A, k.Point, k.VelocityB - k.VelocityA);
+        }
+        _contacts.Clear();
+    }
+
+    private void Deliver(Collider self, Collider other, Vector3 point, Vector3 relativeVelocity)
+    {
+        var collision = new Collision(other, other.Owner, other.SceneObject, point, relativeVelocity);
+        CallHandlers(self.SceneObject, collision);
+        if (self.Owner is { } body && body.SceneObject != self.SceneObject) CallHandlers(body.SceneObject, collision);
+    }
+
+    private void CallHandlers(SceneObject target, in Collision collision)
+    {
+        IReadOnlyList<Component> components = target.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not ICollisionHandler handler || !components[i].IsActiveAndEnabled) continue;
+            try { handler.OnCollisionBegan(collision); }
+            catch (Exception e) { Scene.Log.Exception(e, $"{components[i].GetType().Name}.OnCollisionBegan on '{target.Name}'"); }
+        }
+    }
+
+    /// <summary>Bodies of one non-zero collision group never meet. Read-only, as Jitter may call it from workers.</summary>
+    private sealed class GroupFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            if (a.RigidBody?.Tag is not RigidBody ra || b.RigidBody?.Tag is not RigidBody rb) return true;
+            return ra.CollisionGroup == 0 || ra.CollisionGroup != rb.CollisionGroup;
+        }
+    }
 }

@@ -1,21 +1,216 @@
 using System.Numerics;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Sweepshot.Engine.Physics;
 
-public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }
+/// <summary>How <see cref="RigidBody.AddForce"/> reads its vector.</summary>
+public enum ForceMode
+{
+    /// <summary>A force in newtons, applied over the next step.</summary>
+    Force,
 
+    /// <summary>An acceleration in m/s², applied over the next step whatever the mass.</summary>
+    Acceleration,
+
+    /// <summary>An impulse in N·s, added to the velocity at once (divided by the mass).</summary>
+    Impulse,
+
+    /// <summary>A change of velocity in m/s, added at once whatever the mass.</summary>
+    VelocityChange,
+}
+
+/// <summary>
+/// A simulated body. Dynamic bodies write their world pose to the transform after each step; a transform written
+/// by game code since then teleports the body. A kinematic body follows its transform by velocity, so what it
+/// pushes is carried along. Angular velocity is in radians per second, world space.
+/// </summary>
 public sealed class RigidBody : Component
 {
-    public float Mass { get; set; } = 1f;
-    public bool IsKinematic { get; set; }
-    public bool UseGravity { get; set; } = true;
-    public Vector3 Velocity { get; set; }
-    /// <summary>Radians per second, world space.</summary>
-    public Vector3 AngularVelocity { get; set; }
-    public bool ContinuousDetection { get; set; }
+    private float _mass = 1f;
+    private bool _kinematic;
+    private bool _useGravity = true;
+    private bool _ccd;
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
+
+    internal JBody? Body { get; private set; }
+    internal PhysicsWorld? World { get; private set; }
+    internal readonly List<Collider> Attached = [];
+
+    /// <summary>Transform version seen at the last write-back or teleport; a different one means game code moved it.</summary>
+    internal int SyncedVersion;
+
+    /// <summary>Set when the body is made: its first step places it where its transform is, without a sweep.</summary>
+    internal bool PlaceOnNextStep;
+
+    /// <summary>Velocity change owed by forces and accelerations, applied just before the next step.</summary>
+    internal Vector3 PendingVelocityChange;
+
+    /// <summary>Depth in the hierarchy, refreshed each step so parents are written back before their children.</summary>
+    internal int Depth;
+
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "mass must be positive");
+            _mass = value;
+            Body?.SetMassInertia(value);
+        }
+    }
+
+    public bool IsKinematic
+    {
+        get => _kinematic;
+        set
+        {
+            if (_kinematic == value) return;
+            _kinematic = value;
+            if (Body is null) return;
+            // Jitter keeps the velocity on the switch to dynamic: the hand-over carries the motion on.
+            Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            SyncedVersion = Transform.Version;
+            Body.SetActivationState(true);
+        }
+    }
+
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set
+        {
+            _useGravity = value;
+            if (Body is not null) Body.AffectedByGravity = value;
+        }
+    }
+
+    /// <summary>Continuous collision detection, for small fast bodies such as projectiles.</summary>
+    public bool ContinuousDetection
+    {
+        get => _ccd;
+        set
+        {
+            _ccd = value;
+            if (Body is not null) Body.EnableCcd = value;
+        }
+    }
+
+    /// <summary>Bodies sharing a non-zero group never collide with each other (one group per ragdoll).</summary>
     public int CollisionGroup { get; set; }
-    public Vector3 Position { get => Transform.Position; set => Transform.Position = value; }
-    public Quaternion Rotation { get => Transform.Rotation; set => Transform.Rotation = value; }
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) { _ = force; _ = mode; }
-    public void WakeUp() { }
+
+    public Vector3 Velocity
+    {
+        get => Body is null ? _velocity : Body.Velocity.ToV();
+        set
+        {
+            _velocity = value;
+            if (Body is null) return;
+            Body.Velocity = value.ToJ();
+            Body.SetActivationState(true);
+        }
+    }
+
+    public Vector3 AngularVelocity
+    {
+        get => Body is null ? _angularVelocity : Body.AngularVelocity.ToV();
+        set
+        {
+            _angularVelocity = value;
+            if (Body is null) return;
+            Body.AngularVelocity = value.ToJ();
+            Body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>World position of the body; setting it teleports body and transform.</summary>
+    public Vector3 Position
+    {
+        get => Body is null ? Transform.Position : Body.Position.ToV();
+        set
+        {
+            Transform.Position = value;
+            if (Body is null) return;
+            Body.Position = value.ToJ();
+            SyncedVersion = Transform.Version;
+            Body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>World rotation of the body; setting it teleports body and transform.</summary>
+    public Quaternion Rotation
+    {
+        get => Body is null ? Transform.Rotation : Body.Orientation.ToQ();
+        set
+        {
+            value = Quaternion.Normalize(value);
+            Transform.Rotation = value;
+            if (Body is null) return;
+            Body.Orientation = value.ToJ();
+            SyncedVersion = Transform.Version;
+            Body.SetActivationState(true);
+        }
+    }
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        switch (mode)
+        {
+            case ForceMode.VelocityChange:
+                Velocity += force;
+                break;
+            case ForceMode.Impulse:
+                Velocity += force / _mass;
+                break;
+            case ForceMode.Force:
+                PendingVelocityChange += force / _mass * GameTime.FixedDeltaTime;
+                Body?.SetActivationState(true);
+                break;
+            case ForceMode.Acceleration:
+                PendingVelocityChange += force * GameTime.FixedDeltaTime;
+                Body?.SetActivationState(true);
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(mode), mode, null);
+        }
+    }
+
+    /// <summary>Wakes a sleeping body at the start of the next step.</summary>
+    public void WakeUp() => Body?.SetActivationState(true);
+
+    protected override void OnEnable() => PhysicsWorld.Of(Scene).AddBody(this);
+
+    protected override void OnDisable() => World?.RemoveBody(this);
+
+    internal void Bind(PhysicsWorld world, JBody body)
+    {
+        World = world;
+        Body = body;
+        body.Tag = this;
+        body.MotionType = _kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = _useGravity;
+        body.EnableCcd = _ccd;
+        // No linear drag, so shots and throws keep their speed in flight; Jitter's default angular damping stays.
+        body.Damping = (0f, body.Damping.angular);
+        body.Position = Transform.Position.ToJ();
+        body.Orientation = Transform.Rotation.ToJ();
+        body.SetMassInertia(_mass);
+        body.Velocity = _velocity.ToJ();
+        body.AngularVelocity = _angularVelocity.ToJ();
+        SyncedVersion = Transform.Version;
+        PlaceOnNextStep = true;
+    }
+
+    internal void Unbind()
+    {
+        if (Body is { IsValid: true })
+        {
+            // Kept, so a body enabled again resumes with the motion it had.
+            _velocity = Body.Velocity.ToV();
+            _angularVelocity = Body.AngularVelocity.ToV();
+        }
+        Body = null;
+        World = null;
+    }
 }

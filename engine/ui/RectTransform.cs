@@ -7,7 +7,8 @@ namespace Sweepshot.Engine.UI;
 /// screen for the canvas and for objects under none), in reference pixels scaled by the canvas's
 /// <see cref="Canvas.ScaleFactor"/>. The object's <see cref="Transform.LocalScale"/> (x, y) scales the
 /// rect about its pivot and everything under it; a zero scale hides the object and its subtree.
-/// Rotation is not applied. The rect is worked out from the current screen on every read, so it
+/// Rotation is not applied. An object with no RectTransform under a canvas covers its parent's rect
+/// (its scale still applies, about the centre). The rect is worked out from the current screen on every read, so it
 /// always follows window resizes.
 /// </summary>
 public sealed class RectTransform : Component

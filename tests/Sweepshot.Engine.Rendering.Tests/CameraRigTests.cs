@@ -43,6 +43,8 @@ public class CameraRigTests
 
         f.Group.SetWeight(f.Right, 3f);
         MeshTests.AssertClose(new Vector3(1.5f, 0, 0), f.Group.Center);
+        // Heavy: 1.5 + 0.5 from the centre. Light, a third as heavy: (4.5 + 0.5) / 3 — less room asked.
+        Assert.Equal(2f, f.Group.Radius, 4);
         f.Scene.RunFrame(1 / 60f);
         Assert.True(f.Camera.Transform.Position.X > before.X + 1f);
         Assert.True(f.OffCentre(f.Right) < f.OffCentre(f.Left));

@@ -94,6 +94,20 @@ public class MeshTests
     }
 
     [Fact]
+    public void Combine_keeps_normals_perpendicular_to_faces_under_non_uniform_scale()
+    {
+        // Turned, then stretched along x: plain matrix-times-normal would tilt the normals off the faces.
+        Matrix4x4 skew = Matrix4x4.CreateFromQuaternion(Geometry.Euler(0, 45, 0)) * Matrix4x4.CreateScale(3, 1, 1);
+        Mesh m = MeshBuilder.Combine([new MeshPart(MeshBuilder.Box(Vector3.One), skew)]);
+        for (int t = 0; t < m.Indices.Length; t += 3)
+        {
+            Vector3 a = m.Vertices[m.Indices[t]], b = m.Vertices[m.Indices[t + 1]], c = m.Vertices[m.Indices[t + 2]];
+            Vector3 face = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            for (int k = 0; k < 3; k++) Assert.True(Vector3.Dot(face, m.Normals[m.Indices[t + k]]) > 0.9999f);
+        }
+    }
+
+    [Fact]
     public void Right_handed_conversion_mirrors_z_and_keeps_triangles_front_facing_counter_clockwise()
     {
         Mesh box = MeshBuilder.Box(Vector3.One);
@@ -179,6 +193,11 @@ public class MeshTests
         Assert.Same(mesh, locked.Mesh);
         Assert.True(locked.Look.Grayscale);
         Assert.Equal(IconLook.Default with { }, icon.Look);
+
+        // The default look shows the top and the +x side to a camera looking along +z.
+        Quaternion turn = IconLook.Default.ModelRotation;
+        Assert.True(Vector3.Transform(Vector3.UnitY, turn).Z < -0.1f);
+        Assert.True(Vector3.Transform(Vector3.UnitX, turn).Z < -0.1f);
 
         Texture t = Texture.Solid(8, 4, Color.White);
         Assert.Equal(new Vector2(2, 3), Sprite.FromTexture(t, new PixelRect(6, 1, 2, 3)).PixelSize);

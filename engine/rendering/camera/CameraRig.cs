@@ -87,7 +87,7 @@ public sealed class CameraRig : Component
         TargetGroup? group = Group;
         if (camera is null || group is null || group.IsEmpty) return;
         GoalPosition = ComputeGoal(camera, group);
-        if (!_placed && SnapOnStart || Damping <= 0f) SmoothedPosition = GoalPosition;
+        if ((!_placed && SnapOnStart) || Damping <= 0f) SmoothedPosition = GoalPosition;
         else
         {
             if (!_placed) SmoothedPosition = camera.Transform.Position - ShakeOffset;

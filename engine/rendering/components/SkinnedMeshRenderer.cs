@@ -79,6 +79,7 @@ public sealed class SkinnedMeshRenderer : Component
     private Vector3[] _normals = [];
     private int _skinnedFrame = -1;
     private Mesh? _skinnedMesh;
+    private int _skinnedMeshVersion;
 
     public Mesh? SharedMesh { get; set; }
 
@@ -115,9 +116,10 @@ public sealed class SkinnedMeshRenderer : Component
         Mesh? mesh = SharedMesh;
         if (mesh is null) return;
         int frame = SceneObject.Scene.Time.FrameCount;
-        if (frame == _skinnedFrame && ReferenceEquals(mesh, _skinnedMesh) && _vertices.Length >= mesh.VertexCount) return;
+        if (frame == _skinnedFrame && ReferenceEquals(mesh, _skinnedMesh) && mesh.Version == _skinnedMeshVersion) return;
         _skinnedFrame = frame;
         _skinnedMesh = mesh;
+        _skinnedMeshVersion = mesh.Version;
         if (_vertices.Length < mesh.VertexCount)
         {
             _vertices = new Vector3[mesh.VertexCount];

@@ -11,7 +11,8 @@ namespace Sweepshot.Engine.Rendering;
 /// its normals. The app draws in raylib's right-handed space by negating z (positions, normals and the
 /// camera); that mirror turns clockwise into counter-clockwise on screen only when the triangle order is
 /// reversed too, so the app uploads <see cref="RightHanded"/>'s converted data (z negated, each triangle
-/// as (a, c, b)), which is front-facing under OpenGL's counter-clockwise rule.
+/// as (a, c, b)), which is front-facing under OpenGL's counter-clockwise rule. (Mirroring with a z-flipping
+/// matrix on the GPU instead has the same effect on winding: then cull front faces rather than swapping corners.)
 /// Arrays are owned by the mesh once assigned; after writing into one in place, call <see cref="MarkChanged"/>
 /// so <see cref="Version"/> tells the drawing side to upload again.
 /// </remarks>

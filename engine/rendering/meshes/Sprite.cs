@@ -6,10 +6,11 @@ namespace Sweepshot.Engine.Rendering;
 public readonly record struct PixelRect(int X, int Y, int Width, int Height);
 
 /// <summary>
-/// How an icon made from a mesh is pictured: the mesh turned by <see cref="Pitch"/> and <see cref="Yaw"/>,
-/// centred and fitted (less <see cref="Padding"/>) in a square of <see cref="Size"/> pixels over
+/// How an icon made from a mesh is pictured: seen by a camera turned by <see cref="Pitch"/> and <see cref="Yaw"/>
+/// (as <see cref="Geometry.Euler(float, float, float)"/>, so positive pitch looks down on the model), the
+/// mesh's bounds centred and fitted (less <see cref="Padding"/>) in a square of <see cref="Size"/> pixels over
 /// <see cref="Background"/>, its colours multiplied by <see cref="Tint"/> (greyed first when
-/// <see cref="Grayscale"/>). A value type: equal looks draw equal pictures.
+/// <see cref="Grayscale"/>). Compared by value: equal looks draw equal pictures.
 /// </summary>
 public sealed record IconLook
 {
@@ -17,10 +18,10 @@ public sealed record IconLook
     public Color Tint { get; init; } = Color.White;
     public bool Grayscale { get; init; }
 
-    /// <summary>Turn about the world y axis, degrees (negative shows the model's right side).</summary>
+    /// <summary>Turn of the viewpoint about y, degrees (negative looks from the model's +x side).</summary>
     public float Yaw { get; init; } = -30f;
 
-    /// <summary>Tilt toward the viewer, degrees (positive shows the top).</summary>
+    /// <summary>Tilt of the viewpoint, degrees (positive looks down, showing the top).</summary>
     public float Pitch { get; init; } = 15f;
 
     /// <summary>Fraction of the square kept free at each edge.</summary>
@@ -33,8 +34,11 @@ public sealed record IconLook
     /// <summary>The look of something not yet unlocked: greyed and darkened.</summary>
     public static IconLook Locked { get; } = new() { Grayscale = true, Tint = new Color(0.35f, 0.35f, 0.4f) };
 
-    /// <summary>Rotation applied to the mesh (about its bounds centre) before it is viewed along +z.</summary>
-    public Quaternion ModelRotation => Geometry.Euler(Pitch, Yaw, 0f);
+    /// <summary>Rotation of the icon camera, which looks along its +z at the mesh's bounds centre.</summary>
+    public Quaternion ViewRotation => Geometry.Euler(Pitch, Yaw, 0f);
+
+    /// <summary>The same picture for a camera looking along +z: the mesh turned by the inverse of <see cref="ViewRotation"/>.</summary>
+    public Quaternion ModelRotation => Quaternion.Inverse(ViewRotation);
 }
 
 /// <summary>
