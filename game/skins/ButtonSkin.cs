@@ -17,7 +17,6 @@ public sealed class ButtonSkin : Component, ISelectHandler, IDeselectHandler
     public bool IsUnlock;
     public Button Btn = null!;
     private SkinData? _skinData;
-    private bool _clickWired;
 
     /// <summary>The skin shown on this button (none before the first fill).</summary>
     public SkinData? Skin => _skinData;
@@ -26,7 +25,6 @@ public sealed class ButtonSkin : Component, ISelectHandler, IDeselectHandler
 
     public void Init(SkinData skinData)
     {
-        WireClick();
         _skinData = skinData;
         IdSkin = skinData.Id;
         int owned = Store.GetInt(OwnershipKey(IdSkin), 0);
@@ -71,7 +69,7 @@ public sealed class ButtonSkin : Component, ISelectHandler, IDeselectHandler
     {
         Log.Info("Deselect");
         if (_skinData is not { } skin) return;
-        // A button can lose the selection after a page change put a locked skin on it.
+        // Should a button lose the selection while it shows a locked skin, it keeps the locked look.
         if (IsUnlock) ShowIcon(skin.IconActiveSkin, OwnedOutline);
         else ShowIcon(skin.IconNoActiveSkin, LockedOutline);
     }
@@ -82,18 +80,6 @@ public sealed class ButtonSkin : Component, ISelectHandler, IDeselectHandler
 
     /// <summary>The store key that records ownership of a skin: "Weapon" and the id in decimal digits.</summary>
     public static string OwnershipKey(int id) => Constants.WEAPON + id.ToString(CultureInfo.InvariantCulture);
-
-    // A tap on the button that is still the selection (it kept it across a page change while
-    // showing another skin) selects nothing new, so the tap itself equips the skin now shown.
-    private void WireClick()
-    {
-        if (_clickWired) return;
-        _clickWired = true;
-        Btn.Clicked += () =>
-        {
-            if (IsUnlock && EventSystem.Of(Scene).Selected == Btn.SceneObject) Select();
-        };
-    }
 
     private void ShowIcon(Sprite? sprite, Color outline)
     {
