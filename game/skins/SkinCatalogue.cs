@@ -54,7 +54,7 @@ public static class SkinCatalogue
         catch (AssetException e)
         {
             var fallback = new SkinGroupFile();
-            index.Report($"{e.Message}; the group is sold at {fallback.UnlockPrice.ToString(CultureInfo.InvariantCulture)}");
+            index.Report($"{e.Message.TrimEnd('.')}; the group is sold at {fallback.UnlockPrice.ToString(CultureInfo.InvariantCulture)}");
             file = fallback;
         }
         if (file is null && skins is null) return null;
@@ -114,12 +114,12 @@ public static class SkinCatalogue
                 {
                     SkinFile? file = assets.Load(asset, SkinJson.Default.SkinFile);
                     if (file is null) continue;
-                    skin = Build(file, asset);
+                    skin = Build(file, Path.Combine(assets.Directory, asset + ".json"));
                     group = file.Group;
                 }
                 catch (AssetException e)
                 {
-                    Report($"{e.Message}; the skin is left out");
+                    Report($"{e.Message.TrimEnd('.')}; the skin is left out");
                     continue;
                 }
                 if (owners.TryGetValue(skin.Id, out string? earlier))
