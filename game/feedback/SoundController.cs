@@ -15,13 +15,11 @@ public class SoundController : Component
     private int _indexCurentAudioSpurce;
 
     // Clip lists are read from the tuning asset at every use; no copy is kept.
-    // (Until the tuning asset lands on this branch they are empty.)
-    private static readonly List<AudioClip> NoClips = [];
-    private List<AudioClip> ListAudioDeath => NoClips;
-    private List<AudioClip> ListAudioHit => NoClips;
-    private List<AudioClip> ListAudioWinsEnemy => NoClips;
-    private List<AudioClip> ListAudioWinsPlayer => NoClips;
-    private List<AudioClip> ListAudioShots => NoClips;
+    private List<AudioClip> ListAudioDeath => Config.Instance.ListAudioDeath;
+    private List<AudioClip> ListAudioHit => Config.Instance.ListAudioHit;
+    private List<AudioClip> ListAudioWinsEnemy => Config.Instance.ListAudioWinsEnemy;
+    private List<AudioClip> ListAudioWinsPlayer => Config.Instance.ListAudioWinsPlayer;
+    private List<AudioClip> ListAudioShots => Config.Instance.ListAudioShots;
 
     public void SetOnSounds(bool isActive)
     {

@@ -6,8 +6,7 @@ using Sweepshot.Engine.Audio;
 /// </summary>
 public static class VibrationController
 {
-    // Until the game controller lands on this branch the setting reads as on.
-    private static bool _isOnVobro => true;
+    private static bool _isOnVobro => GameController.Controller.IsOnVibro;
 
     private static IVibrationPlugin Plugin => Vibration.Plugin;
 

@@ -73,6 +73,26 @@ public class AudioSourceTests
         Assert.Equal(["play bang", "stop bang", "play bang", "stop bang", "release bang"], backend.Calls);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Music_set_up_on_a_live_object_starts_on_its_first_frame_unless_code_stopped_it_first(bool stoppedFirst, bool plays)
+    {
+        var backend = new RecordingBackend();
+        AudioSystem.Of(_scene).Backend = backend;
+        var music = _scene.CreateObject("music").AddComponent<AudioSource>();
+        music.Clip = Music;
+        music.Loop = true;
+        music.PlayOnCreate = true;
+        if (stoppedFirst) music.Stop();
+
+        _scene.RunFrame(0.016f);
+        _scene.RunFrame(0.016f);
+
+        Assert.Equal(plays, music.IsPlaying);
+        Assert.Equal(plays ? ["play music"] : [], backend.Calls);
+    }
+
     [Fact]
     public void Source_without_a_clip_counts_the_start_but_plays_nothing()
     {
