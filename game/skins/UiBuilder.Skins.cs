@@ -15,42 +15,42 @@ public static class SkinShopBuilder
 internal static partial class UiBuilder
 {
     private static readonly Color ShopCard = new(0.1f, 0.14f, 0.26f, 0.92f);
-    private const float SkinButtonSize = 150f;
+    private const float SkinButtonSize = 148f;
 
     static partial void BuildSkinShop(Scene scene, Transform canvas, UiController ui) => SkinShop(scene, canvas, ui);
 
-    // The shop keeps to the lower part of the screen, so the player's weapon stays in view above it
-    // and a new skin is seen on it at once.
+    // The shop leaves the middle of the screen free: the fighters stay in view and a new skin is
+    // seen on the player's weapon at once. Paging and the unlock sit above them, the skins below.
     internal static PanelSkinWeapon SkinShop(Scene scene, Transform canvas, UiController ui)
     {
         SkinCatalogue.Attach(scene);
         SceneObject o = FullScreen(scene, "Panel Skin Weapon", canvas);
         PanelSkinWeapon panel = o.AddComponent<PanelSkinWeapon>();
 
-        Label title = Caption(scene, o.Transform, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -160f), 56f);
-        title.Text = "SKINS";
+        Vector2 top = new(0.5f, 1f);
         Button menu = RoundButton(scene, o.Transform, "Button Menu", "MENU", new Vector2(0f, 1f), new Vector2(90f, -60f), new Vector2(140f, 70f), Palette.ButtonBlue, 26f);
         menu.Clicked += panel.OnClickButtonMenu;
         panel.TextBalance = Balance(scene, o.Transform, new Vector2(1f, 1f), new Vector2(-120f, -60f));
+        Label title = Caption(scene, o.Transform, "Title", top, new Vector2(0f, -135f), 56f);
+        title.Text = "SKINS";
+
+        Button previous = RoundButton(scene, o.Transform, "Button Previous", "<", top, new Vector2(-190f, -215f), new Vector2(96f, 72f), Palette.ButtonBlue, 44f);
+        previous.Clicked += panel.OnClickButtonPrevious;
+        Button next = RoundButton(scene, o.Transform, "Button Next", ">", top, new Vector2(190f, -215f), new Vector2(96f, 72f), Palette.ButtonBlue, 44f);
+        next.Clicked += panel.OnClickButtonNext;
+        panel.TextPage = Caption(scene, o.Transform, "Page", top, new Vector2(0f, -215f), 38f);
 
         Vector2 bottom = new(0.5f, 0f);
-        SceneObject card = Rect(scene, "Card", o.Transform, bottom, bottom, new Vector2(0f, 275f), new Vector2(520f, 510f));
+        SceneObject card = Rect(scene, "Card", o.Transform, bottom, bottom, new Vector2(0f, 185f), new Vector2(520f, 340f));
         Image cardImage = card.AddComponent<Image>();
         cardImage.Color = ShopCard;
         cardImage.CornerRadius = 32f;
         cardImage.Outline = Color.White.WithAlpha(0.8f);
         cardImage.BlocksPointer = true;
 
-        Vector2 top = new(0.5f, 1f);
-        Button previous = RoundButton(scene, card.Transform, "Button Previous", "<", top, new Vector2(-190f, -52f), new Vector2(96f, 72f), Palette.ButtonBlue, 44f);
-        previous.Clicked += panel.OnClickButtonPrevious;
-        Button next = RoundButton(scene, card.Transform, "Button Next", ">", top, new Vector2(190f, -52f), new Vector2(96f, 72f), Palette.ButtonBlue, 44f);
-        next.Clicked += panel.OnClickButtonNext;
-        panel.TextPage = Caption(scene, card.Transform, "Page", top, new Vector2(0f, -52f), 36f);
-
         for (int i = 0; i < PanelSkinWeapon.ButtonCount; i++)
         {
-            var at = new Vector2((i % 3 - 1) * (SkinButtonSize + 14f), -175f - (i / 3) * (SkinButtonSize + 14f));
+            var at = new Vector2((i % 3 - 1) * (SkinButtonSize + 14f), -88f - (i / 3) * (SkinButtonSize + 10f));
             SceneObject b = Rect(scene, $"Button Skin {i + 1}", card.Transform, top, top, at, new Vector2(SkinButtonSize, SkinButtonSize));
             Image image = b.AddComponent<Image>();
             image.CornerRadius = 24f;
@@ -64,7 +64,7 @@ internal static partial class UiBuilder
             panel.ListButtonSkins.Add(skin);
         }
 
-        Button unlock = RoundButton(scene, card.Transform, "Button Unlock", "", bottom, new Vector2(0f, 62f), new Vector2(320f, 88f), Palette.ButtonGreen, 30f);
+        Button unlock = RoundButton(scene, o.Transform, "Button Unlock", "", top, new Vector2(0f, -298f), new Vector2(320f, 88f), Palette.ButtonGreen, 30f);
         Label caption = unlock.SceneObject.GetComponentInChildren<Label>()!;
         caption.Text = "UNLOCK";
         caption.Alignment = TextAlignment.MiddleLeft;
