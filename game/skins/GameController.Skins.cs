@@ -11,7 +11,7 @@ public partial class GameController
         foreach (SkinGroupWeapon group in Config.Instance.ListSkinGroupsWeapon)
             foreach (SkinData skin in group.ListSkinsWeapon)
                 if (skin.Id == n) found = skin;
-        if (found is null) return;
+        if (found is null) { SkinCatalogue.ReportUnknownSkin(Scene, n); return; }
         // On the first frame the level controller may hold no fighter yet; each new fighter equips itself in Init.
         if (ControllerLevel.Player is { IsLive: true } player && player.Weapon is { IsLive: true } weapon)
             weapon.ChangeMesh(found.Mesh, found.Materials);
