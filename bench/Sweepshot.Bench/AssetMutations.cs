@@ -42,7 +42,8 @@ internal static class AssetMutations
         Parallel.For(0, mutations, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 8) }, i =>
         {
             string file = files[i % files.Length];
-            (string name, Mutator apply) = Mutators[i / files.Length % Mutators.Length];
+            // Each round over the files moves the mutation on by one, so every file meets every kind.
+            (string name, Mutator apply) = Mutators[(i + i / files.Length) % Mutators.Length];
             var random = new Random(1000 + i);
             byte[] original = File.ReadAllBytes(Path.Combine(source, file));
             byte[]? mutated = apply(original, random);
@@ -58,16 +59,18 @@ internal static class AssetMutations
             File.WriteAllBytes(Path.Combine(res, file), mutated);
             ChildResult r = ChildProcess.App(FaultRuns.HeadlessArgs(Path.Combine(dir, "data"), frames: 120, resources: res), Timeout);
             (string outcome, string? fault) = Judge(r, file);
+            if (FaultRuns.Verbose) Console.Error.WriteLine($"  assets #{i} {file} {name}: {outcome} ({r.Describe()}) {r.ProblemLines.FirstOrDefault()}");
             if (fault is null) FaultRuns.Cleanup(dir);
             else File.WriteAllBytes(Path.Combine(dir, "mutated-" + Path.GetFileName(file)), mutated);
             outcomes.Add((i, file, name, outcome, fault is null ? null : $"{file} {name} (#{i}, kept in {dir}): {fault}"));
         });
 
         var faults = outcomes.Where(static o => o.Fault is not null).OrderBy(static o => o.Index).ToList();
-        int rejected = outcomes.Count(static o => o.Outcome == "rejected"), harmless = outcomes.Count(static o => o.Outcome == "harmless");
-        var byFile = outcomes.GroupBy(static o => o.File).OrderBy(static g => g.Key, StringComparer.Ordinal)
-            .Select(static g => $"{g.Key} {g.Count(static o => o.Outcome == "rejected")}/{g.Count()}");
-        string summary = $"{mutations} mutations of {files.Length} files: {rejected} rejected with exit 4 naming the file, {harmless} harmless clean runs, {faults.Count} faults (rejected per file: {string.Join(", ", byFile)})";
+        int Count(string outcome) => outcomes.Count(o => o.Outcome == outcome);
+        // Per kind of file: how its damage was met (exit 4, reported and run on, harmless).
+        var byKind = outcomes.GroupBy(static o => o.File.Contains('/') ? o.File[..o.File.IndexOf('/')] + "/" : o.File).OrderBy(static g => g.Key, StringComparer.Ordinal)
+            .Select(static g => $"{g.Key} {string.Join(" ", g.GroupBy(static o => o.Outcome).OrderBy(static x => x.Key, StringComparer.Ordinal).Select(static x => $"{x.Key} {x.Count()}"))}");
+        string summary = $"{mutations} mutations of {files.Length} files: {Count("rejected")} rejected with exit 4 and one line naming the file, {Count("reported") + Count("reported-as-exception")} reported naming the file while the game ran on ({Count("reported-as-exception")} of them at exception level), {Count("harmless")} harmless clean runs, {faults.Count} faults ({string.Join("; ", byKind)})";
         if (faults.Count > 0)
         {
             foreach (var f in faults) Console.Error.WriteLine($"  assets: {f.Fault}");
@@ -79,19 +82,27 @@ internal static class AssetMutations
     private static (string Outcome, string? Fault) Judge(ChildResult r, string file)
     {
         if (r.TimedOut) return ("hung", $"no exit within {Timeout.TotalSeconds:0} s");
-        if (r.EscapedFault is { } escaped) return ("fault", $"{r.Describe()}: {escaped}");
-        string name = Path.GetFileName(file);
+        string name = Path.GetFileNameWithoutExtension(file);
+        bool Names(string line) => line.Contains(name, StringComparison.Ordinal);
+        string[] problems = r.ProblemLines;
+        if (problems.FirstOrDefault(static l => l.StartsWith("Unhandled exception", StringComparison.Ordinal) || l.StartsWith("at ", StringComparison.Ordinal)) is { } unhandled)
+            return ("fault", $"{r.Describe()}: {unhandled}");
+        // An exception line is a fault unless it is the data problem itself, reported with the file's name.
+        if (problems.FirstOrDefault(l => l.StartsWith("[exception]", StringComparison.Ordinal) && !(l.Contains("AssetException", StringComparison.Ordinal) && Names(l))) is { } exception)
+            return ("fault", $"{r.Describe()}: {exception}");
         switch (r.ExitCode)
         {
             case 0:
-                return ("harmless", null);
+                if (problems.Length == 0) return ("harmless", null);
+                if (problems.Any(Names)) return (problems.Any(static l => l.StartsWith("[exception]", StringComparison.Ordinal)) ? "reported-as-exception" : "reported", null);
+                // Said something, but not about the damaged file: judged by hand, listed as a fault.
+                return ("fault", $"exit 0 with lines that do not name {name}: {string.Join(" | ", problems.Take(3))}");
             case 4:
-                string[] problems = r.ProblemLines;
                 if (problems.Length != 1) return ("fault", $"exit 4 with {problems.Length} lines: {string.Join(" | ", problems.Take(3))}");
-                if (!problems[0].Contains(name, StringComparison.Ordinal)) return ("fault", $"exit 4 but the line does not name {name}: {problems[0]}");
+                if (!Names(problems[0])) return ("fault", $"exit 4 but the line does not name {name}: {problems[0]}");
                 return ("rejected", null);
             default:
-                return ("fault", $"{r.Describe()}: {string.Join(" | ", r.ProblemLines.Take(3))}");
+                return ("fault", $"{r.Describe()}: {string.Join(" | ", problems.Take(3))}");
         }
     }
 

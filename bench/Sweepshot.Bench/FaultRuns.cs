@@ -20,9 +20,13 @@ internal static class FaultRuns
 {
     public static readonly string Root = Path.Combine(Path.GetTempPath(), "sweepshot-faults");
 
+    /// <summary>--verbose: every mutation's outcome on stderr.</summary>
+    public static bool Verbose { get; private set; }
+
     public static int Run(string[] args)
     {
         bool quick = Args.Flag(args, "--short");
+        Verbose = Args.Flag(args, "--verbose");
         string[] only = [.. args.Where(static a => !a.StartsWith("--", StringComparison.Ordinal))];
         List<FaultCase> cases =
         [

@@ -19,7 +19,7 @@ internal static class MonkeyRun
         using var session = new GameSession(seed);
         Scene scene = session.Scene;
         var random = new Random(seed);
-        int taps = 0, clicks = 0, keys = 0, held = 0;
+        int taps = 0, clicks = 0, keys = 0, held = 0, slowSince = -1, slowFor = 0;
         Vector2 at = default;
         for (int f = 0; f < frames; f++)
         {
@@ -52,6 +52,16 @@ internal static class MonkeyRun
             {
                 scene.Input.PressKey(DeveloperKeys[random.Next(DeveloperKeys.Length)]);
                 keys++;
+            }
+            else if (scene.Time.TimeScale != 1f)
+            {
+                // A developer who stopped or slowed the clock (B, N) starts it again (M) after a while.
+                if (slowSince < 0) { slowSince = f; slowFor = random.Next(30, 300); }
+                else if (f - slowSince >= slowFor) { scene.Input.PressKey(Key.M); keys++; slowSince = -1; }
+            }
+            else
+            {
+                slowSince = -1;
             }
             session.RunFrame();
         }
