@@ -7,6 +7,7 @@ return args.FirstOrDefault() switch
     "micro" => RunMicro(args[1..]),
     "fight" => FightCheck.Run(args[1..]),
     "soak" => SoakRun.Run(args[1..]),
+    "allocs" => AllocationProfile.Run(args[1..]),
     "faults" => FaultRuns.Run(args[1..]),
     "store-kill" => StoreKillRun.Run(args[1..]),
     StoreKillRun.WriterVerb => StoreKillRun.Writer(args[1..]),
@@ -29,6 +30,7 @@ static int Usage()
         usage: Sweepshot.Bench micro [--quick] [BenchmarkDotNet options, e.g. --filter '*Physics*']
                Sweepshot.Bench fight [--steps N]
                Sweepshot.Bench soak [--levels N] [--seed N]
+               Sweepshot.Bench allocs [--frames N] [--seed N]
                Sweepshot.Bench faults [--short] [CASE ...]   cases: store-kill store-file assets data-dir audio display monkey
                Sweepshot.Bench store-kill [--kills N] [--dir DIR]
         """);

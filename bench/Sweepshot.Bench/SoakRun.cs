@@ -54,7 +54,7 @@ internal static class SoakRun
         simMs.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"soak: {session.LevelsFinished} levels ({GameBoot.Stats.LevelsWon} won, {GameBoot.Stats.LevelsLost} lost) in {frames} frames, {gameSeconds:0} game s in {wall.Elapsed.TotalSeconds:0.0} wall s ({gameSeconds / wall.Elapsed.TotalSeconds:0} simulated s per wall s); frame median {Pct(simMs, 0.5):0.000} ms, p99 {Pct(simMs, 0.99):0.000} ms, max {simMs[^1]:0.0} ms"));
-        Console.WriteLine($"soak: {exceptions.Count} exception lines, {errors.Count} error lines in the log");
+        Console.WriteLine($"soak: {exceptions.Count} exception lines, {errors.Count} error lines in the log ({session.Sink.Lines} lines in all; problems kept up to 1000)");
         foreach (var group in exceptions.Concat(errors).GroupBy(static e => e.Message).Take(10))
             Console.WriteLine($"  {group.Count()}× [{group.First().Level}] {group.Key}");
         bool grew = false;

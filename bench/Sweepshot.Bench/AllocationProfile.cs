@@ -1,0 +1,157 @@
+using System.Collections.Concurrent;
+using System.Diagnostics.Tracing;
+using System.Globalization;
+using Sweepshot.Engine;
+
+namespace Sweepshot.Bench;
+
+/// <summary>
+/// Where the game allocates per frame. Plays the game in-process with the autoplay bot and, for every frame of
+/// a running fight, counts the bytes this thread allocated in each part of the frame: the components'
+/// physics-step calls, the physics world's step, and the rest (every-frame calls, sequences, end of frame).
+/// Probes are scene systems and a component placed around the game's own. Frames in which a projectile appeared
+/// are counted apart (a shot). The runtime's sampled allocation events (about one per 100 KB) name the types
+/// allocated during quiet fight frames.
+/// </summary>
+internal static class AllocationProfile
+{
+    private sealed class Probe(Action at) : ISceneSystem
+    {
+        public void PhysicsStep(float dt) => at();
+    }
+
+    /// <summary>Created before the game, so its every-frame call comes first: the end of the physics phase.</summary>
+    private sealed class FirstFrameCall : Component
+    {
+        public static Action? At;
+        protected override void OnFrame() => At?.Invoke();
+    }
+
+    private sealed class Sampler : EventListener
+    {
+        public readonly ConcurrentDictionary<string, long> QuietTypes = new(StringComparer.Ordinal);
+        public readonly ConcurrentDictionary<string, long> AllTypes = new(StringComparer.Ordinal);
+        private readonly ConcurrentQueue<(DateTime From, DateTime To)> _quietSpans = new();
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            // GC keyword, verbose: AllocationTick names the type of about one allocation in every 100 KB.
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
+            int i = e.PayloadNames!.IndexOf("TypeName");
+            string type = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
+            AllTypes.AddOrUpdate(type, 1, static (_, n) => n + 1);
+            if (IsQuiet(e.TimeStamp)) QuietTypes.AddOrUpdate(type, 1, static (_, n) => n + 1);
+        }
+
+        public void AddQuietSpan(DateTime from, DateTime to) => _quietSpans.Enqueue((from, to));
+
+        private bool IsQuiet(DateTime t) => _quietSpans.Any(s => t >= s.From && t <= s.To);
+    }
+
+    /// <summary>A network that answers at once and allocates nothing, to look past the real probe's cost.</summary>
+    private sealed class QuietNetwork : INetworkProbe, IPingProbe
+    {
+        public NetworkReachability Reachability => NetworkReachability.ReachableViaLocalAreaNetwork;
+        public IPingProbe StartPing(string address) => this;
+        public string Address => "127.0.0.1";
+        public bool IsDone => true;
+        public int Time => 0;
+    }
+
+    public static int Run(string[] args)
+    {
+        if (Args.Flag(args, "--quiet-network")) Nolt.Client.Integration.Runtime.Utils.InternetStatusService.NetworkProbe = new QuietNetwork();
+        int frames = Args.Int(args, "--frames", 60 * 60 * 20);
+        int seed = Args.Int(args, "--seed", 1);
+        using var sampler = new Sampler();
+        using AllocationStacks? stacks = Args.Flag(args, "--stacks") ? new AllocationStacks() : null;
+        var spans = new List<(DateTime From, DateTime To)>();
+
+        long mark = 0;
+        long[] phase = new long[3];
+        int stepIndex = 0;
+        void Mark(int p)
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            phase[p] += now - mark;
+            mark = now;
+        }
+
+        // Probes around the game's systems: the first runs after the components' physics-step calls, the last after the world.
+        var session = new GameSession(seed, beforeBoot: scene =>
+        {
+            scene.AddSystem(new Probe(() => { Mark(0); stepIndex++; }));
+            scene.CreateObject("allocation probe").AddComponent<FirstFrameCall>();
+        });
+        session.Scene.AddSystem(new Probe(() => Mark(1)));
+        FirstFrameCall.At = () => Mark(1);
+        var bot = new AutoplayBot(session.Scene, seed);
+        Scene scene = session.Scene;
+        var seen = new HashSet<Projectile>();
+        int debugShown = 0;
+
+        long quietFrames = 0, quietAllocating = 0, shotFrames = 0, otherFrames = 0;
+        long[] quietBytes = new long[3];
+        long shotBytes = 0, otherBytes = 0, quietMax = 0;
+        var quietSizes = new Dictionary<long, int>();
+        DateTime spanStart = default;
+        bool inSpan = false;
+        for (int f = 0; f < frames; f++)
+        {
+            bot.BeforeFrame();
+            // Outside the measured window: the projectiles live before the frame.
+            foreach (Projectile p in scene.FindAll<Projectile>()) seen.Add(p);
+            bool fight = GameController.Controller is { IsLive: true, IsGame: true } c && c.ControllerLevel.CurrentLevel is { IsBetweenArenas: false };
+            Array.Clear(phase);
+            mark = GC.GetAllocatedBytesForCurrentThread();
+            long start = mark;
+            if (fight && !inSpan) { spanStart = DateTime.UtcNow; inSpan = true; }
+            session.RunFrame();
+            Mark(2);
+            long total = GC.GetAllocatedBytesForCurrentThread() - start;
+            bool shot = false;
+            foreach (Projectile p in scene.FindAll<Projectile>()) shot |= seen.Add(p);
+            seen.RemoveWhere(static p => !p.IsLive);
+            bool stillFight = GameController.Controller is { IsLive: true, IsGame: true } c2 && c2.ControllerLevel.CurrentLevel is { IsBetweenArenas: false };
+            if (fight && stillFight && !shot)
+            {
+                quietFrames++;
+                for (int p = 0; p < 3; p++) quietBytes[p] += phase[p];
+                if (total > 0) { quietAllocating++; quietSizes[total] = quietSizes.GetValueOrDefault(total) + 1; }
+                quietMax = Math.Max(quietMax, total);
+                if (total > 50000 && Environment.GetEnvironmentVariable("BENCH_DEBUG") is not null && debugShown++ < 5)
+                    Console.WriteLine($"  debug: frame {f} allocated {total} B; projectiles now {scene.FindAll<Projectile>().Count}, all {scene.FindAll<Projectile>(true).Count}; roots {string.Join(",", scene.Roots.TakeLast(4).Select(static r => r.Name + (r.IsLive ? "" : "(dead)")))}");
+            }
+            else
+            {
+                if (inSpan) { sampler.AddQuietSpan(spanStart, DateTime.UtcNow); spans.Add((spanStart.ToLocalTime(), DateTime.Now)); inSpan = false; }
+                if (fight && shot) { shotFrames++; shotBytes += total; }
+                else { otherFrames++; otherBytes += total; }
+            }
+        }
+        if (inSpan) { sampler.AddQuietSpan(spanStart, DateTime.UtcNow); spans.Add((spanStart.ToLocalTime(), DateTime.Now)); }
+        Thread.Sleep(500); // the runtime's events arrive on their own thread, a little late
+        session.Dispose();
+
+        static string B(double v) => v.ToString("0.#", CultureInfo.InvariantCulture);
+        Console.WriteLine($"allocs: {frames} frames, seed {seed}: {quietFrames} quiet fight frames, {shotFrames} shot frames, {otherFrames} others (menus, between arenas, level loads)");
+        Console.WriteLine($"  quiet fight frames: {B((quietBytes[0] + quietBytes[1] + quietBytes[2]) / (double)Math.Max(1, quietFrames))} B/frame mean, {quietAllocating} of them allocate ({B(100.0 * quietAllocating / Math.Max(1, quietFrames))}%), max {quietMax} B");
+        Console.WriteLine($"    by part: components' physics-step calls {B(quietBytes[0] / (double)Math.Max(1, quietFrames))} B/frame, physics world {B(quietBytes[1] / (double)Math.Max(1, quietFrames))}, every-frame calls + sequences + end of frame {B(quietBytes[2] / (double)Math.Max(1, quietFrames))}");
+        Console.WriteLine($"    commonest sizes: {string.Join(", ", quietSizes.OrderByDescending(static p => p.Value).Take(8).Select(static p => $"{p.Key} B ×{p.Value}"))}");
+        Console.WriteLine($"  shot frames: {B(shotBytes / (double)Math.Max(1, shotFrames))} B/shot frame mean");
+        Console.WriteLine($"  other frames: {B(otherBytes / (double)Math.Max(1, otherFrames))} B/frame mean");
+        Console.WriteLine($"  sampled types in quiet fight frames: {string.Join(", ", sampler.QuietTypes.OrderByDescending(static p => p.Value).Take(15).Select(static p => $"{p.Key} ×{p.Value}"))}");
+        if (stacks is not null)
+        {
+            Console.WriteLine("  allocation sites in quiet fight frames (sampled ticks, type in first frames of ours):");
+            foreach ((string site, int ticks) in stacks.Sites(spans)) Console.WriteLine($"    {ticks,4}× {site}");
+        }
+        Console.WriteLine($"  sampled types over the run: {string.Join(", ", sampler.AllTypes.OrderByDescending(static p => p.Value).Take(15).Select(static p => $"{p.Key} ×{p.Value}"))}");
+        return 0;
+    }
+}
