@@ -12,6 +12,7 @@ return args.FirstOrDefault() switch
     "store-kill" => StoreKillRun.Run(args[1..]),
     StoreKillRun.WriterVerb => StoreKillRun.Writer(args[1..]),
     StoreProbe.Verb => StoreProbe.Run(args[1..]),
+    HeapCensus.Verb => HeapCensus.Run(args[1..]),
     _ => Usage(),
 };
 
@@ -29,7 +30,7 @@ static int Usage()
     Console.Error.WriteLine("""
         usage: Sweepshot.Bench micro [--quick] [BenchmarkDotNet options, e.g. --filter '*Physics*']
                Sweepshot.Bench fight [--steps N]
-               Sweepshot.Bench soak [--levels N] [--seed N]
+               Sweepshot.Bench soak [--levels N] [--seed N] [--census]
                Sweepshot.Bench allocs [--frames N] [--seed N]
                Sweepshot.Bench faults [--short] [CASE ...]   cases: store-kill store-file assets data-dir audio display monkey
                Sweepshot.Bench store-kill [--kills N] [--dir DIR]

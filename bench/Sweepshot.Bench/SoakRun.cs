@@ -25,14 +25,18 @@ internal static class SoakRun
         long frames = 0;
         int next = 0;
         var figures = new Dictionary<int, (double Ws, double WsAfterGc, double Heap)>();
-        var simMs = new List<double>(1 << 20);
+        // Frame times in a fixed histogram (10 µs buckets up to 200 ms): a list of every frame would itself grow the heap.
+        var frameTimes = new FrameHistogram();
+        // --census: which types pile up between level 100 and the end (live objects counted by a child process).
+        bool census = Args.Flag(args, "--census");
+        var censuses = new Dictionary<int, Dictionary<string, (long Count, long Bytes)>>();
         Console.WriteLine($"soak: {levels} levels, seed {seed}, data {session.DataDir}");
         while (session.LevelsFinished < levels && frames < maxFrames)
         {
             bot.BeforeFrame();
             long t = Stopwatch.GetTimestamp();
             session.RunFrame();
-            simMs.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            frameTimes.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             frames++;
             if (next < checkpoints.Length && session.LevelsFinished >= checkpoints[next])
             {
@@ -42,6 +46,8 @@ internal static class SoakRun
                 GC.WaitForPendingFinalizers();
                 GC.Collect();
                 figures[level] = (ws, WorkingSetMiB(), GC.GetTotalMemory(false) / 1048576.0);
+                if (census && (level == Math.Min(100, levels) || level == levels))
+                    censuses[level] = HeapCensus.OfThisProcess(Path.Combine(session.DataDir, $"census-{level}.txt"));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  level {level,5}: working set {ws:0.0} MiB ({figures[level].WsAfterGc:0.0} after a full GC), managed heap {figures[level].Heap:0.0} MiB, {frames} frames, {wall.Elapsed.TotalSeconds:0.0} s wall"));
             }
@@ -51,9 +57,8 @@ internal static class SoakRun
         var exceptions = session.Exceptions.ToList();
         var errors = session.Sink.Entries.Where(static e => e.Level == LogLevel.Error).ToList();
         double gameSeconds = session.Scene.Time.UnscaledTime;
-        simMs.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"soak: {session.LevelsFinished} levels ({GameBoot.Stats.LevelsWon} won, {GameBoot.Stats.LevelsLost} lost) in {frames} frames, {gameSeconds:0} game s in {wall.Elapsed.TotalSeconds:0.0} wall s ({gameSeconds / wall.Elapsed.TotalSeconds:0} simulated s per wall s); frame median {Pct(simMs, 0.5):0.000} ms, p99 {Pct(simMs, 0.99):0.000} ms, max {simMs[^1]:0.0} ms"));
+            $"soak: {session.LevelsFinished} levels ({GameBoot.Stats.LevelsWon} won, {GameBoot.Stats.LevelsLost} lost) in {frames} frames, {gameSeconds:0} game s in {wall.Elapsed.TotalSeconds:0.0} wall s ({gameSeconds / wall.Elapsed.TotalSeconds:0} simulated s per wall s); frame median {frameTimes.Percentile(0.5):0.00} ms, p99 {frameTimes.Percentile(0.99):0.00} ms, max {frameTimes.Max:0.0} ms"));
         Console.WriteLine($"soak: {exceptions.Count} exception lines, {errors.Count} error lines in the log ({session.Sink.Lines} lines in all; problems kept up to 1000)");
         foreach (var group in exceptions.Concat(errors).GroupBy(static e => e.Message).Take(10))
             Console.WriteLine($"  {group.Count()}× [{group.First().Level}] {group.Key}");
@@ -64,6 +69,12 @@ internal static class SoakRun
             grew = growth > 0.10;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"soak: working set after a full GC {at100.WsAfterGc:0.0} MiB at level 100, {atEnd.WsAfterGc:0.0} MiB at level {levels} ({growth * 100:+0.0;-0.0}%, target within 10%); raw {at100.Ws:0.0} → {atEnd.Ws:0.0} MiB; heap {at100.Heap:0.0} → {atEnd.Heap:0.0} MiB"));
+        }
+        if (censuses.Count == 2)
+        {
+            int first = censuses.Keys.Min(), last = censuses.Keys.Max();
+            Console.WriteLine($"soak: live objects that grew from level {first} to level {last}:");
+            foreach (string g in HeapCensus.Growth(censuses[first], censuses[last])) Console.WriteLine($"  {g}");
         }
         bool finished = session.LevelsFinished >= levels;
         if (!finished) Console.WriteLine($"soak: stuck: only {session.LevelsFinished} of {levels} levels finished in {frames} frames");
@@ -77,6 +88,30 @@ internal static class SoakRun
         return p.WorkingSet64 / 1048576.0;
     }
 
-    internal static double Pct(List<double> sorted, double q) =>
-        sorted.Count == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Count) - 1, 0, sorted.Count - 1)];
+}
+
+/// <summary>Frame times in 10 µs buckets up to 200 ms (longer ones in the last): fixed memory however long the run.</summary>
+internal sealed class FrameHistogram
+{
+    private const double Bucket = 0.01;
+    private readonly long[] _counts = new long[20000];
+    private long _total;
+
+    public double Max { get; private set; }
+
+    public void Add(double ms)
+    {
+        _counts[Math.Clamp((int)(ms / Bucket), 0, _counts.Length - 1)]++;
+        _total++;
+        Max = Math.Max(Max, ms);
+    }
+
+    /// <summary>The upper edge of the bucket holding the q-th frame.</summary>
+    public double Percentile(double q)
+    {
+        long rank = (long)Math.Ceiling(q * _total), seen = 0;
+        for (int i = 0; i < _counts.Length; i++)
+            if ((seen += _counts[i]) >= rank && rank > 0) return (i + 1) * Bucket;
+        return Max;
+    }
 }
