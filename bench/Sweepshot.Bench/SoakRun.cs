@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Sweepshot.Engine;
+using Sweepshot.Engine.Physics;
 
 namespace Sweepshot.Bench;
 
@@ -49,7 +50,7 @@ internal static class SoakRun
                 if (census && (level == Math.Min(100, levels) || level == levels))
                     censuses[level] = HeapCensus.OfThisProcess(Path.Combine(session.DataDir, $"census-{level}.txt"));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  level {level,5}: working set {ws:0.0} MiB ({figures[level].WsAfterGc:0.0} after a full GC), managed heap {figures[level].Heap:0.0} MiB, {frames} frames, {wall.Elapsed.TotalSeconds:0.0} s wall"));
+                    $"  level {level,5}: working set {ws:0.0} MiB ({figures[level].WsAfterGc:0.0} after a full GC), managed heap {figures[level].Heap:0.0} MiB, {Native(session.Scene)}, {frames} frames, {wall.Elapsed.TotalSeconds:0.0} s wall"));
             }
         }
         wall.Stop();
@@ -79,6 +80,16 @@ internal static class SoakRun
         bool finished = session.LevelsFinished >= levels;
         if (!finished) Console.WriteLine($"soak: stuck: only {session.LevelsFinished} of {levels} levels finished in {frames} frames");
         return finished && exceptions.Count == 0 && !grew ? 0 : 1;
+    }
+
+    /// <summary>The unmanaged memory we can name: Jitter2's simulation arrays, SQLite's heap, live scene objects.</summary>
+    private static string Native(Scene scene)
+    {
+        var world = (Jitter2.World)typeof(PhysicsWorld).GetProperty("Jitter", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(PhysicsWorld.Of(scene))!;
+        long jitter = world.RawData.TotalBytesAllocated;
+        long sqlite = SQLitePCL.raw.sqlite3_memory_used();
+        int objects = scene.AllObjects().Count();
+        return string.Create(CultureInfo.InvariantCulture, $"Jitter2 {jitter / 1048576.0:0.0} MiB ({world.RigidBodies.Count} bodies), SQLite {sqlite / 1048576.0:0.00} MiB, {objects} scene objects");
     }
 
     internal static double WorkingSetMiB()
