@@ -88,7 +88,8 @@ public sealed class GameHost : IDisposable
     /// <summary>A tap somewhere over the fight, away from every button.</summary>
     public GameHost TapScreen() => Tap(new Vector2(270f, 430f));
 
-    public GameHost Click(Button button) => Tap(button.SceneObject.GetComponent<RectTransform>()!.Rect.Center);
+    /// <summary>A press and release at the centre of a button or toggle.</summary>
+    public GameHost Click(Selectable control) => Tap(control.SceneObject.GetComponent<RectTransform>()!.Rect.Center);
 
     public GameHost PressKey(Key key)
     {
