@@ -101,6 +101,7 @@ internal static class FighterBuilder
         // (0, 180, −90) for an enemy, whose root is turned 180° about y.
         Quaternion pelvisRot = look.FacesRight ? Quaternion.Identity : Geometry.Euler(0f, 0f, -90f);
 
+        // Materials of one fighter are its own, so a hit can flash just that fighter.
         Material body = Palette.Flat("body", look.Body);
         Material limb = Palette.Flat("limb", look.Limb);
         Material legs = Palette.Flat("legs", look.Legs);
@@ -238,6 +239,8 @@ internal static class FighterBuilder
         c._handDistance = 0.45f;
         c._shoulderPosition = shoulder.Transform;
         c.Pelvis = pelvisBody;
+        root.AddComponent<RagdollSlump>().Fighter = c;
+        root.AddComponent<HitFeedback>().Fighter = c;
     }
 
     private const float ArmSegment = 0.30f;

@@ -47,7 +47,7 @@ public static class GameBoot
         CameraRig rig = cameraObject.AddComponent<CameraRig>();
         rig.Group = group;
         rig.Pitch = 6f;
-        rig.Margin = 1.15f;
+        rig.Margin = 1.3f;
         rig.MinDistance = 8f;
         rig.Damping = 0.45f;
         rig.FramingOffset = new Vector3(0f, 0.2f, 0f);
