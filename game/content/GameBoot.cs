@@ -48,8 +48,8 @@ public static class GameBoot
         rig.Group = group;
         rig.Pitch = 6f;
         rig.Margin = 1.3f;
-        rig.MinDistance = 8f;
-        rig.Damping = 0.45f;
+        rig.MinDistance = 12f;
+        rig.Damping = 0.15f;
         rig.FramingOffset = new Vector3(0f, 0.2f, 0f);
 
         SceneObject support = scene.CreateObject("Supporting Element");
