@@ -7,6 +7,7 @@ using JConstraint = Jitter2.Dynamics.Constraints.Constraint;
 
 namespace Sweepshot.Engine.Physics;
 
+/// <summary>Whether the joint lets its body move along one axis of the joint frame.</summary>
 public enum JointMotion { Locked, Free }
 
 /// <summary>
@@ -31,10 +32,11 @@ public readonly record struct JointDrive(float PositionSpring, float PositionDam
 /// Angular drives pull toward <see cref="TargetRotation"/>, a rotation in the joint frame relative to the pose the
 /// joint started in: an AngularServo carries the YZ drive on all three axes, and a TwistServo about x adds what the
 /// X drive has beyond it, so twist feels the X drive and swing the YZ drive.
-/// Drive numbers onto Jitter servo parameters (fitted against an exact implicit spring-damper, H = 0.02 s step,
-/// h = H / substeps): Softness = 1 / (c + h·k); AngularServo.Bias = 2·H·k / (c + h·k); TwistServo.Bias =
-/// H·k / (c + h·k); MaximumTorque = maximum force. Spring and damper both zero (or maximum force zero) is limp:
-/// MaximumTorque = 0, as Softness would divide by zero. An X drive weaker than the YZ drive cannot be subtracted
+/// Drive numbers (spring k, damper c, maximum force) onto Jitter servo parameters, fitted against an exact implicit
+/// spring-damper with H = 0.02 s the step and h = H / substeps: Softness = 1 / (c + h·k); AngularServo.Bias =
+/// 2·H·k / (c + h·k) (the factor 2 is needed); TwistServo.Bias = H·k / (c + h·k); MaximumTorque = maximum force.
+/// Spring and damper both zero (or maximum force zero) is limp: MaximumTorque = 0 and the servo switched off, as
+/// Softness would divide by zero. An X drive weaker than the YZ drive cannot be subtracted
 /// from it (there is no swing-only servo): twist then gets the YZ drive.
 /// Angular limits (degrees, 0 = free): twist between <see cref="LowAngularXLimit"/> and <see cref="HighAngularXLimit"/>
 /// (TwistAngle); swing of the x axis toward z up to <see cref="AngularYLimit"/> and toward y up to
@@ -100,6 +102,7 @@ public sealed class ConfigurableJoint : Component
         }
     }
 
+    /// <summary>Linear motion along the joint frame's axes; all locked (a ball socket) unless set.</summary>
     public JointMotion XMotion { get => _x; set { _x = value; _dirty = true; } }
     public JointMotion YMotion { get => _y; set { _y = value; _dirty = true; } }
     public JointMotion ZMotion { get => _z; set { _z = value; _dirty = true; } }

@@ -77,7 +77,7 @@ public class CollisionTests
 
     public static TheoryData<float, string> FastShots => new()
     {
-        { 20f, "capsule" }, { 40f, "capsule" }, { 20f, "box" }, { 40f, "box" }, { 40f, "limb" },
+        { 20f, "capsule" }, { 40f, "capsule" }, { 20f, "box" }, { 40f, "box" }, { 40f, "limb" }, { 40f, "animated limb" },
     };
 
     [Theory]
@@ -98,9 +98,11 @@ public class CollisionTests
                 t.AddComponent<BoxCollider>().Size = new Vector3(0.04f, 1.5f, 1.5f);
                 break;
             default:
-                // A ragdoll limb hanging still: a light dynamic capsule without gravity.
+                // A ragdoll limb hanging still (a light dynamic capsule without gravity), or one animation moves.
                 RigidBody limb = t.AddComponent<RigidBody>();
                 limb.UseGravity = false;
+                limb.IsKinematic = target == "animated limb";
+                if (limb.IsKinematic) t.AddComponent<Mover>().Velocity = new Vector3(0, 1f, 0);
                 limb.Mass = 3f;
                 CapsuleCollider arm = t.AddComponent<CapsuleCollider>();
                 arm.Radius = 0.06f;

@@ -47,6 +47,7 @@ public class JointTests
         Assert.True(top.Position.Y > 1.45f, $"held chain sagged to {top.Position}");
         Assert.Equal(Strong, joints[1].AngularXDrive);
         Assert.Equal(Strong, joints[1].AngularYZDrive);
+        Assert.Equal("spring 2000, damper 100, max inf", Strong.ToString());
 
         foreach (ConfigurableJoint j in joints) j.AngularXDrive = j.AngularYZDrive = JointDrive.Zero;
         Assert.Equal(JointDrive.Zero, joints[0].AngularYZDrive);

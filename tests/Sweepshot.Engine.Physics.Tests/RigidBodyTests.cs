@@ -138,6 +138,7 @@ public class RigidBodyTests
 
         Vector3 heldTarget = root.Transform.TransformPoint(new Vector3(2, 5, 0));
         Assert.True(Vector3.Distance(heldTarget, held.Position) < 1e-3f, $"{held.Position} vs {heldTarget}");
+        Assert.True(Geometry.Angle(root.Transform.Rotation, held.Rotation) < 0.5f);
     }
 
     [Fact]
