@@ -167,11 +167,11 @@ internal sealed class GameRun : IDisposable
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
                 double ms = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
                 // Counted after the frame's figures are taken, so the count's own list is not charged to the frame.
-                int projectiles = _scene.FindAll<Projectile>().Count;
+                int projectiles = _options.Scene == StartScene.Game ? _scene.FindAll<Projectile>().Count : _scene.FindAll<Scenes.LabProjectile>().Count;
                 _bench.RecordFrame(_scene.FrameStats, ms, allocated, shot: projectiles > _projectiles);
                 _projectiles = projectiles;
             }
-            if (_options.Levels is { } levels && GameBoot.Stats.LevelsWon + GameBoot.Stats.LevelsLost >= levels) break;
+            if (_options.Levels is { } levels && _options.Scene == StartScene.Game && GameBoot.Stats.LevelsWon + GameBoot.Stats.LevelsLost >= levels) break;
         }
 
         if (_window is not null && _options.ScreenshotFile is { } shot)
