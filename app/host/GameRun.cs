@@ -267,6 +267,8 @@ internal sealed class GameRun : IDisposable
                 if (GameController.Controller is { } controller)
                 {
                     w.WriteNumber("levelIndex", controller.CurrentLevelIndex);
+                    // A win saves the next index while the one in play stays until "next": both are worth seeing.
+                    w.WriteNumber("savedLevelIndex", _scene.Store.GetInt(Constants.CURRENT_LEVEL, 0));
                     w.WriteNumber("balance", controller.Balance);
                 }
             }

@@ -46,6 +46,7 @@ public sealed class GameRunTests
         Assert.Equal(150 * won, s.GetProperty("balance").GetInt32());
         Assert.Equal(150 * won, StoredInt(dir["data"], "Balance"));
         Assert.Equal(won, StoredInt(dir["data"], "CurrentLevel"));
+        Assert.Equal(won, s.GetProperty("savedLevelIndex").GetInt32());
     }
 
     [Fact]
