@@ -35,6 +35,17 @@ public static class AppHost
             return ExitNoDisplay;
         }
 
+        try
+        {
+            // Process-wide, so set on every run: a run without the flag goes back to the package's own address.
+            Nolt.Client.Integration.Runtime.Utils.InternetStatusService.PingAddressOverride = options.PingAddress;
+        }
+        catch (ArgumentException e)
+        {
+            stderr.WriteLine($"sweepshot: --ping-address: {e.Message.Split(" (Parameter")[0]}");
+            return ExitUsage;
+        }
+
         InputScript? script = null;
         if (options.InputFile is { } inputFile)
         {

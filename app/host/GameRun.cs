@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Nolt.Client.Integration.Runtime.Utils;
+using Sweepshot.App.Audio;
 using Sweepshot.App.Rendering;
 using Sweepshot.Engine;
 
@@ -26,6 +28,9 @@ internal sealed class GameRun : IDisposable
     private readonly FrameRenderer? _renderer;
     private readonly BenchRecorder? _bench;
     private readonly Action? _draw;
+    private AudioHost? _audio;
+    private AutoplayBot? _bot;
+    private int _projectiles;
 
     private GameRun(AppOptions options, InputScript? script, TextWriter stdout, long started, FileLogSink fileSink, string logFile, Log log,
         KeyValueStore store, Scene scene, DesktopWindow? window)
@@ -114,7 +119,7 @@ internal sealed class GameRun : IDisposable
     {
         try
         {
-            StartupHooks.RunBeforeFirstScene(_scene, StartupHooks.WithReferences(typeof(GameRun).Assembly));
+            StartupHooks.RunBeforeFirstScene(_scene, StartupHooks.WithReferences(typeof(GameBoot).Assembly));
         }
         catch (System.Reflection.TargetInvocationException e)
         {
@@ -126,9 +131,14 @@ internal sealed class GameRun : IDisposable
                 Scenes.PhysicsLab.Build(_scene);
                 break;
             default:
-                // Wired when the game lands: GameBoot.Load(_scene).
+                GameBoot.Load(_scene);
+                // The tuning file and every level it lists load now, so a malformed one stops the start
+                // with its message instead of failing inside a frame, where the scene would only log it.
+                _ = Config.Instance;
+                if (_options.Autoplay) _bot = new AutoplayBot(_scene, _options.Seed);
                 break;
         }
+        _audio = AudioHost.Start(_scene, deviceWanted: _window is not null && !_options.NoAudio, Log);
     }
 
     /// <summary>Runs frames until a stop condition; returns the exit code.</summary>
@@ -149,12 +159,19 @@ internal sealed class GameRun : IDisposable
             float dt = fixedFrames ? FixedFrameSeconds : _window!.FrameTime;
             _scene.RunFrame(dt, _draw);
 
+            _audio?.Update();
+
             if (frame == 1) MarkFirstFrame();
             if (_bench is not null)
             {
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-                _bench.RecordFrame(_scene.FrameStats, Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, allocated, shot: false);
+                double ms = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+                // Counted after the frame's figures are taken, so the count's own list is not charged to the frame.
+                int projectiles = _scene.FindAll<Projectile>().Count;
+                _bench.RecordFrame(_scene.FrameStats, ms, allocated, shot: projectiles > _projectiles);
+                _projectiles = projectiles;
             }
+            if (_options.Levels is { } levels && GameBoot.Stats.LevelsWon + GameBoot.Stats.LevelsLost >= levels) break;
         }
 
         if (_window is not null && _options.ScreenshotFile is { } shot)
@@ -187,6 +204,7 @@ internal sealed class GameRun : IDisposable
             DesktopWindow.FeedKeys(input);
         }
         if (_script is not null) _script.Apply(frame, input, _scene.Screen);
+        else if (_bot is not null) _bot.BeforeFrame();
         else if (_window is not null) _window.FeedPointer(input);
         _scene.FrameStats.SetInput(Stopwatch.GetElapsedTime(start).TotalSeconds);
     }
@@ -225,6 +243,17 @@ internal sealed class GameRun : IDisposable
             w.WriteNumber("frames", frames);
             w.WriteNumber("gameSeconds", Math.Round(_scene.Time.Time, 3));
             w.WriteNumber("seed", _options.Seed);
+            w.WriteString("scene", _options.Scene == StartScene.PhysicsLab ? "physics-lab" : "game");
+            if (_options.Scene == StartScene.Game)
+            {
+                w.WriteNumber("levelsWon", GameBoot.Stats.LevelsWon);
+                w.WriteNumber("levelsLost", GameBoot.Stats.LevelsLost);
+                if (GameController.Controller is { } controller)
+                {
+                    w.WriteNumber("levelIndex", controller.CurrentLevelIndex);
+                    w.WriteNumber("balance", controller.Balance);
+                }
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
@@ -241,6 +270,7 @@ internal sealed class GameRun : IDisposable
 
     public void Dispose()
     {
+        _audio?.Dispose();
         _renderer?.Dispose();
         _window?.Dispose();
         _store.Dispose();

@@ -29,12 +29,19 @@ internal static class FighterBuilder
     public static void ResetGroups() => _nextCollisionGroup = 10;
 
     public static Template<Player> PlayerTemplate(Template<RigidBody> projectile) =>
-        new("Player", root => BuildPlayer(root, projectile), new Vector3(0f, PelvisHeight + 0.01f, 0f));
+        new("Player", root => BuildPlayer(root, projectile), PlayerStart);
+
+    /// <summary>
+    /// Where the player fighter is made: the first arena's stand point of every level. The engine teleports a
+    /// body only when its own transform is written, so placing the pelvis elsewhere at the first arena would
+    /// leave the limbs behind, to be yanked after it by their joints.
+    /// </summary>
+    public static readonly Vector3 PlayerStart = new(-2.6f, PelvisHeight + 0.01f, 0f);
 
     private static Player BuildPlayer(SceneObject root, Template<RigidBody> projectile)
     {
         root.Tag = Constants.TAG_PLAYER;
-        var look = new FighterLook(Palette.PlayerBody, Palette.PlayerLimb, Palette.PlayerLegs, 100, FacesRight: true);
+        var look = new FighterLook(Palette.PlayerBody, Palette.PlayerLimb, Palette.PlayerLegs, 80, FacesRight: true);
         Player player = root.AddComponent<Player>();
         Build(root, player, look, projectile);
         player.Weapon = player._weapon;
@@ -63,6 +70,7 @@ internal static class FighterBuilder
         root.Tag = Constants.TAG_ENEMY;
         Enemy enemy = root.AddComponent<Enemy>();
         Build(root, enemy, look, projectile);
+        root.Transform.LocalRotation = Geometry.Euler(0f, 180f, 0f);
         return enemy;
     }
 
@@ -85,12 +93,13 @@ internal static class FighterBuilder
         Scene scene = root.Scene;
         var rig = new RigBuilder(root);
         int group = _nextCollisionGroup++;
-        float s = look.FacesRight ? 1f : -1f;
-        // Right-hand side of the fighter: toward the camera (−z) for one facing +x.
-        var right = new Vector3(0f, 0f, -s);
-        Quaternion bodyRot = look.FacesRight ? Quaternion.Identity : Geometry.Euler(0f, 180f, 0f);
-        // The pelvis keeps the rest turn its orientation pause restores (identity, or (0, 180, −90) for an enemy).
-        Quaternion pelvisRot = look.FacesRight ? Quaternion.Identity : Geometry.Euler(0f, 180f, -90f);
+        // Every fighter is built facing +x in its root's frame (an enemy's root is then turned to face −x), so
+        // its right-hand side is −z there.
+        var right = new Vector3(0f, 0f, -1f);
+        Quaternion bodyRot = Quaternion.Identity;
+        // The pelvis rests at the turn its orientation pause restores: identity for the player, and world
+        // (0, 180, −90) for an enemy, whose root is turned 180° about y.
+        Quaternion pelvisRot = look.FacesRight ? Quaternion.Identity : Geometry.Euler(0f, 0f, -90f);
 
         Material body = Palette.Flat("body", look.Body);
         Material limb = Palette.Flat("limb", look.Limb);
@@ -103,7 +112,13 @@ internal static class FighterBuilder
         RigBuilder.AddMesh(pelvis, MeshBuilder.Box(0.24f, 0.24f, 0.36f), legs);
         ConfigurableJoint pelvisJoint = pelvis.AddComponent<ConfigurableJoint>();
         pelvisJoint.ConnectedBody = null;
-        pelvisJoint.XMotion = pelvisJoint.YMotion = pelvisJoint.ZMotion = JointMotion.Free;
+        // Free to move in the camera's plane (knocked back, kicked home, carried between arenas), never out of
+        // it. The player's joint x axis is world up, so its turn toward the enemy (about x) is a turn on the spot;
+        // its joint y axis is then world z. An enemy's pelvis lies turned, so there world z is its local z.
+        pelvisJoint.Axis = look.FacesRight ? Vector3.UnitY : Vector3.UnitZ;
+        pelvisJoint.XMotion = look.FacesRight ? JointMotion.Free : JointMotion.Locked;
+        pelvisJoint.YMotion = look.FacesRight ? JointMotion.Locked : JointMotion.Free;
+        pelvisJoint.ZMotion = JointMotion.Free;
         pelvisJoint.AngularXDrive = PelvisDrive;
         pelvisJoint.AngularYZDrive = PelvisDrive;
         Part(pelvis, c, 15);
@@ -122,26 +137,40 @@ internal static class FighterBuilder
         Joint(head, spine.GetComponent<RigidBody>()!, new Vector3(0f, -0.17f, 0f), HeadDrive);
         Part(head, c, 30);
 
+        // The weapon rests where the fighter's arena start puts it (Player/Enemy.InitArena), and the right
+        // arm is built reaching for it, so the hand joint takes the grip exactly in the palm.
+        // The weapon hangs from the fighter's root, which never moves, so an idle weapon holds still.
+        Vector3 weaponPosition = look.FacesRight ? new Vector3(-0.2f, 0.5f, -0.5f) : new Vector3(0f, 0.3f, -0.5f);
+        Quaternion weaponRotation = Geometry.Euler(0f, -90f, 0f);
+
         SceneObject[] arms = new SceneObject[6];
+        RigidBody spineBody = spine.GetComponent<RigidBody>()!;
         for (int side = 0; side < 2; side++)
         {
-            Vector3 lateral = right * (side == 0 ? 0.29f : -0.29f);
             string n = side == 0 ? "R" : "L";
-            SceneObject upper = rig.Child($"Base Human{n}Upperarm", spine.Transform, new Vector3(0f, 0.40f, 0f) + lateral, bodyRot);
+            Vector3 shoulderJoint = new Vector3(0f, 0.56f, 0f) + right * (side == 0 ? 0.29f : -0.29f);
+            Vector3 elbow, wrist;
+            if (side == 0) (elbow, wrist) = Reach(shoulderJoint, weaponPosition);
+            else (elbow, wrist) = (shoulderJoint - new Vector3(0f, ArmSegment, 0f), shoulderJoint - new Vector3(0f, 2f * ArmSegment, 0f));
+            Quaternion upperRot = Along(elbow - shoulderJoint, bodyRot);
+            Quaternion foreRot = Along(wrist - elbow, bodyRot);
+
+            SceneObject upper = rig.Child($"Base Human{n}Upperarm", spine.Transform, (shoulderJoint + elbow) / 2f, upperRot);
             Body(upper, 1.6f, group);
             Capsule(upper, 0.065f, 0.34f);
             RigBuilder.AddMesh(upper, MeshBuilder.Capsule(0.07f, 0.34f), body);
-            Joint(upper, spine.GetComponent<RigidBody>()!, new Vector3(0f, 0.16f, 0f), ArmDrive);
+            Joint(upper, spineBody, new Vector3(0f, ArmSegment / 2f, 0f), ArmDrive);
             Part(upper, c, 8);
 
-            SceneObject fore = rig.Child($"Base Human{n}Forearm", upper.Transform, new Vector3(0f, 0.10f, 0f) + lateral, bodyRot);
+            SceneObject fore = rig.Child($"Base Human{n}Forearm", upper.Transform, (elbow + wrist) / 2f, foreRot);
             Body(fore, 1.1f, group);
             Capsule(fore, 0.058f, 0.30f);
             RigBuilder.AddMesh(fore, MeshBuilder.Capsule(0.062f, 0.30f), limb);
-            Joint(fore, upper.GetComponent<RigidBody>()!, new Vector3(0f, 0.15f, 0f), ArmDrive);
+            Joint(fore, upper.GetComponent<RigidBody>()!, new Vector3(0f, ArmSegment / 2f, 0f), ArmDrive);
             Part(fore, c, 6);
 
-            SceneObject palm = rig.Child($"Base Human{n}Palm", fore.Transform, new Vector3(0f, -0.10f, 0f) + lateral, bodyRot);
+            Vector3 palmCentre = side == 0 ? weaponPosition : wrist + Vector3.Normalize(wrist - elbow) * 0.05f;
+            SceneObject palm = rig.Child($"Base Human{n}Palm", fore.Transform, palmCentre, foreRot);
             Body(palm, 0.4f, group);
             palm.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.1f, 0.1f);
             RigBuilder.AddMesh(palm, MeshBuilder.Box(0.11f, 0.11f, 0.11f), skin);
@@ -163,11 +192,15 @@ internal static class FighterBuilder
             Joint(thigh, pelvisBody, new Vector3(0f, 0.23f, 0f), LegDrive);
             Part(thigh, c, 10);
 
-            SceneObject calf = rig.Child($"Base Human{n}Calf", thigh.Transform, new Vector3(0f, -0.78f, 0f) + lateral, bodyRot);
+            SceneObject calf = rig.Child($"Base Human{n}Calf", thigh.Transform, new Vector3(0f, -0.76f, 0f) + lateral, bodyRot);
             Body(calf, 3.5f, group);
-            Capsule(calf, 0.075f, 0.46f);
-            RigBuilder.AddMesh(calf, CalfMesh(), legs);
-            Joint(calf, thigh.GetComponent<RigidBody>()!, new Vector3(0f, 0.22f, 0f), LegDrive);
+            Capsule(calf, 0.075f, 0.40f);
+            RigBuilder.AddMesh(calf, MeshBuilder.Capsule(0.08f, 0.42f), legs);
+            // A flat foot under each calf: with stiff legs the fighter stands on its own even while its pelvis is limp.
+            SceneObject foot = rig.Child($"{n} Foot", calf.Transform, new Vector3(0.05f, -0.975f, 0f) + lateral);
+            foot.AddComponent<BoxCollider>().Size = new Vector3(0.30f, 0.07f, 0.13f);
+            RigBuilder.AddMesh(foot, MeshBuilder.Box(0.30f, 0.07f, 0.13f), Palette.Flat("shoe", new Color(0.12f, 0.12f, 0.15f)));
+            Joint(calf, thigh.GetComponent<RigidBody>()!, new Vector3(0f, 0.20f, 0f), LegDrive);
             Part(calf, c, 7);
         }
 
@@ -180,10 +213,9 @@ internal static class FighterBuilder
         for (int side = 0; side < 2; side++)
         {
             string n = side == 0 ? "R" : "L";
-            Vector3 lateral = right * (side == 0 ? 0.29f : -0.29f);
-            SceneObject u = rig.Child($"Skel {n}Upperarm", skelSpine.Transform, new Vector3(0f, 0.40f, 0f) + lateral);
-            SceneObject f = rig.Child($"Skel {n}Forearm", u.Transform, new Vector3(0f, 0.10f, 0f) + lateral);
-            SceneObject p = rig.Child($"Skel {n}Palm", f.Transform, new Vector3(0f, -0.10f, 0f) + lateral);
+            SceneObject u = rig.Child($"Skel {n}Upperarm", skelSpine.Transform, rig.PoseOf(arms[side * 3].Transform).Position);
+            SceneObject f = rig.Child($"Skel {n}Forearm", u.Transform, rig.PoseOf(arms[side * 3 + 1].Transform).Position);
+            SceneObject p = rig.Child($"Skel {n}Palm", f.Transform, rig.PoseOf(arms[side * 3 + 2].Transform).Position);
             Follow(arms[side * 3], u);
             Follow(arms[side * 3 + 1], f);
             Follow(arms[side * 3 + 2], p);
@@ -197,15 +229,44 @@ internal static class FighterBuilder
         SceneObject shoulder = rig.Child("Shoulder Point", spine.Transform, new Vector3(0f, 0.56f, 0f) + right * 0.27f);
 
         RigidBody rightPalm = arms[2].GetComponent<RigidBody>()!;
-        Weapon weapon = WeaponBuilder.Build(rig, pelvis.Transform, rig.PoseOf(arms[2].Transform).Position, rightPalm, look.FacesRight, group, projectile);
+        Weapon weapon = WeaponBuilder.Build(rig, root.Transform, weaponPosition, weaponRotation, rightPalm, look.FacesRight, group, projectile);
 
         c._head = headBody;
         c._anim = animator;
         c._weapon = weapon;
         c._startingHP = look.HitPoints;
-        c._handDistance = 0.62f;
+        c._handDistance = 0.45f;
         c._shoulderPosition = shoulder.Transform;
         c.Pelvis = pelvisBody;
+    }
+
+    private const float ArmSegment = 0.30f;
+
+    // Elbow and wrist of an arm from the shoulder joint reaching for a hand point, the elbow bent downward.
+    private static (Vector3 Elbow, Vector3 Wrist) Reach(Vector3 shoulder, Vector3 hand)
+    {
+        Vector3 toHand = hand - shoulder;
+        float d = toHand.Length();
+        Vector3 dir = toHand / d;
+        Vector3 wrist = shoulder + dir * MathF.Min(d - 0.05f, 2f * ArmSegment - 0.01f);
+        float reach = Vector3.Distance(shoulder, wrist);
+        Vector3 down = -Vector3.UnitY - dir * Vector3.Dot(-Vector3.UnitY, dir);
+        down = down.LengthSquared() > 1e-6f ? Vector3.Normalize(down) : Vector3.UnitX;
+        float bend = MathF.Sqrt(MathF.Max(0f, ArmSegment * ArmSegment - reach * reach / 4f));
+        return ((shoulder + wrist) / 2f + down * bend, wrist);
+    }
+
+    // A limb turn whose local −y runs along the segment, keeping the fighter's facing otherwise.
+    private static Quaternion Along(Vector3 segment, Quaternion facing)
+    {
+        Vector3 from = -Vector3.UnitY, to = Vector3.Normalize(segment);
+        float dot = Vector3.Dot(from, to);
+        if (dot > 0.99999f) return facing;
+        Vector3 axis = Vector3.Cross(from, to);
+        Quaternion turn = axis.LengthSquared() < 1e-10f
+            ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI)
+            : Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(dot, -1f, 1f)));
+        return Quaternion.Normalize(turn * facing);
     }
 
     private static RigidBody Body(SceneObject o, float mass, int group)
@@ -252,8 +313,4 @@ internal static class FighterBuilder
     private static Mesh HeadMesh() => MeshBuilder.Combine(
         MeshPart.At(MeshBuilder.Sphere(0.18f, 12, 8), Vector3.Zero),
         MeshPart.At(MeshBuilder.Box(0.06f, 0.07f, 0.22f), new Vector3(0.15f, 0.03f, 0f), color: new Color(0.15f, 0.17f, 0.25f)));
-
-    private static Mesh CalfMesh() => MeshBuilder.Combine(
-        MeshPart.At(MeshBuilder.Capsule(0.08f, 0.46f), Vector3.Zero),
-        MeshPart.At(MeshBuilder.Box(0.24f, 0.08f, 0.13f), new Vector3(0.06f, -0.2f, 0f)));
 }

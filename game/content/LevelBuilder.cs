@@ -18,6 +18,9 @@ internal static class LevelBuilder
         LevelAsset a = assets.Load(name, GameJson.Default.LevelAsset)
             ?? throw new AssetException(name + ".json", null, null, "no such level asset");
         if (a.Arenas.Count == 0) throw new AssetException(name + ".json", null, "Arenas", "a level needs at least one arena");
+        Vector3 first = Vec3(a.Arenas[0].Position, name, "Arenas[0].Position") + new Vector3(a.Arenas[0].PlayerX, FighterBuilder.PelvisHeight + 0.01f, 0f);
+        if (Vector3.Distance(first, FighterBuilder.PlayerStart) > 1e-3f)
+            throw new AssetException(name + ".json", null, "Arenas[0]", $"the first arena's player point must be at {Geometry.Format(FighterBuilder.PlayerStart)}, where the player fighter is made");
         return new Template<Level>(string.IsNullOrEmpty(a.Name) ? name : a.Name, root => Build(root, a, name));
     }
 

@@ -33,13 +33,13 @@ internal static class WeaponBuilder
 
     /// <summary>
     /// A weapon under <paramref name="parent"/> at the hand's position (so its joint takes the grip there),
-    /// jointed to that hand. The player's barrel points along its +x, an enemy's along −x, matching how
+    /// jointed to that hand; <paramref name="rotation"/> is its pose relative to the fighter root. The player's barrel points along its +x, an enemy's along −x, matching how
     /// each fighter's aiming turns it.
     /// </summary>
-    public static Weapon Build(RigBuilder rig, Transform parent, Vector3 handPosition, RigidBody hand, bool forPlayer, int group, Template<RigidBody> projectile)
+    public static Weapon Build(RigBuilder rig, Transform parent, Vector3 handPosition, Quaternion rotation, RigidBody hand, bool forPlayer, int group, Template<RigidBody> projectile)
     {
         float b = forPlayer ? 1f : -1f;
-        SceneObject o = rig.Child("Weapon", parent, handPosition, Quaternion.Identity);
+        SceneObject o = rig.Child("Weapon", parent, handPosition, rotation);
         RigidBody body = o.AddComponent<RigidBody>();
         body.IsKinematic = true;
         body.Mass = 1.2f;
@@ -51,11 +51,14 @@ internal static class WeaponBuilder
         ConfigurableJoint joint = o.AddComponent<ConfigurableJoint>();
         joint.ConnectedBody = hand;
         joint.Anchor = Vector3.Zero;
-        joint.XMotion = joint.YMotion = joint.ZMotion = JointMotion.Locked;
+        // The grip does not pull the hand: a kinematic weapon placed from the shoulder and locked to the same
+        // arm would carry the whole fighter along with every frame's lag (the engine's kinematic bodies have
+        // infinite mass), and standing ragdolls slide on the roofs' low friction.
+        joint.XMotion = joint.YMotion = joint.ZMotion = JointMotion.Free;
         joint.AngularXDrive = JointDrive.Zero;
         joint.AngularYZDrive = JointDrive.Zero;
 
-        SceneObject muzzle = rig.Child("Muzzle", o.Transform, handPosition + new Vector3(0.5f * b, 0.08f, 0f));
+        SceneObject muzzle = rig.Child("Muzzle", o.Transform, handPosition + Vector3.Transform(new Vector3(0.5f * b, 0.08f, 0f), rotation));
         Weapon weapon = o.AddComponent<Weapon>();
         weapon.WeaponType = WeaponType.Glock;
         weapon._shootingVector = new Vector3(1.5f * b, 0f, 0f);

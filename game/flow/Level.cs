@@ -65,7 +65,22 @@ public class Level : Component
     protected override void OnFrame()
     {
         if (Input.GetKeyDown(Key.K)) _isBetweenArenas = !_isBetweenArenas;
-        if (_isBetweenArenas) Player.PelvisTransform.Position = _levelController.FulcrumTransform.Position;
+        if (_isBetweenArenas) PinPelvis();
+    }
+
+    private void PinPelvis()
+    {
+        Player.PelvisTransform.Position = _levelController.FulcrumTransform.Position;
+        // The limbs hang under the pelvis in the hierarchy, so they moved with it; the engine teleports a body
+        // only when its own transform is written, so write theirs too, and hold them still while carried
+        // (gravity would otherwise build up speed in every carried body for the whole travel).
+        foreach (RigidBody body in _levelController.ListRigidbodyPlayer)
+        {
+            if (!body.IsLive) continue;
+            body.Transform.LocalPosition = body.Transform.LocalPosition;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
     }
 
     public IEnumerator EffectNextArena()

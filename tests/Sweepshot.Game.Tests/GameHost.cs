@@ -26,6 +26,8 @@ public sealed class GameHost : IDisposable
         prepareStore?.Invoke(Store);
         var assets = new AssetLibrary(Path.Combine(AppContext.BaseDirectory, "resources"));
         Scene = new Scene(new SceneServices(Log, Store, assets, new AppInfo("test-device") { DataDirectory = Dir }, seed));
+        // Tests never probe anything but loopback.
+        Nolt.Client.Integration.Runtime.Utils.InternetStatusService.PingAddressOverride = "127.0.0.1";
         StartupHooks.RunBeforeFirstScene(Scene, StartupHooks.WithReferences(typeof(GameBoot).Assembly));
         GameBoot.Load(Scene);
     }
