@@ -10,6 +10,11 @@ public static class VibrationController
 
     private static IVibrationPlugin Plugin => Vibration.Plugin;
 
+    // Made once: the hit tick is requested on every damaging hit.
+    private static readonly long[] _tickTimings = [0, 20];
+    private static readonly int[] _tickAmplitudes = [0, 20];
+    private static readonly long[] _longPatternTimings = [0, 1000, 1000, 1000, 1000];
+
     public static void Init() => Plugin.Initialize();
 
     public static void Vibrate()
@@ -27,14 +32,14 @@ public static class VibrationController
     public static void VibratePattern(int repeat)
     {
         if (!_isOnVobro) return;
-        Plugin.VibrateWaveform([0, 1000, 1000, 1000, 1000], repeat);
+        Plugin.VibrateWaveform(_longPatternTimings, repeat);
     }
 
     /// <summary>The hit tick: 20 ms at amplitude 20 of 255, once.</summary>
     public static void VibratePattern()
     {
         if (!_isOnVobro) return;
-        Plugin.VibrateWaveform([0, 20], [0, 20], -1);
+        Plugin.VibrateWaveform(_tickTimings, _tickAmplitudes, -1);
     }
 
     public static void CancelVibrate()

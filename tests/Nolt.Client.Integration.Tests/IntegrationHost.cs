@@ -42,6 +42,7 @@ internal sealed class IntegrationHost : IDisposable
         log.AddSink(Lines);
         Services = new SceneServices(log, KeyValueStore.InMemory(log), new AssetLibrary(ResourcesDir), new AppInfo(DeviceId) { DataDirectory = DataDir });
         Scene = new Scene(Services);
+        Probe.Clock = () => Scene.Time.Time;
         log.MessageReceived += (message, _, level) => Timeline.Add((Scene.Time.Time, level, message));
         if (start) Start();
     }
@@ -133,9 +134,12 @@ internal sealed class FakeNetworkProbe : INetworkProbe
 
     public List<FakePing> Started { get; } = [];
 
+    /// <summary>Game time, to stamp each probe with its start.</summary>
+    public Func<double>? Clock { get; set; }
+
     public IPingProbe StartPing(string address)
     {
-        var p = new FakePing(address) { IsDone = Answers };
+        var p = new FakePing(address) { IsDone = Answers, StartedAt = Clock?.Invoke() ?? 0 };
         Started.Add(p);
         return p;
     }
@@ -146,6 +150,7 @@ internal sealed class FakePing(string address) : IPingProbe
     public string Address { get; } = address;
     public bool IsDone { get; set; }
     public int Time => IsDone ? 1 : -1;
+    public double StartedAt { get; init; }
 }
 
 internal sealed class FixedClock : TimeProvider

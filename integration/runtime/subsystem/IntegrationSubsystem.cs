@@ -36,7 +36,8 @@ public sealed class IntegrationSubsystem : Component
     private static void Initialize(Scene scene)
     {
         // A process start: forget what an earlier start in this process (a test host) left behind.
-        ResetProcessState(scene);
+        ResetProcessState();
+        SdkHost.Configure(scene.App.DataDirectory, scene.Log);
 
         scene.Log.Info("[INTEGRATION] -> Initialize Integration Subsystem");
         SceneObject holder = scene.CreateObject(ObjectName);
@@ -54,12 +55,11 @@ public sealed class IntegrationSubsystem : Component
         }
     }
 
-    private static void ResetProcessState(Scene scene)
+    internal static void ResetProcessState()
     {
         Instance = null;
         InternetStatusService.ResetProcessState();
         AppMetricaExt.ResetProcessState();
-        SdkHost.Configure(scene.App.DataDirectory, scene.Log);
     }
 
     private void Launch()
