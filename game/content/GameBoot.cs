@@ -2,6 +2,7 @@ using System.Numerics;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Audio;
 using Sweepshot.Engine.Rendering;
+using Sweepshot.Engine.UI;
 
 /// <summary>Counts the levels finished since the scene was built (for the host's level limit and summary).</summary>
 public sealed class GameStats
@@ -75,6 +76,7 @@ public static class GameBoot
         levels.FulcrumTransform = fulcrum.Transform;
         levels.SupportingElementTargetGroup = support.Transform;
 
+        EventSystem.Of(scene);
         UiController ui = UiBuilder.Build(scene);
 
         controller.ControllerUI = ui;
