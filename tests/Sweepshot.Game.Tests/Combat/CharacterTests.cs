@@ -179,4 +179,28 @@ public class CharacterTests
         Assert.False(f.IsInverse);
         Assert.True(Geometry.Angle(bone.LocalRotation * first, f.GetComponent<ConfigurableJoint>()!.TargetRotation) < 0.01f);
     }
+
+    [Fact]
+    public void Key_E_puts_a_living_enemy_back_on_its_point_and_leaves_a_dead_one_lying()
+    {
+        using var host = new GameHost();
+        host.StartFight(quiet: true);
+        Enemy enemy = host.CurrentEnemy;
+        Vector3 point = host.Level.ListArenas[0].PointsEnemy.Transform.Position;
+        enemy.Transform.LocalPosition += new Vector3(0.7f, 0f, 0f);
+        host.PressKey(Key.E);
+        Assert.Equal(point, enemy.Transform.LocalPosition);
+        Assert.Equal(Vector3.Zero, enemy.PelvisTransform.LocalPosition, new Vec3Near(0.05f));
+
+        Play.Kill(enemy);
+        enemy.Transform.LocalPosition += new Vector3(0.7f, 0f, 0f);
+        host.PressKey(Key.E);
+        Assert.NotEqual(point, enemy.Transform.LocalPosition);
+    }
+
+    private sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
 }
