@@ -6,8 +6,9 @@ using Sweepshot.Engine.Rendering;
 /// <summary>
 /// Builds a fighter: a ragdoll of thirteen bodies rooted at the pelvis (its joint to the world holds it
 /// upright), bone followers on the spine, head and arms tracking an animated skeleton, a body part with
-/// its own damage on every limb, the weapon in the right hand, and the animator's fight and win poses.
-/// The pelvis sits at the root's origin, 1.01 units above the feet.
+/// its own damage on every limb, the weapon by the right hand (hung from the root, with a hand joint that
+/// does not pull), and the animator's fight and win poses. The pelvis sits at the root's origin, 1.01
+/// units above the flat feet; the fighter stands on its stiff legs and moves only in the camera's plane.
 /// </summary>
 internal static class FighterBuilder
 {
