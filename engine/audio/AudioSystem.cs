@@ -5,6 +5,9 @@ public interface IAudioBackend
 {
     void Play(AudioSource source);
     void Stop(AudioSource source);
+
+    /// <summary>The source is gone for good: anything held for it may be freed.</summary>
+    void Release(AudioSource source) { }
 }
 
 /// <summary>Plays nothing; sources still keep their playing state by game time.</summary>
@@ -18,11 +21,28 @@ public sealed class SilentAudioBackend : IAudioBackend
 }
 
 /// <summary>The scene's audio: which backend its sources play through.</summary>
-public sealed class AudioSystem : ISceneSystem
+public sealed class AudioSystem(Scene scene) : ISceneSystem
 {
-    public IAudioBackend Backend { get; set; } = SilentAudioBackend.Instance;
+    private IAudioBackend _backend = SilentAudioBackend.Instance;
 
-    public static AudioSystem Of(Scene scene) => scene.GetOrAddSystem(static _ => new AudioSystem());
+    /// <summary>
+    /// Swapping the backend hands looping sources that already play (music started when the scene was
+    /// built) over to the new one, so the host may install its device after the scene exists.
+    /// </summary>
+    public IAudioBackend Backend
+    {
+        get => _backend;
+        set
+        {
+            if (ReferenceEquals(value, _backend)) return;
+            var playing = scene.FindAll<AudioSource>(includeInactive: true).FindAll(s => s.IsPlaying && s.Loop);
+            foreach (var source in playing) _backend.Stop(source);
+            _backend = value;
+            foreach (var source in playing) _backend.Play(source);
+        }
+    }
+
+    public static AudioSystem Of(Scene scene) => scene.GetOrAddSystem(static s => new AudioSystem(s));
 
     public void PhysicsStep(float dt) { }
 }

@@ -1,0 +1,6 @@
+namespace Sweepshot.App;
+
+public static class Program
+{
+    public static int Main(string[] args) => AppHost.Run(args, Console.Out, Console.Error);
+}

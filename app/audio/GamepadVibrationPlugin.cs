@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Sweepshot.Engine.Audio;
+
+namespace Sweepshot.App.Audio;
+
+/// <summary>
+/// The desktop's vibrator: rumble on the first gamepad while one is connected, nothing otherwise.
+/// Strength comes from the amplitude (or a fixed default strength without amplitudes), length from the
+/// timings; the presets are those of a phone's plug-in. Ticked once per frame by the audio host.
+/// </summary>
+public sealed class GamepadVibrationPlugin : IVibrationPlugin
+{
+    private const int Gamepad = 0;
+    /// <summary>Strength of "on" segments that carry no amplitude, like a phone's fixed-strength motor.</summary>
+    public const float DefaultStrength = 0.8f;
+    /// <summary>Length of the platform's standard vibration.</summary>
+    public const long DefaultMilliseconds = 300;
+
+    private readonly RumblePlayer _player;
+    private readonly Func<double> _now;
+
+    public GamepadVibrationPlugin(Func<double>? clock = null)
+    {
+        long start = Stopwatch.GetTimestamp();
+        _now = clock ?? (() => Stopwatch.GetElapsedTime(start).TotalSeconds);
+        _player = new RumblePlayer(Rumble);
+    }
+
+    public void Initialize() { }
+
+    public void VibrateDefault() => _player.PlayOneShot(DefaultMilliseconds, DefaultStrength, _now());
+
+    public void VibrateOneShot(long milliseconds) => _player.PlayOneShot(milliseconds, DefaultStrength, _now());
+
+    public void VibrateWaveform(long[] timings, int repeat) => _player.Play(timings, null, repeat, DefaultStrength, _now());
+
+    public void VibrateWaveform(long[] timings, int[] amplitudes, int repeat) => _player.Play(timings, amplitudes, repeat, DefaultStrength, _now());
+
+    public void Cancel() => _player.Cancel();
+
+    public void Pop() => VibrateOneShot(50);
+
+    public void Peek() => VibrateOneShot(100);
+
+    public void Nope() => VibrateWaveform([0, 50, 50, 50], -1);
+
+    /// <summary>Starts the segments that have come due (patterns longer than one segment).</summary>
+    public void Update() => _player.Update(_now());
+
+    private static void Rumble(float strength, float seconds)
+    {
+        if (!Raylib.IsGamepadAvailable(Gamepad)) return;
+        Raylib.SetGamepadVibration(Gamepad, strength, strength, seconds);
+    }
+}

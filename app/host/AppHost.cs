@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Runtime.ExceptionServices;
+using System.Reflection;
+using Sweepshot.Engine;
+
+namespace Sweepshot.App;
+
+/// <summary>
+/// The app's entry, callable in-process (tests run it without spawning processes). Exit codes:
+/// 0 a clean run; 1 an unexpected fault; 2 a bad command line or input script; 3 no display
+/// without --headless; 4 a malformed data asset; 5 a data folder that cannot be used.
+/// </summary>
+public static class AppHost
+{
+    public const int ExitOk = 0;
+    public const int ExitFault = 1;
+    public const int ExitUsage = 2;
+    public const int ExitNoDisplay = 3;
+    public const int ExitBadAsset = 4;
+    public const int ExitDataDirectory = 5;
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) =>
+        Run(args, stdout, stderr, Environment.GetEnvironmentVariable);
+
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?> environment)
+    {
+        long started = Stopwatch.GetTimestamp();
+        AppCommandLine.Result parsed = AppCommandLine.Parse(args, stdout, stderr, environment);
+        if (parsed.Options is not { } options) return parsed.ExitCode;
+
+        // raylib crashes the process when it cannot reach a display: ask before opening a window.
+        if (!options.Headless && DisplayCheck.Problem(environment) is { } noDisplay)
+        {
+            stderr.WriteLine(noDisplay);
+            return ExitNoDisplay;
+        }
+
+        try
+        {
+            // Process-wide, so set on every run: a run without the flag goes back to the package's own address.
+            Nolt.Client.Integration.Runtime.Utils.InternetStatusService.PingAddressOverride = options.PingAddress;
+        }
+        catch (ArgumentException e)
+        {
+            stderr.WriteLine($"sweepshot: --ping-address: {e.Message.Split(" (Parameter")[0]}");
+            return ExitUsage;
+        }
+
+        InputScript? script = null;
+        if (options.InputFile is { } inputFile)
+        {
+            try { script = InputScript.Load(inputFile); }
+            catch (FormatException e) { stderr.WriteLine(e.Message); return ExitUsage; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"{inputFile}: the input script cannot be read ({e.Message})");
+                return ExitUsage;
+            }
+        }
+
+        GameRun? run = null;
+        try
+        {
+            run = GameRun.Start(options, script, stdout, stderr, started, out string? dataProblem);
+            if (run is null)
+            {
+                stderr.WriteLine(dataProblem);
+                return ExitDataDirectory;
+            }
+            run.LoadFirstScene();
+            return run.Loop();
+        }
+        catch (Exception e) when (Unwrap(e) is AssetException asset)
+        {
+            // One message naming file, line and field: the designer's fix is in the data, not the code.
+            run?.WriteToLogFile(LogLevel.Error, asset.Message, "");
+            stderr.WriteLine(asset.Message);
+            return ExitBadAsset;
+        }
+        catch (Exception e)
+        {
+            Exception inner = Unwrap(e);
+            run?.WriteToLogFile(LogLevel.Exception, $"{inner.GetType().Name}: {inner.Message}", inner.StackTrace ?? "");
+            string where = run?.LogFile is { } f ? $" (details in {f})" : "";
+            stderr.WriteLine($"sweepshot: unexpected fault: {inner.GetType().Name}: {inner.Message}{where}");
+            return ExitFault;
+        }
+        finally
+        {
+            run?.Dispose();
+        }
+    }
+
+    private static Exception Unwrap(Exception e)
+    {
+        while (e is TargetInvocationException { InnerException: { } inner }) e = inner;
+        return e;
+    }
+
+    internal static void Rethrow(Exception e) => ExceptionDispatchInfo.Capture(Unwrap(e)).Throw();
+}

@@ -1,0 +1,28 @@
+namespace Sweepshot.App;
+
+/// <summary>The scenes the app can start in.</summary>
+public enum StartScene { Game, PhysicsLab }
+
+/// <summary>What the command line asked for, defaults filled in.</summary>
+public sealed record AppOptions
+{
+    public required string DataDirectory { get; init; }
+    public required string ResourcesDirectory { get; init; }
+    public int Seed { get; init; }
+    /// <summary>False when no --seed was given and <see cref="Seed"/> was drawn at random.</summary>
+    public bool SeedGiven { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? ScreenshotFile { get; init; }
+    public bool NoAudio { get; init; }
+    public string? PingAddress { get; init; }
+    public string? InputFile { get; init; }
+    public bool Autoplay { get; init; }
+    public int? Levels { get; init; }
+    public bool Fullscreen { get; init; }
+    public StartScene Scene { get; init; } = StartScene.Game;
+    public string? BenchFile { get; init; }
+
+    /// <summary>Game seconds a bench session lasts when --frames does not say.</summary>
+    public const double DefaultBenchSeconds = 120;
+}

@@ -1,0 +1,174 @@
+namespace Sweepshot.Engine.Audio;
+
+public enum Waveform { Sine, Triangle, Square, Saw, Noise }
+
+/// <summary>
+/// Attack (linear rise), then an exponential fall toward the sustain level with time constant Decay,
+/// held until the note's length ends, then an exponential release that is faded to exact zero at
+/// 5 time constants so no note ends on a click.
+/// </summary>
+public readonly record struct Envelope(float Attack, float Decay, float Sustain = 0f, float Release = 0.02f)
+{
+    /// <summary>A struck sound: quick rise, falls away with no sustain.</summary>
+    public static Envelope Hit(float decay, float attack = 0.002f) => new(attack, decay, 0f, decay);
+
+    /// <summary>A held tone that rises over attack and sustains at full level.</summary>
+    public static Envelope Pad(float attack, float release) => new(attack, 1f, 1f, release);
+
+    /// <summary>How long a note of this length sounds, release included.</summary>
+    public float Tail => Release * 5f;
+
+    public float Level(float t, float length)
+    {
+        if (t < 0f) return 0f;
+        if (t < length) return Held(t);
+        float r = t - length;
+        if (r >= Tail) return 0f;
+        // Exponential release, pulled linearly to zero over its last part.
+        float fall = MathF.Exp(-r / MathF.Max(Release, 1e-4f));
+        float fade = r < Tail * 0.8f ? 1f : (Tail - r) / (Tail * 0.2f);
+        return Held(length) * fall * fade;
+    }
+
+    private float Held(float t)
+    {
+        if (t < Attack) return t / Attack;
+        float d = t - Attack;
+        return Sustain + (1f - Sustain) * MathF.Exp(-d / MathF.Max(Decay, 1e-4f));
+    }
+}
+
+/// <summary>One sounding event: a waveform sweeping from one pitch to another under an envelope.</summary>
+public record struct Note(float Start, float Length, float Frequency, Waveform Wave = Waveform.Sine, float Gain = 1f)
+{
+    /// <summary>Pitch at the note's end; the sweep is exponential (even in musical steps). 0 = no sweep.</summary>
+    public float EndFrequency;
+    /// <summary>Time over which the sweep happens; 0 = the note's length.</summary>
+    public float SweepTime;
+    public Envelope Envelope = Envelope.Hit(0.1f);
+    /// <summary>One-pole low-pass cutoff in Hz; 0 = none. Tames noise and square edges.</summary>
+    public float Cutoff;
+    /// <summary>Vibrato depth as a fraction of the pitch, and its rate in Hz.</summary>
+    public float VibratoDepth;
+    public float VibratoRate = 5f;
+    /// <summary>Seed of the noise waveform; the same seed gives the same sound.</summary>
+    public uint Seed = 1;
+}
+
+/// <summary>
+/// A small additive synth that renders notes into a float buffer and turns it into a 16-bit clip.
+/// Deterministic: noise comes from a seeded generator of its own, never from the game's random.
+/// </summary>
+public sealed class SynthBuffer
+{
+    public const int DefaultSampleRate = 44100;
+
+    private readonly float[] _data;
+
+    /// <param name="wrap">Notes running past the end continue from the start, so the buffer loops without a seam.</param>
+    public SynthBuffer(float seconds, int sampleRate = DefaultSampleRate, bool wrap = false)
+    {
+        SampleRate = sampleRate;
+        Wrap = wrap;
+        _data = new float[Math.Max(1, (int)MathF.Round(seconds * sampleRate))];
+    }
+
+    public int SampleRate { get; }
+    public bool Wrap { get; }
+    public int Length => _data.Length;
+    public ReadOnlySpan<float> Data => _data;
+
+    public SynthBuffer Add(in Note note)
+    {
+        int sr = SampleRate;
+        int start = (int)MathF.Round(note.Start * sr);
+        int count = (int)MathF.Ceiling((note.Length + note.Envelope.Tail) * sr);
+        if (!Wrap) count = Math.Min(count, _data.Length - start);
+        if (Wrap) count = Math.Min(count, _data.Length);
+
+        float f0 = note.Frequency;
+        float f1 = note.EndFrequency > 0f ? note.EndFrequency : f0;
+        float sweep = note.SweepTime > 0f ? note.SweepTime : MathF.Max(note.Length, 1e-4f);
+        float ratio = MathF.Log(f1 / f0);
+        // One-pole low-pass coefficient.
+        float a = note.Cutoff > 0f ? 1f - MathF.Exp(-2f * MathF.PI * note.Cutoff / sr) : 1f;
+        uint rng = note.Seed == 0 ? 1u : note.Seed;
+        double phase = 0;
+        float lp = 0f;
+        float dt = 1f / sr;
+
+        for (int i = 0; i < count; i++)
+        {
+            float t = i * dt;
+            float env = note.Envelope.Level(t, note.Length);
+            if (env == 0f && t > note.Length) break;
+            float f = f0 * MathF.Exp(ratio * MathF.Min(t / sweep, 1f));
+            if (note.VibratoDepth > 0f) f *= 1f + note.VibratoDepth * MathF.Sin(2f * MathF.PI * note.VibratoRate * t);
+            phase += f * dt;
+            phase -= Math.Floor(phase);
+            float p = (float)phase;
+            float s = note.Wave switch
+            {
+                Waveform.Sine => MathF.Sin(2f * MathF.PI * p),
+                Waveform.Triangle => 1f - 4f * MathF.Abs(p - 0.5f),
+                Waveform.Square => p < 0.5f ? 1f : -1f,
+                Waveform.Saw => 2f * p - 1f,
+                _ => NextNoise(ref rng),
+            };
+            lp += a * (s - lp);
+            int at = start + i;
+            if (Wrap) at %= _data.Length;
+            else if (at < 0) continue;
+            _data[at] += lp * env * note.Gain;
+        }
+        return this;
+    }
+
+    /// <summary>Gentle saturation for a fuller sound; keeps the sign and never exceeds ±1 for input in ±1.</summary>
+    public SynthBuffer Saturate(float drive)
+    {
+        float norm = MathF.Tanh(drive);
+        for (int i = 0; i < _data.Length; i++) _data[i] = MathF.Tanh(_data[i] * drive) / norm;
+        return this;
+    }
+
+    /// <summary>Pulls the last <paramref name="seconds"/> linearly to zero.</summary>
+    public SynthBuffer FadeOut(float seconds)
+    {
+        int n = Math.Min(_data.Length, (int)(seconds * SampleRate));
+        for (int i = 0; i < n; i++) _data[_data.Length - 1 - i] *= i / (float)n;
+        return this;
+    }
+
+    public float Peak()
+    {
+        float peak = 0f;
+        foreach (float v in _data) peak = MathF.Max(peak, MathF.Abs(v));
+        return peak;
+    }
+
+    /// <summary>Scales the buffer so its loudest sample sits at <paramref name="peakDb"/> below full scale and makes the clip.</summary>
+    public AudioClip ToClip(string name, float peakDb = -3f)
+    {
+        // A one-shot must end at zero even if a tail outlasts the buffer; a looping buffer has no end.
+        if (!Wrap) FadeOut(0.01f);
+        float peak = Peak();
+        float target = MathF.Pow(10f, peakDb / 20f) * short.MaxValue;
+        float scale = peak > 0f ? target / peak : 0f;
+        var samples = new short[_data.Length];
+        for (int i = 0; i < samples.Length; i++)
+            samples[i] = (short)Math.Clamp(MathF.Round(_data[i] * scale), short.MinValue, short.MaxValue);
+        return new AudioClip(name, samples, SampleRate, 1);
+    }
+
+    private static float NextNoise(ref uint state)
+    {
+        state ^= state << 13;
+        state ^= state >> 17;
+        state ^= state << 5;
+        return state / (float)uint.MaxValue * 2f - 1f;
+    }
+
+    /// <summary>Frequency of a note given in semitones from A4 (440 Hz).</summary>
+    public static float Pitch(float semitonesFromA4) => 440f * MathF.Pow(2f, semitonesFromA4 / 12f);
+}

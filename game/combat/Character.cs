@@ -1,0 +1,185 @@
+using System.Collections;
+using System.Numerics;
+using Sweepshot.Engine;
+using Sweepshot.Engine.Physics;
+using Sweepshot.Engine.Rendering;
+
+/// <summary>
+/// What both fighters share: hit points and the alive flag, the orientation pause after a hit,
+/// the periodic return kick toward the arena position, and the arm poses.
+/// </summary>
+public abstract class Character : Component
+{
+    private const string RightUpperarm = "Base HumanRUpperarm";
+    private const string RightForearm = "Base HumanRForearm";
+    private const string RightPalm = "Base HumanRPalm";
+    private const string LeftUpperarm = "Base HumanLUpperarm";
+    private const string LeftForearm = "Base HumanLForearm";
+    private const string LeftPalm = "Base HumanLPalm";
+
+    internal RigidBody _head = null!;
+    internal Animator _anim = null!;
+    internal Weapon _weapon = null!;
+    internal int _startingHP;
+    private int _currentHP;
+    internal float _handDistance;
+    internal Transform _shoulderPosition = null!;
+    public RigidBody Pelvis = null!;
+    protected Vector3 _startPosition;
+    protected bool _isAlive;
+    public bool IsMoving;
+    protected Arena? _currentArena;
+
+    private SequenceHandle? _kick;
+    private float maxPeriod = 1f;
+    private int period;
+    private SequenceHandle? _pause;
+    private JointDrive _springXDrive;
+    private JointDrive _springYZDrive;
+
+    public Transform PelvisTransform { get; protected set; } = null!;
+
+    public bool IsAlive => _isAlive;
+
+    public int CurrentHP
+    {
+        get => _currentHP;
+        set
+        {
+            _currentHP = value;
+            ChangeHP();
+            if (value <= 0) ZeroHPEvent();
+        }
+    }
+
+    /// <summary>True while an orientation pause runs (the pelvis is limp).</summary>
+    public bool IsOrientationPaused => _pause is { IsRunning: true };
+
+    /// <summary>True while a return kick runs.</summary>
+    public bool IsKicking => _kick is { IsRunning: true };
+
+    protected override void OnCreate() => maxPeriod = 1f;
+
+    public virtual void Init() { }
+
+    public virtual void InitArena(Arena arena, Vector3 startPosition) { }
+
+    public virtual void SetStartPosition() { }
+
+    public virtual void ZeroHPEvent() { }
+
+    public virtual void ChangeHP() { }
+
+    protected override void OnPhysicsStep()
+    {
+        period++;
+        if (maxPeriod / GameTime.FixedDeltaTime <= period && GameController.Controller.IsGame)
+        {
+            CheckPosition();
+            period = 0;
+        }
+    }
+
+    public virtual void CheckPosition()
+    {
+        if (!_isAlive || IsMoving) return;
+        Vector3 d = PelvisTransform.Position - _startPosition;
+        float max = Config.Instance.MaxDistanceFromPosition;
+        if (d.LengthSquared() < max * max) return;
+        if (_kick is not null || _pause is not null) return;
+        _kick = StartSequence(KickToPosition(Config.Instance.ForseImpulsKickToPosition, _startPosition));
+    }
+
+    public IEnumerator KickToPosition(float force, Vector3 position)
+    {
+        Pelvis.AddForce(KickVector(force, position), ForceMode.VelocityChange);
+        Log.Error($"position {Geometry.Format(position)} Pelvis.transform.position {Geometry.Format(PelvisTransform.Position)}");
+        Log.Error(Geometry.Format(KickVector(force, position)));
+        yield return Wait.Seconds(1.2f);
+        _kick = null;
+    }
+
+    // The direction comes from the pelvis transform and the distance from the pelvis body; the lift ignores dir.y.
+    private Vector3 KickVector(float force, Vector3 position)
+    {
+        Vector3 dir = Vector3.Normalize(position - PelvisTransform.Position);
+        float dist = (position - Pelvis.Position).Length();
+        return new Vector3(dir.X * force * dist, force * 0.5f * dist, dir.Z * force * dist);
+    }
+
+    public void DisableOrientation()
+    {
+        bool replacing = _pause is { IsRunning: true };
+        _pause?.Stop();
+        _pause = StartSequence(DisableOrientationIEnim(replacing));
+    }
+
+    public IEnumerator DisableOrientationIEnim() => DisableOrientationIEnim(replacing: false);
+
+    private IEnumerator DisableOrientationIEnim(bool replacing)
+    {
+        ConfigurableJoint joint = Pelvis.GetComponent<ConfigurableJoint>()!;
+        if (!replacing)
+        {
+            _springXDrive = joint.AngularXDrive;
+            _springYZDrive = joint.AngularYZDrive;
+        }
+        joint.AngularXDrive = JointDrive.Zero;
+        joint.AngularYZDrive = JointDrive.Zero;
+        Log.Info("Joint Drive: " + joint.AngularXDrive);
+        yield return Wait.Seconds(1f);
+        if (_isAlive)
+        {
+            joint.AngularXDrive = _springXDrive;
+            joint.AngularYZDrive = _springYZDrive;
+            _head.AddForce(new Vector3(0f, 2f, 0f), ForceMode.VelocityChange);
+            if (this is Player) Pelvis.Rotation = Quaternion.Identity;
+            if (this is Enemy) Pelvis.Rotation = Geometry.Euler(0f, 180f, -90f);
+        }
+        _pause = null;
+    }
+
+    public void SetWinAnimation()
+    {
+        _anim.SetInteger("Win", Random.Range(1, 7));
+        _weapon.GetComponent<RigidBody>()!.IsKinematic = false;
+        foreach (AnimatedTransfomController follower in Pelvis.SceneObject.GetComponentsInChildren<AnimatedTransfomController>())
+        {
+            follower.Enabled = true;
+            if (follower.Name is RightUpperarm or RightForearm or RightPalm) SetSpring(follower, 500f);
+        }
+    }
+
+    public void BackAnimation()
+    {
+        _anim.SetInteger("Win", 0);
+        foreach (AnimatedTransfomController follower in Pelvis.SceneObject.GetComponentsInChildren<AnimatedTransfomController>())
+        {
+            switch (follower.Name)
+            {
+                case RightUpperarm or RightForearm:
+                    SetSpring(follower, 10f);
+                    follower.Enabled = false;
+                    break;
+                case RightPalm:
+                    SetSpring(follower, 0f);
+                    follower.Enabled = false;
+                    break;
+                case LeftUpperarm or LeftForearm or LeftPalm:
+                    break;
+                default:
+                    follower.Enabled = false;
+                    break;
+            }
+            GetComponent<BodyPart>()?.ResetPosition();
+            _weapon.GetComponent<RigidBody>()!.IsKinematic = true;
+        }
+    }
+
+    private static void SetSpring(AnimatedTransfomController follower, float spring)
+    {
+        ConfigurableJoint joint = follower.GetComponent<ConfigurableJoint>()!;
+        joint.AngularXDrive = joint.AngularXDrive with { PositionSpring = spring };
+        joint.AngularYZDrive = joint.AngularYZDrive with { PositionSpring = spring };
+    }
+}

@@ -1,0 +1,139 @@
+using System.Collections;
+using System.Numerics;
+using Sweepshot.Engine;
+using Sweepshot.Engine.Physics;
+using Sweepshot.Engine.Rendering;
+
+/// <summary>
+/// The fighter of an arena: sweeps its own aim, fires after random delays that every hit postpones,
+/// and at zero hit points goes limp, drops its weapon and tells its arena.
+/// </summary>
+public class Enemy : Character
+{
+    private float _time;
+    private Player? _player;
+    private float _delta = 0.2f;
+    private float _currentWeaponPositionRate;
+    private float _bottomPosition;
+    private float _topPosition;
+
+    /// <summary>The shot timer and the aim height, for diagnostics and tests.</summary>
+    public float ShotTimer => _time;
+    public float AimRate => _currentWeaponPositionRate;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _delta = 0.2f;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        _topPosition = 0.5f;
+        _currentWeaponPositionRate = 0.3f;
+        _bottomPosition = 0.3f;
+    }
+
+    public override void Init()
+    {
+        CurrentHP = _startingHP;
+        _player = GameController.Controller.ControllerLevel.Player;
+        _isAlive = false;
+    }
+
+    public override void InitArena(Arena arena, Vector3 startPosition)
+    {
+        PelvisTransform = Pelvis.Transform;
+        _currentArena = arena;
+        _startPosition = startPosition;
+        GameController.Controller.ControllerUI.StatusBarEnemy.Init(PelvisTransform, Constants.TAG_ENEMY, CurrentHP, CurrentHP);
+        _weapon.SetStartPosition(new Vector3(0f, 0.3f, -0.5f), new Vector3(0f, -90f, 0f));
+    }
+
+    public void StartArena()
+    {
+        _isAlive = true;
+        _time = Config.Instance.TimeDelayFirstEnemyShot;
+    }
+
+    public override void SetStartPosition()
+    {
+        if (!_isAlive) return;
+        PelvisTransform.LocalPosition = Vector3.Zero;
+        Transform.LocalPosition = _startPosition;
+    }
+
+    protected override void OnFrame()
+    {
+        if (Input.GetKeyDown(Key.E)) SetStartPosition();
+        _time -= Time.DeltaTime;
+        GameController controller = GameController.Controller;
+        if (_time < 0f && controller.CurrentGameState == GameState.Shooting && _isAlive)
+        {
+            StartSequence(ShootIEnum());
+            _time = GetTimeDelayingShot();
+        }
+        if (_player is not null && _isAlive && controller.IsGame)
+        {
+            Camera camera = Camera.Main(Scene)!;
+            float h = Scene.Screen.Height;
+            float dist = Vector3.Distance(_player.Pelvis.Position, camera.Transform.Position);
+            Vector3 pointer = camera.ScreenToWorldPoint(new Vector3(0f, _currentWeaponPositionRate * h, dist));
+            _weapon.PositionWeapon(pointer, _shoulderPosition, _handDistance, _player);
+            _currentWeaponPositionRate += _delta * Time.DeltaTime;
+            if (_currentWeaponPositionRate <= _bottomPosition)
+            {
+                _currentWeaponPositionRate = _bottomPosition;
+                _delta = -_delta;
+            }
+            else if (_currentWeaponPositionRate >= _topPosition)
+            {
+                _currentWeaponPositionRate = _topPosition;
+                _delta = -_delta;
+            }
+        }
+    }
+
+    public float GetTimeDelayingShot() =>
+        Random.Range(Config.Instance.TimeDelayingEnemyShotMin, Config.Instance.TimeDelayingEnemyShotMax);
+
+    public void Shoot() => StartSequence(ShootIEnum());
+
+    public IEnumerator ShootIEnum()
+    {
+        yield return Wait.Seconds(0.3f);
+        _weapon.Shoot();
+    }
+
+    public override void ChangeHP()
+    {
+        _time += Config.Instance.TimeDelayedEnemyShotAfterDamage;
+        if (!_isAlive) return;
+        StatusBar bar = GameController.Controller.ControllerUI.StatusBarEnemy;
+        bar.UpdateHealthBar(bar.MaxHealth, CurrentHP);
+    }
+
+    public override void ZeroHPEvent()
+    {
+        if (!_isAlive) return;
+        _player!.Weapon.DisableKinematic();
+        Log.Info("Enemy dead");
+        Death();
+        _isAlive = false;
+        _currentArena!.CheckWinPlayer();
+    }
+
+    public void Death()
+    {
+        ConfigurableJoint pelvisJoint = Pelvis.GetComponent<ConfigurableJoint>()!;
+        pelvisJoint.AngularXDrive = JointDrive.Zero;
+        pelvisJoint.AngularYZDrive = JointDrive.Zero;
+        ConfigurableJoint weaponJoint = _weapon.GetComponent<ConfigurableJoint>()!;
+        weaponJoint.XMotion = JointMotion.Free;
+        weaponJoint.YMotion = JointMotion.Free;
+        weaponJoint.ZMotion = JointMotion.Free;
+        weaponJoint.ConnectedBody = null;
+        _weapon.GetComponent<RigidBody>()!.IsKinematic = false;
+        _weapon.Transform.SetParent(GameController.Controller.ControllerLevel.CurrentLevel!.Transform, keepWorldPose: true);
+    }
+}

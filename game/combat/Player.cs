@@ -1,0 +1,171 @@
+using System.Collections;
+using System.Numerics;
+using Sweepshot.Engine;
+using Sweepshot.Engine.Physics;
+using Sweepshot.Engine.Rendering;
+
+/// <summary>
+/// The player's fighter: its aim height sweeps between two screen fractions by itself, and a new
+/// touch fires when the shot timer allows. At zero hit points it runs the game-over sequence.
+/// </summary>
+public class Player : Character
+{
+    public LineRenderer AimingLine = null!;
+    public Transform AimingLineTransform = null!;
+    public AnimationCurve AimingLineLengthCurve = null!;
+    private float _topPointerPosition;
+    private float _bottomPointerPosition;
+    private float _currentWeaponPositonRate;
+    private float _delta;
+    private Vector3 _startingDirection;
+    public Weapon Weapon = null!;
+    public Enemy Enemy = null!;
+    private int _numberArena;
+    private float _timeShot;
+
+    /// <summary>The current aim height (fraction of the screen height) and its signed speed.</summary>
+    public float AimRate => _currentWeaponPositonRate;
+    public float AimDelta => _delta;
+    public float ShotTimer => _timeShot;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _numberArena = 1;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        _topPointerPosition = Config.Instance.TopMaxScreenPosition;
+        _bottomPointerPosition = Config.Instance.BottomMaxScreenPosition;
+    }
+
+    public override void Init()
+    {
+        GameController.Controller.SelectWeapon();
+        _isAlive = false;
+        CurrentHP = _startingHP;
+        PelvisTransform = Pelvis.Transform;
+        _numberArena = 0;
+        _delta = Config.Instance.WeaponMovingDelta;
+        GameController.Controller.ControllerUI.StatusBarPlayer.Init(PelvisTransform, Constants.TAG_PLAYER, CurrentHP, CurrentHP);
+    }
+
+    public override void InitArena(Arena arena, Vector3 startPosition)
+    {
+        IsMoving = false;
+        _startPosition = startPosition;
+        _numberArena++;
+        SetNewPosition();
+        Enemy = arena.PointsEnemy.Enemy;
+        _currentWeaponPositonRate = Config.Instance.BottomMaxScreenPosition;
+        _weapon.SetStartPosition(new Vector3(-0.2f, 0.5f, -0.5f), new Vector3(0f, -90f, 0f));
+        _startingDirection = Enemy.Transform.Position - Transform.Position;
+        BackAnimation();
+    }
+
+    public void SetNewPosition()
+    {
+        if (_numberArena == 1) PelvisTransform.Position = _startPosition;
+    }
+
+    public void StartArena() => _isAlive = true;
+
+    public override void SetStartPosition()
+    {
+        _isAlive = true;
+        PelvisTransform.LocalPosition = Vector3.Zero;
+        Transform.Position = _startPosition;
+        CurrentHP = _startingHP;
+    }
+
+    protected override void OnFrame()
+    {
+        GameController controller = GameController.Controller;
+        if (controller.IsGame && !controller.ControllerLevel.CurrentLevel!.IsBetweenArenas)
+        {
+            RotateToEnemy();
+            Camera camera = Camera.Main(Scene)!;
+            float h = Scene.Screen.Height;
+            float dist = Vector3.Distance(Enemy.Transform.Position, camera.Transform.Position);
+            Vector3 pointer = camera.ScreenToWorldPoint(new Vector3(0f, _currentWeaponPositonRate * h, dist));
+            Weapon.PositionWeapon(pointer, _shoulderPosition, _handDistance, Enemy);
+            _currentWeaponPositonRate += _delta * Time.DeltaTime;
+            if (_currentWeaponPositonRate <= _bottomPointerPosition)
+            {
+                _currentWeaponPositonRate = _bottomPointerPosition;
+                _delta = -_delta;
+            }
+            else if (_currentWeaponPositonRate >= _topPointerPosition)
+            {
+                _currentWeaponPositonRate = _topPointerPosition;
+                _delta = -_delta;
+            }
+        }
+        float l = AimingLineLengthCurve.Evaluate(Vector3.DistanceSquared(AimingLineTransform.Position, Enemy.PelvisTransform.Position));
+        AimingLine.SetPosition(1, new Vector3(0f, 0f, l));
+        InputShoot();
+    }
+
+    public void RotateToEnemy()
+    {
+        Vector3 now = Enemy.Pelvis.Position - Pelvis.Position;
+        float a = UnsignedAngle(_startingDirection, now);
+        Pelvis.GetComponent<ConfigurableJoint>()!.TargetRotation = Geometry.Euler(-a, 0f, 0f);
+    }
+
+    public void InputShoot()
+    {
+        _timeShot -= Time.DeltaTime;
+        GameController controller = GameController.Controller;
+        if (!controller.IsGame || IsMoving || !_isAlive || Input.TouchCount == 0 || _timeShot > 0f) return;
+        if (Input.GetTouch(0).Phase != TouchPhase.Began) return;
+        controller.ControllerLevel.Player.Weapon.Shoot();
+        _timeShot = Config.Instance.TimeDelayingPlayerShot;
+    }
+
+    public override void ZeroHPEvent()
+    {
+        if (_isAlive) StartSequence(EffectGameOver());
+    }
+
+    public override void ChangeHP()
+    {
+        StatusBar bar = GameController.Controller.ControllerUI.StatusBarPlayer;
+        bar.UpdateHealthBar(bar.MaxHealth, CurrentHP);
+    }
+
+    public IEnumerator EffectGameOver()
+    {
+        float w = Config.Instance.CamrigTargetGroupPriorityWeight;
+        LevelController level = GameController.Controller.ControllerLevel;
+        _isAlive = false;
+        GameController.Controller.StopGame();
+        float t = 0f;
+        while (t < 1f)
+        {
+            t += Time.DeltaTime;
+            level.UpdateWeightTargetGroup(1f, Geometry.Lerp(1f, w, t), 1f);
+            yield return null;
+        }
+        yield return Wait.Seconds(1f);
+        t = 0f;
+        do
+        {
+            t += Time.DeltaTime;
+            level.UpdateWeightTargetGroup(1f, Geometry.Lerp(w, 1f, t), Geometry.Lerp(1f, w, t));
+            yield return null;
+        }
+        while (t < 1f);
+        level.UpdateWeightTargetGroup(1f, 1f, w);
+        GameController.Controller.Defeat();
+    }
+
+    internal static float UnsignedAngle(Vector3 a, Vector3 b)
+    {
+        float denom = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
+        if (denom < 1e-15f) return 0f;
+        float cos = Math.Clamp(Vector3.Dot(a, b) / denom, -1f, 1f);
+        return MathF.Acos(cos) * Geometry.RadToDeg;
+    }
+}

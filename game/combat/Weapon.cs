@@ -1,0 +1,111 @@
+using System.Collections;
+using System.Numerics;
+using Sweepshot.Engine;
+using Sweepshot.Engine.Physics;
+using Sweepshot.Engine.Rendering;
+
+/// <summary>
+/// The gun a fighter holds: placed every fight frame at hand distance from the shoulder toward the aim
+/// point, fires projectiles with a short recoil, can take a skin's look and be dropped.
+/// </summary>
+public class Weapon : Component
+{
+    private const float RecoilDuration = 0.12f;
+    private const float RecoilDistance = -0.3f;
+    private const float RecoilAngle = -25f;
+
+    internal Vector3 _shootingVector = Vector3.UnitZ;
+    internal Vector3 _startingRotation;
+    public WeaponType WeaponType;
+    internal Template<RigidBody> _projectile = null!;
+    internal float _projectileShootingForce = 20f;
+    internal Transform _shootingPosition = null!;
+    private float recoilPosition;
+    private float recoilRotation;
+
+    /// <summary>Current recoil offset along world x and turn about the weapon's own z (both 0 at rest).</summary>
+    public (float Position, float Rotation) CurrentRecoil => (recoilPosition, recoilRotation);
+
+    public void SetStartPosition(Vector3 position, Vector3 rotation)
+    {
+        Transform.LocalPosition = position;
+        Transform.LocalRotation = Geometry.Euler(rotation);
+    }
+
+    public void PositionWeapon(Vector3 pointerWorldPosition, Transform shoulderPosition, float handDistance, Enemy enemy)
+    {
+        Place(pointerWorldPosition, shoulderPosition, handDistance, enemy.PelvisTransform);
+        Transform.Rotate(_startingRotation);
+        Transform.Rotate(new Vector3(0f, 0f, recoilRotation));
+    }
+
+    public void PositionWeapon(Vector3 pointerWorldPosition, Transform shoulderPosition, float handDistance, Player player)
+    {
+        Place(pointerWorldPosition, shoulderPosition, handDistance, player.PelvisTransform);
+        Transform.Rotate(new Vector3(0f, 90f, recoilRotation));
+    }
+
+    private void Place(Vector3 pointerWorldPosition, Transform shoulderPosition, float handDistance, Transform targetPelvis)
+    {
+        Vector3 p = targetPelvis.Position;
+        Vector3 aim = p + Vector3.UnitY * (pointerWorldPosition.Y - p.Y);
+        Vector3 s = shoulderPosition.Position;
+        Vector3 d = aim - s;
+        float length = d.Length();
+        // Aim point on the shoulder: keep the last direction rather than divide by zero.
+        Vector3 reach = length > 1e-6f ? d * (handDistance / length) : Vector3.Zero;
+        Transform.Position = s + reach + new Vector3(recoilPosition, 0f, 0f);
+        Transform.LookAt(aim);
+    }
+
+    public void Shoot()
+    {
+        if (!GameController.Controller.IsGame) return;
+        Quaternion rotation = Geometry.Euler(_shootingVector * 90f);
+        RigidBody projectile = _projectile.Instantiate(Scene, _shootingPosition.Position, rotation);
+        Vector3 v = Vector3.Transform(_shootingVector, Transform.Rotation);
+        projectile.AddForce(v * _projectileShootingForce, ForceMode.VelocityChange);
+        StartSequence(Recoil());
+        GameController.Controller.ControllerSound.PlayAudioShots();
+    }
+
+    public IEnumerator Recoil()
+    {
+        float t = 0f;
+        do
+        {
+            t += Time.DeltaTime;
+            recoilPosition = Geometry.Lerp(0f, RecoilDistance, t / RecoilDuration);
+            recoilRotation = Geometry.Lerp(0f, RecoilAngle, t / RecoilDuration);
+            yield return null;
+        }
+        while (t < RecoilDuration);
+        t = 0f;
+        do
+        {
+            t += Time.DeltaTime;
+            recoilPosition = Geometry.Lerp(RecoilDistance, 0f, t / RecoilDuration);
+            recoilRotation = Geometry.Lerp(RecoilAngle, 0f, t / RecoilDuration);
+            yield return null;
+        }
+        while (t < RecoilDuration);
+    }
+
+    public void ChangeMesh(Mesh mesh, List<Material> materials)
+    {
+        MeshFilter filter = GetComponent<MeshFilter>()!;
+        if (filter.Mesh == mesh) return;
+        filter.Mesh = mesh;
+        GetComponent<MeshRenderer>()!.Materials = [.. materials];
+    }
+
+    public void DisableKinematic()
+    {
+        GetComponent<RigidBody>()!.IsKinematic = false;
+        if (GetComponent<ConfigurableJoint>() is { } joint)
+        {
+            joint.ConnectedBody = null;
+            Destroy(joint);
+        }
+    }
+}

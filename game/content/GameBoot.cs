@@ -1,0 +1,107 @@
+using System.Numerics;
+using Sweepshot.Engine;
+using Sweepshot.Engine.Audio;
+using Sweepshot.Engine.Rendering;
+using Sweepshot.Engine.UI;
+
+/// <summary>Counts the levels finished since the scene was built (for the host's level limit and summary).</summary>
+public sealed class GameStats
+{
+    public int LevelsWon { get; internal set; }
+    public int LevelsLost { get; internal set; }
+}
+
+/// <summary>Builds the whole game scene: camera and rig, light and sky, the controllers, the screens and the sound.</summary>
+public static class GameBoot
+{
+    private const int EffectSources = 6;
+
+    public static GameStats Stats { get; private set; } = new();
+
+    /// <summary>Fills a fresh scene with the game. Resets the game's process-wide state first, so a new scene starts clean.</summary>
+    public static void Load(Scene scene)
+    {
+        GameController.Controller = null!;
+        GameController.CurrentSkinData = null;
+        Config.Reset(scene.Assets);
+        Stats = new GameStats();
+        FighterBuilder.ResetGroups();
+
+        SceneObject lightObject = scene.CreateObject("Light");
+        Light light = lightObject.AddComponent<Light>();
+        light.Direction = Vector3.Normalize(new Vector3(0.45f, -1f, 0.6f));
+        light.Color = Color.FromHex("#FFF4E0");
+        light.Intensity = 1.05f;
+        light.Ambient = new Color(0.5f, 0.52f, 0.62f);
+        Sky sky = lightObject.AddComponent<Sky>();
+        sky.Top = Palette.SkyTop;
+        sky.Bottom = Palette.SkyBottom;
+
+        SceneObject groupObject = scene.CreateObject("Target Group");
+        TargetGroup group = groupObject.AddComponent<TargetGroup>();
+        SceneObject cameraObject = scene.CreateObject("Main Camera");
+        cameraObject.Tag = Camera.MainCameraTag;
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 40f;
+        camera.Background = Palette.SkyBottom;
+        cameraObject.Transform.SetPositionAndRotation(new Vector3(0f, 3f, -16f), Geometry.Euler(6f, 0f, 0f));
+        CameraRig rig = cameraObject.AddComponent<CameraRig>();
+        rig.Group = group;
+        rig.Pitch = 6f;
+        rig.Margin = 1.3f;
+        rig.MinDistance = 12f;
+        rig.Damping = 0.15f;
+        rig.FramingOffset = new Vector3(0f, 0.2f, 0f);
+
+        SceneObject support = scene.CreateObject("Supporting Element");
+        SupportingElementTargetGroup supporting = support.AddComponent<SupportingElementTargetGroup>();
+        supporting.OffsetY = 1.6f;
+        SceneObject fulcrum = scene.CreateObject("Fulcrum");
+
+        SoundController sound = BuildSound(scene);
+
+        SceneObject controllerObject = scene.CreateObject("Game Controller");
+        GameController controller = controllerObject.AddComponent<GameController>();
+        SceneObject inputObject = scene.CreateObject("Touch Input");
+        PlayerUIInput touch = inputObject.AddComponent<PlayerUIInput>();
+        // The fighter's own tap rule fires the shots; a second rule on the same tap would fire twice.
+        touch.Enabled = false;
+
+        SceneObject levelsObject = scene.CreateObject("Levels");
+        LevelController levels = levelsObject.AddComponent<LevelController>();
+        levels.PlayerUiInput = touch;
+        levels.PlayerPref = FighterBuilder.PlayerTemplate(Content.Projectile);
+        levels.TargetGroup = group;
+        levels.BetweenArenasCurveY = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.5f, 2.5f), new Keyframe(1f, 0f));
+        levels.FulcrumTransform = fulcrum.Transform;
+        levels.SupportingElementTargetGroup = support.Transform;
+
+        EventSystem.Of(scene);
+        UiController ui = UiBuilder.Build(scene);
+
+        controller.ControllerUI = ui;
+        controller.ControllerLevel = levels;
+        controller.ControllerSound = sound;
+    }
+
+    private static SoundController BuildSound(Scene scene)
+    {
+        SceneObject o = scene.CreateObject("Sound");
+        SoundController sound = o.AddComponent<SoundController>();
+        SceneObject musicObject = scene.CreateObject("Music", o.Transform);
+        AudioSource music = musicObject.AddComponent<AudioSource>();
+        music.Clip = SoundBank.Get(SoundBank.Music);
+        music.Loop = true;
+        music.Volume = 0.45f;
+        music.PlayOnCreate = true;
+        sound.AudioSourceOst = music;
+        for (int i = 0; i < EffectSources; i++)
+        {
+            SceneObject e = scene.CreateObject($"Effect {i + 1}", o.Transform);
+            AudioSource source = e.AddComponent<AudioSource>();
+            source.Volume = 0.9f;
+            sound.ListAudioSourceEffects.Add(source);
+        }
+        return sound;
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Sweepshot.Engine;
+using Sweepshot.Engine.Physics;
+using Sweepshot.Engine.Rendering;
+
+/// <summary>
+/// Turns a level asset (resources/levels/*.json) into a level template: a rooftop per arena with its
+/// building below, stand points at pelvis height, the arena's enemy, scenery, and the travel curve.
+/// Every roof top sits at the height given in the asset; the ground of every roof is tagged "Finish".
+/// </summary>
+internal static class LevelBuilder
+{
+    private const float RoofThickness = 0.5f;
+    private const float BuildingDepth = 30f;
+
+    public static Template<Level> Load(AssetLibrary assets, string name)
+    {
+        LevelAsset a = assets.Load(name, GameJson.Default.LevelAsset)
+            ?? throw new AssetException(name + ".json", null, null, "no such level asset");
+        if (a.Arenas.Count == 0) throw new AssetException(name + ".json", null, "Arenas", "a level needs at least one arena");
+        Vector3 first = Vec3(a.Arenas[0].Position, name, "Arenas[0].Position") + new Vector3(a.Arenas[0].PlayerX, FighterBuilder.PelvisHeight + 0.01f, 0f);
+        if (Vector3.Distance(first, FighterBuilder.PlayerStart) > 1e-3f)
+            throw new AssetException(name + ".json", null, "Arenas[0]", $"the first arena's player point must be at {Geometry.Format(FighterBuilder.PlayerStart)}, where the player fighter is made");
+        return new Template<Level>(string.IsNullOrEmpty(a.Name) ? name : a.Name, root => Build(root, a, name));
+    }
+
+    private static Level Build(SceneObject root, LevelAsset a, string file)
+    {
+        Scene scene = root.Scene;
+        Level level = root.AddComponent<Level>();
+        SceneObject temp = scene.CreateObject("Temp Objects", root.Transform);
+        level.ConteinerTempObjects = temp.Transform;
+        level.TravelCurveY = Curve(a.TravelCurveY);
+        for (int i = 0; i < a.Arenas.Count; i++)
+            level.ListArenas.Add(BuildArena(scene, root.Transform, a.Arenas[i], i, file));
+        return level;
+    }
+
+    private static Arena BuildArena(Scene scene, Transform levelRoot, ArenaAsset a, int index, string file)
+    {
+        Vector3 centre = Vec3(a.Position, file, $"Arenas[{index}].Position");
+        if (a.RoofSize.Length != 2) throw new AssetException(file + ".json", null, $"Arenas[{index}].RoofSize", "expected [width, depth]");
+        SceneObject arenaObject = scene.CreateObject($"Arena {index + 1}", levelRoot);
+        arenaObject.Transform.LocalPosition = centre;
+        Arena arena = arenaObject.AddComponent<Arena>();
+
+        float width = a.RoofSize[0], depth = a.RoofSize[1];
+        SceneObject roof = scene.CreateObject("Roof", arenaObject.Transform);
+        roof.Tag = Constants.TAG_GROUND;
+        roof.Transform.LocalPosition = new Vector3(0f, -RoofThickness / 2f, 0f);
+        roof.AddComponent<BoxCollider>().Size = new Vector3(width, RoofThickness, depth);
+        RigBuilder.AddMesh(roof, MeshBuilder.Box(width, RoofThickness, depth), Palette.Flat("roof", Color.FromHex(a.RoofColor)));
+
+        // The building under the roof, a little inset, with a darker ledge: it gives each arena its own silhouette.
+        SceneObject building = scene.CreateObject("Building", arenaObject.Transform);
+        building.Tag = Constants.TAG_GROUND;
+        building.Transform.LocalPosition = new Vector3(0f, -RoofThickness - BuildingDepth / 2f, 0.3f);
+        building.AddComponent<BoxCollider>().Size = new Vector3(width - 0.6f, BuildingDepth, depth - 0.2f);
+        Color wall = Color.FromHex(a.BuildingColor);
+        RigBuilder.AddMesh(building, BuildingMesh(width - 0.6f, depth - 0.2f, wall), Palette.Flat("building", Color.White));
+
+        for (int s = 0; s < a.Scenery.Count; s++)
+        {
+            SceneryAsset item = a.Scenery[s];
+            Vector3 basePos = Vec3(item.Position, file, $"Arenas[{index}].Scenery[{s}].Position");
+            Vector3 size = Vec3(item.Size, file, $"Arenas[{index}].Scenery[{s}].Size");
+            SceneObject box = scene.CreateObject($"Scenery {s + 1}", arenaObject.Transform);
+            box.Transform.LocalPosition = basePos + new Vector3(0f, size.Y / 2f, 0f);
+            if (item.Solid) box.AddComponent<BoxCollider>().Size = size;
+            RigBuilder.AddMesh(box, MeshBuilder.Box(size), Palette.Flat("scenery", Color.FromHex(item.Color)));
+        }
+
+        BuildSkyline(scene, arenaObject.Transform, index, width);
+
+        float standY = FighterBuilder.PelvisHeight + 0.01f;
+        SceneObject pointPlayer = scene.CreateObject("Point Player", arenaObject.Transform);
+        pointPlayer.Transform.LocalPosition = new Vector3(a.PlayerX, standY, 0f);
+        SceneObject pointEnemy = scene.CreateObject("Point Enemy", arenaObject.Transform);
+        pointEnemy.Transform.LocalPosition = new Vector3(a.EnemyX, standY, 0f);
+        PointEnemy point = pointEnemy.AddComponent<PointEnemy>();
+
+        var look = new FighterLook(Color.FromHex(a.Enemy.Color), Color.FromHex(a.Enemy.LimbColor), Color.FromHex(a.Enemy.LimbColor), a.Enemy.HitPoints, FacesRight: false);
+        // Enemies hang from the level root, so their local position is their place in the level.
+        point.Enemy = FighterBuilder.BuildEnemy(scene, levelRoot, centre + new Vector3(a.EnemyX, standY, 0f), look, Content.Projectile, $"Enemy {index + 1}");
+
+        arena.PointPlayer = pointPlayer.Transform;
+        arena.PointsEnemy = point;
+        return arena;
+    }
+
+    // Far towers behind each roof, pale with distance: depth for the backdrop, no colliders.
+    private static void BuildSkyline(Scene scene, Transform arena, int index, float width)
+    {
+        var parts = new List<MeshPart>();
+        for (int i = 0; i < 5; i++)
+        {
+            // A fixed pattern per arena (no random draws: the game's generator belongs to the fight).
+            int h = (index * 7 + i * 13) % 9;
+            float x = -width / 2f - 2f + i * (width + 4f) / 4f + (h - 4) * 0.35f;
+            float tall = -1f + h * 0.9f;
+            float wide = 3f + (h % 3) * 1.2f;
+            float z = 34f + (i % 2) * 10f;
+            float far = (i % 2) * 0.06f;
+            var c = new Color(0.74f + far, 0.82f + far, 0.92f + far * 0.5f);
+            parts.Add(MeshPart.At(MeshBuilder.Box(wide, tall + BuildingDepth, wide), new Vector3(x, (tall - BuildingDepth) / 2f - 4f, z), color: c));
+        }
+        SceneObject skyline = scene.CreateObject("Skyline", arena);
+        RigBuilder.AddMesh(skyline, MeshBuilder.Combine(parts.ToArray()), Palette.Flat("skyline", Color.White));
+    }
+
+    private static Mesh BuildingMesh(float width, float depth, Color wall)
+    {
+        var parts = new List<MeshPart>
+        {
+            MeshPart.At(MeshBuilder.Box(width, BuildingDepth, depth), Vector3.Zero, color: wall),
+            MeshPart.At(MeshBuilder.Box(width + 0.3f, 0.25f, depth + 0.3f), new Vector3(0f, BuildingDepth / 2f - 0.12f, -0.15f), color: Darker(wall, 0.8f)),
+        };
+        // Rows of windows on the camera side.
+        Color glass = Darker(wall, 0.62f);
+        for (int row = 0; row < 6; row++)
+            for (float x = -width / 2f + 1f; x <= width / 2f - 0.8f; x += 1.6f)
+                parts.Add(MeshPart.At(MeshBuilder.Box(0.8f, 0.9f, 0.05f), new Vector3(x + 0.4f, BuildingDepth / 2f - 1.4f - row * 1.8f, -depth / 2f - 0.02f), color: glass));
+        return MeshBuilder.Combine(parts.ToArray());
+    }
+
+    private static Color Darker(Color c, float f) => new(c.R * f, c.G * f, c.B * f, c.A);
+
+    internal static AnimationCurve Curve(List<CurveKeyAsset> keys)
+    {
+        var curve = new AnimationCurve();
+        for (int i = 0; i < keys.Count; i++)
+        {
+            CurveKeyAsset k = keys[i];
+            float slope = Slope(keys, i);
+            curve.AddKey(new Keyframe(k.Time, k.Value, k.InTangent ?? slope, k.OutTangent ?? slope));
+        }
+        return curve;
+    }
+
+    // The slope through the neighbours (flat at the ends), as an editor's auto tangents would give.
+    private static float Slope(List<CurveKeyAsset> keys, int i)
+    {
+        if (i == 0 || i == keys.Count - 1) return 0f;
+        CurveKeyAsset a = keys[i - 1], b = keys[i + 1];
+        return b.Time > a.Time ? (b.Value - a.Value) / (b.Time - a.Time) : 0f;
+    }
+
+    private static Vector3 Vec3(float[] v, string file, string field) =>
+        v.Length == 3 ? new Vector3(v[0], v[1], v[2]) : throw new AssetException(file + ".json", null, field, "expected [x, y, z]");
+}

@@ -1,0 +1,278 @@
+using System.Numerics;
+using Sweepshot.Engine;
+using Sweepshot.Engine.Rendering;
+using Sweepshot.Engine.UI;
+
+/// <summary>
+/// The screens, laid out in reference pixels of the 540 × 960 portrait canvas: big rounded buttons,
+/// outlined captions, the balance with a coin, and the two floating health bars.
+/// </summary>
+internal static partial class UiBuilder
+{
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    public static UiController Build(Scene scene)
+    {
+        SceneObject canvasObject = scene.CreateObject("Canvas");
+        canvasObject.AddComponent<Canvas>();
+        UiController ui = canvasObject.AddComponent<UiController>();
+
+        ui.StatusBarPlayer = StatusBar(scene, canvasObject.Transform, "Status Bar Player", Color.FromHex("#3DDC84"));
+        ui.StatusBarEnemy = StatusBar(scene, canvasObject.Transform, "Status Bar Enemy", Color.FromHex("#FF5A4E"));
+        ui.PanelGame = PanelGame(scene, canvasObject.Transform);
+        ui.PanelMenu = PanelMenu(scene, canvasObject.Transform);
+        ui.PanelWin = PanelWin(scene, canvasObject.Transform);
+        ui.PanelDefeat = PanelDefeat(scene, canvasObject.Transform);
+        BuildSkinShop(scene, canvasObject.Transform, ui);
+        return ui;
+    }
+
+    /// <summary>The skin shop builds its panel under the canvas and wires it to the screen controller.</summary>
+    static partial void BuildSkinShop(Scene scene, Transform canvas, UiController ui);
+
+    // ---- panels ----
+
+    private static PanelGame PanelGame(Scene scene, Transform canvas)
+    {
+        SceneObject o = FullScreen(scene, "Panel Game", canvas);
+        PanelGame panel = o.AddComponent<PanelGame>();
+        panel.TextLevel = Caption(scene, o.Transform, "Level Caption", new Vector2(0.5f, 1f), new Vector2(0f, -78f), 52f);
+        Button menu = RoundButton(scene, o.Transform, "Button Menu", "MENU", new Vector2(0f, 1f), new Vector2(90f, -78f), new Vector2(140f, 70f), Palette.ButtonBlue, 26f);
+        menu.Clicked += panel.OnClickButtonMenu;
+        o.SetActive(false);
+        return panel;
+    }
+
+    private static PanelMenu PanelMenu(Scene scene, Transform canvas)
+    {
+        SceneObject o = FullScreen(scene, "Panel Menu", canvas);
+        PanelMenu panel = o.AddComponent<PanelMenu>();
+
+        // The whole screen starts the fight; the other buttons sit on top of it.
+        SceneObject tapArea = FullScreen(scene, "Tap To Start", o.Transform);
+        tapArea.AddComponent<Image>().Color = Color.Clear;
+        Button tap = tapArea.AddComponent<Button>();
+        tap.NormalTint = Color.White;
+        tap.PressedTint = Color.White;
+        tap.Clicked += panel.OnClickTapToStart;
+
+        panel.TextLevel = Caption(scene, o.Transform, "Level Caption", new Vector2(0.5f, 1f), new Vector2(0f, -150f), 64f);
+        panel.TextBalance = Balance(scene, o.Transform, new Vector2(1f, 1f), new Vector2(-120f, -60f));
+
+        Label tapLabel = Caption(scene, o.Transform, "Tap To Start Label", new Vector2(0.5f, 0f), new Vector2(0f, 300f), 46f);
+        tapLabel.Text = "TAP TO START";
+        ShimmeringColors shimmer = tapLabel.SceneObject.AddComponent<ShimmeringColors>();
+        shimmer.Target = tapLabel;
+        shimmer.ColorOne = Color.White;
+        shimmer.ColorTwo = Color.FromHex("#FFE27A");
+        shimmer.ColorCurve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.6f, 1f), new Keyframe(1.2f, 0f)) { PostWrap = WrapMode.Loop };
+
+        Button skins = RoundButton(scene, o.Transform, "Button Skins", "SKINS", new Vector2(0f, 0f), new Vector2(120f, 110f), new Vector2(190f, 90f), Palette.ButtonOrange, 32f);
+        skins.Clicked += panel.OnClickSkinWeapon;
+        Button settings = RoundButton(scene, o.Transform, "Button Settings", "SETTINGS", new Vector2(1f, 0f), new Vector2(-120f, 110f), new Vector2(190f, 90f), Palette.ButtonBlue, 28f);
+        settings.Clicked += panel.OnToggleSetting;
+
+        // Settings sub-panel, opened above its button.
+        SceneObject sub = Rect(scene, "Panel Setting", o.Transform, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-160f, 300f), new Vector2(280f, 190f));
+        Image subBg = sub.AddComponent<Image>();
+        subBg.Color = new Color(0.1f, 0.14f, 0.26f, 0.92f);
+        subBg.CornerRadius = 24f;
+        subBg.Outline = Color.White.WithAlpha(0.8f);
+        subBg.BlocksPointer = true;
+        panel.PanelSetting = sub.GetComponent<RectTransform>()!;
+        panel.ToggleSounts = Checkbox(scene, sub.Transform, "Toggle Sounds", "Sound", new Vector2(0f, 42f));
+        panel.ToggleVibro = Checkbox(scene, sub.Transform, "Toggle Vibro", "Vibration", new Vector2(0f, -42f));
+        panel.ToggleSounts.ValueChanged += _ => panel.OnToggleSounts();
+        panel.ToggleVibro.ValueChanged += _ => panel.OnToggleVibro();
+        o.SetActive(false);
+        return panel;
+    }
+
+    private static PanelWin PanelWin(Scene scene, Transform canvas)
+    {
+        SceneObject o = FullScreen(scene, "Panel Win", canvas);
+        Dim(o);
+        PanelWin panel = o.AddComponent<PanelWin>();
+        panel.TextLevel = Caption(scene, o.Transform, "Level Caption", new Vector2(0.5f, 1f), new Vector2(0f, -150f), 60f);
+        Label done = Caption(scene, o.Transform, "Completed", Centre, new Vector2(0f, 220f), 70f);
+        done.Text = "COMPLETED!";
+        done.Color = Color.FromHex("#FFE27A");
+        SceneObject card = Rect(scene, "Reward Card", o.Transform, Centre, Centre, new Vector2(0f, 40f), new Vector2(400f, 210f));
+        Image cardBg = card.AddComponent<Image>();
+        cardBg.Color = new Color(1f, 1f, 1f, 0.16f);
+        cardBg.CornerRadius = 30f;
+        Label reward = Caption(scene, card.Transform, "Reward", Centre, new Vector2(-20f, 40f), 60f);
+        reward.Color = Palette.Coin;
+        panel.TextReward = reward;
+        Coin(scene, card.Transform, Centre, new Vector2(120f, 40f), 46f);
+        panel.TextBalance = Balance(scene, card.Transform, Centre, new Vector2(0f, -50f));
+        Button next = RoundButton(scene, o.Transform, "Button Next", "NEXT", new Vector2(0.5f, 0f), new Vector2(0f, 220f), new Vector2(320f, 110f), Palette.ButtonGreen, 48f);
+        next.Clicked += panel.OnClickButtonNext;
+        o.SetActive(false);
+        return panel;
+    }
+
+    private static PanelDefeat PanelDefeat(Scene scene, Transform canvas)
+    {
+        SceneObject o = FullScreen(scene, "Panel Defeat", canvas);
+        Dim(o);
+        PanelDefeat panel = o.AddComponent<PanelDefeat>();
+        panel.TextLevel = Caption(scene, o.Transform, "Level Caption", new Vector2(0.5f, 1f), new Vector2(0f, -150f), 60f);
+        SceneObject all = FullScreen(scene, "Container All", o.Transform);
+        Label lost = Caption(scene, all.Transform, "Defeat", Centre, new Vector2(0f, 160f), 76f);
+        lost.Text = "DEFEATED";
+        lost.Color = Color.FromHex("#FF7A6E");
+        Label hint = Caption(scene, all.Transform, "Hint", Centre, new Vector2(0f, 60f), 30f);
+        hint.Text = "Time your shot and try again";
+        Button restart = RoundButton(scene, all.Transform, "Button Restart", "RESTART", new Vector2(0.5f, 0f), new Vector2(0f, 220f), new Vector2(340f, 110f), Palette.ButtonRed, 46f);
+        restart.Clicked += panel.OnClickButtonRestart;
+        panel.ContainerAll = all;
+        all.SetActive(false);
+        o.SetActive(false);
+        return panel;
+    }
+
+    private static StatusBar StatusBar(Scene scene, Transform canvas, string name, Color fill)
+    {
+        SceneObject root = Rect(scene, name, canvas, Vector2.Zero, Vector2.Zero, new Vector2(-500f, -500f), new Vector2(170f, 56f));
+        root.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0f);
+        StatusBar bar = root.AddComponent<StatusBar>();
+        bar.StatusBarTransform = root.Transform;
+
+        SceneObject nameObject = Rect(scene, "Name", root.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(170f, 26f));
+        Label label = nameObject.AddComponent<Label>();
+        label.FontSize = 22f;
+        label.Bold = true;
+        label.Outline = Palette.CaptionOutline;
+        bar.TextName = label;
+
+        SceneObject frame = Rect(scene, "Frame", root.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(150f, 22f));
+        Image frameImage = frame.AddComponent<Image>();
+        frameImage.Color = new Color(0.08f, 0.09f, 0.14f, 0.85f);
+        frameImage.CornerRadius = 11f;
+        SceneObject area = Rect(scene, "Health Mask", frame.Transform, Centre, Centre, Vector2.Zero, new Vector2(142f, 14f));
+        bar.RectHealthMask = area.GetComponent<RectTransform>()!;
+        bar.HealthMask = area.AddComponent<RectMask>();
+        SceneObject fillObject = scene.CreateObject("Fill", area.Transform);
+        fillObject.AddComponent<RectTransform>().Stretch();
+        Image fillImage = fillObject.AddComponent<Image>();
+        fillImage.Color = fill;
+        fillImage.CornerRadius = 7f;
+        return bar;
+    }
+
+    // ---- pieces ----
+
+    private static SceneObject Rect(Scene scene, string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+    {
+        SceneObject o = scene.CreateObject(name, parent);
+        RectTransform rt = o.AddComponent<RectTransform>();
+        rt.SetAnchors(anchorMin, anchorMax);
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return o;
+    }
+
+    private static SceneObject FullScreen(Scene scene, string name, Transform parent)
+    {
+        SceneObject o = scene.CreateObject(name, parent);
+        o.AddComponent<RectTransform>().Stretch();
+        return o;
+    }
+
+    private static void Dim(SceneObject o)
+    {
+        Image dim = o.AddComponent<Image>();
+        dim.Color = Palette.PanelDim;
+        dim.BlocksPointer = true;
+    }
+
+    private static Label Caption(Scene scene, Transform parent, string name, Vector2 anchor, Vector2 position, float size)
+    {
+        SceneObject o = Rect(scene, name, parent, anchor, anchor, position, new Vector2(500f, size * 1.3f));
+        Label l = o.AddComponent<Label>();
+        l.FontSize = size;
+        l.Bold = true;
+        l.Color = Palette.Caption;
+        l.Outline = Palette.CaptionOutline;
+        l.OutlineWidth = MathF.Max(3f, size / 14f);
+        l.Shadow = new Color(0f, 0f, 0f, 0.35f);
+        l.ShadowOffset = new Vector2(0f, -size / 12f);
+        return l;
+    }
+
+    private static Label Balance(Scene scene, Transform parent, Vector2 anchor, Vector2 position)
+    {
+        SceneObject o = Rect(scene, "Balance", parent, anchor, anchor, position, new Vector2(200f, 64f));
+        Image pill = o.AddComponent<Image>();
+        pill.Color = new Color(0.08f, 0.1f, 0.2f, 0.55f);
+        pill.CornerRadius = 32f;
+        Coin(scene, o.Transform, new Vector2(0f, 0.5f), new Vector2(34f, 0f), 46f);
+        SceneObject text = Rect(scene, "Amount", o.Transform, Centre, Centre, new Vector2(22f, 0f), new Vector2(140f, 56f));
+        Label l = text.AddComponent<Label>();
+        l.FontSize = 38f;
+        l.Bold = true;
+        l.Outline = Palette.CaptionOutline;
+        l.Alignment = TextAlignment.MiddleLeft;
+        return l;
+    }
+
+    private static void Coin(Scene scene, Transform parent, Vector2 anchor, Vector2 position, float size)
+    {
+        SceneObject coin = Rect(scene, "Coin", parent, anchor, anchor, position, new Vector2(size, size));
+        Image outer = coin.AddComponent<Image>();
+        outer.Color = Color.FromHex("#E8A317");
+        outer.CornerRadius = size / 2f;
+        SceneObject inner = Rect(scene, "Coin Face", coin.Transform, Centre, Centre, Vector2.Zero, new Vector2(size * 0.72f, size * 0.72f));
+        Image face = inner.AddComponent<Image>();
+        face.Color = Palette.Coin;
+        face.CornerRadius = size * 0.36f;
+        Label mark = inner.AddComponent<Label>();
+        mark.Text = "$";
+        mark.FontSize = size * 0.55f;
+        mark.Bold = true;
+        mark.Color = Color.FromHex("#B7770F");
+    }
+
+    private static Button RoundButton(Scene scene, Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, Color color, float fontSize)
+    {
+        SceneObject o = Rect(scene, name, parent, anchor, anchor, position, size);
+        Image image = o.AddComponent<Image>();
+        image.Color = color;
+        image.CornerRadius = MathF.Min(size.X, size.Y) * 0.4f;
+        image.Outline = Color.White;
+        image.OutlineWidth = 4f;
+        Button button = o.AddComponent<Button>();
+        SceneObject labelObject = FullScreen(scene, "Text", o.Transform);
+        Label label = labelObject.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Bold = true;
+        label.Outline = Palette.CaptionOutline;
+        label.Shadow = new Color(0f, 0f, 0f, 0.3f);
+        return button;
+    }
+
+    private static Toggle Checkbox(Scene scene, Transform parent, string name, string text, Vector2 position)
+    {
+        SceneObject row = Rect(scene, name, parent, Centre, Centre, position, new Vector2(250f, 70f));
+        SceneObject box = Rect(scene, "Box", row.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(60f, 60f));
+        Image bg = box.AddComponent<Image>();
+        bg.Color = Color.White;
+        bg.CornerRadius = 16f;
+        Toggle toggle = box.AddComponent<Toggle>();
+        SceneObject check = Rect(scene, "Check", box.Transform, Centre, Centre, Vector2.Zero, new Vector2(40f, 40f));
+        Image mark = check.AddComponent<Image>();
+        mark.Color = Palette.ButtonGreen;
+        mark.CornerRadius = 10f;
+        toggle.Graphic = mark;
+        SceneObject labelObject = Rect(scene, "Label", row.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(160f, 0f), new Vector2(160f, 60f));
+        Label label = labelObject.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = 32f;
+        label.Bold = true;
+        label.Alignment = TextAlignment.MiddleLeft;
+        label.Outline = Palette.CaptionOutline;
+        return toggle;
+    }
+}

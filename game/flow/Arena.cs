@@ -1,0 +1,29 @@
+using Sweepshot.Engine;
+
+/// <summary>One fight of a level: where the player stands and the enemy point holding its enemy.</summary>
+public class Arena : Component
+{
+    public Transform PointPlayer = null!;
+    public PointEnemy PointsEnemy = null!;
+    private Level _currentLevel = null!;
+
+    private static Player Player => GameController.Controller.ControllerLevel.Player;
+
+    public void Init(Level level)
+    {
+        _currentLevel = level;
+        Player.InitArena(this, PointPlayer.Position);
+        PointsEnemy.InitArena(this);
+    }
+
+    public void CheckWinPlayer()
+    {
+        if (!PointsEnemy.Enemy.IsAlive) _currentLevel.WinTheCurrentArena();
+    }
+
+    public void RestorePlayer()
+    {
+        Player.SetStartPosition();
+        PointsEnemy.Enemy.SetStartPosition();
+    }
+}

@@ -1,0 +1,136 @@
+using System.Text.Json.Serialization;
+using Sweepshot.Engine;
+using Sweepshot.Engine.Audio;
+
+/// <summary>
+/// Every tuning value of the game, read from the data asset "Config" on first use and kept for the
+/// life of the process. The asset names its levels, skin groups and clips; they are resolved here.
+/// </summary>
+public sealed partial class Config
+{
+    public List<Template<Level>> ListLevels = [];
+    public float MaxDistanceFromPosition = 3f;
+    public float TopMaxScreenPosition = 0.7f;
+    public float BottomMaxScreenPosition = 0.1f;
+    public float WeaponMovingDelta = 0.5f;
+    public float ForseImpulsKickToPosition = 12f;
+    public int LevelReward = 150;
+    public float CamrigRadiusTargetGroup = 0.5f;
+    public float CamrigTargetGroupPriorityWeight = 5f;
+    public float TimeBetweenArenas = 2f;
+    public List<SkinGroupWeapon> ListSkinGroupsWeapon = [];
+    public List<AudioClip> ListAudioDeath = [];
+    public List<AudioClip> ListAudioHit = [];
+    public List<AudioClip> ListAudioWinsEnemy = [];
+    public List<AudioClip> ListAudioWinsPlayer = [];
+    public List<AudioClip> ListAudioShots = [];
+    public float TimeDelayFirstPlayerShot = 0.05f;
+    public float TimeDelayingPlayerShot = 0.8f;
+    public float TimeDelayFirstEnemyShot = 1f;
+    public float TimeDelayingEnemyShotMin = 1f;
+    public float TimeDelayingEnemyShotMax = 6f;
+    public float TimeDelayedEnemyShotAfterDamage = 1f;
+
+    private static Config? _instance;
+
+    /// <summary>Where <see cref="Instance"/> loads from; set by the scene boot.</summary>
+    public static AssetLibrary? Assets { get; set; }
+
+    /// <summary>
+    /// The shared asset, loaded on first access and kept. When the resources hold no "Config" this is
+    /// null and every later access tries again.
+    /// </summary>
+    public static Config Instance
+    {
+        get
+        {
+            if (_instance is null && Assets is { } assets) _instance = Load(assets);
+            return _instance!;
+        }
+    }
+
+    /// <summary>Forgets the loaded asset (a new scene in the same process starts clean).</summary>
+    public static void Reset(AssetLibrary? assets)
+    {
+        _instance = null;
+        Assets = assets;
+    }
+
+    /// <summary>Builds the tuning from the "Config" asset, or null when there is none.</summary>
+    public static Config? Load(AssetLibrary assets)
+    {
+        ConfigAsset? a = assets.Load("Config", GameJson.Default.ConfigAsset);
+        if (a is null) return null;
+        var c = new Config
+        {
+            MaxDistanceFromPosition = a.MaxDistanceFromPosition,
+            TopMaxScreenPosition = a.TopMaxScreenPosition,
+            BottomMaxScreenPosition = a.BottomMaxScreenPosition,
+            WeaponMovingDelta = a.WeaponMovingDelta,
+            ForseImpulsKickToPosition = a.ForseImpulsKickToPosition,
+            LevelReward = a.LevelReward,
+            CamrigRadiusTargetGroup = a.CamrigRadiusTargetGroup,
+            CamrigTargetGroupPriorityWeight = a.CamrigTargetGroupPriorityWeight,
+            TimeBetweenArenas = a.TimeBetweenArenas,
+            ListAudioDeath = Clips(a.ListAudioDeath),
+            ListAudioHit = Clips(a.ListAudioHit),
+            ListAudioWinsEnemy = Clips(a.ListAudioWinsEnemy),
+            ListAudioWinsPlayer = Clips(a.ListAudioWinsPlayer),
+            ListAudioShots = Clips(a.ListAudioShots),
+            TimeDelayFirstPlayerShot = a.TimeDelayFirstPlayerShot,
+            TimeDelayingPlayerShot = a.TimeDelayingPlayerShot,
+            TimeDelayFirstEnemyShot = a.TimeDelayFirstEnemyShot,
+            TimeDelayingEnemyShotMin = a.TimeDelayingEnemyShotMin,
+            TimeDelayingEnemyShotMax = a.TimeDelayingEnemyShotMax,
+            TimeDelayedEnemyShotAfterDamage = a.TimeDelayedEnemyShotAfterDamage,
+        };
+        foreach (string name in a.ListLevels) c.ListLevels.Add(LevelBuilder.Load(assets, name));
+        foreach (string name in a.ListSkinGroupsWeapon)
+        {
+            SkinGroupWeapon? group = null;
+            ResolveSkinGroup(assets, name, ref group);
+            if (group is null) throw new AssetException("Config", null, nameof(a.ListSkinGroupsWeapon), $"no skin group named '{name}'");
+            c.ListSkinGroupsWeapon.Add(group);
+        }
+        return c;
+    }
+
+    /// <summary>The skin catalogue turns a group name from the asset into its group.</summary>
+    static partial void ResolveSkinGroup(AssetLibrary assets, string name, ref SkinGroupWeapon? group);
+
+    // Clip names resolve through the sound bank; a name it does not know stays in the list as an
+    // empty entry, which plays nothing, as an unset authored clip would.
+    private static List<AudioClip> Clips(List<string> names)
+    {
+        var list = new List<AudioClip>(names.Count);
+        foreach (string n in names) list.Add(SoundBank.Get(n) ?? new AudioClip(n, []));
+        return list;
+    }
+}
+
+/// <summary>The "Config" asset as written on disk: the tuning values, plus names for levels, skin groups and clips.</summary>
+public sealed class ConfigAsset
+{
+    public List<string> ListLevels { get; set; } = [];
+    public float MaxDistanceFromPosition { get; set; } = 3f;
+    public float TopMaxScreenPosition { get; set; } = 0.7f;
+    public float BottomMaxScreenPosition { get; set; } = 0.1f;
+    public float WeaponMovingDelta { get; set; } = 0.5f;
+    public float ForseImpulsKickToPosition { get; set; } = 12f;
+    public int LevelReward { get; set; } = 150;
+    public float CamrigRadiusTargetGroup { get; set; } = 0.5f;
+    public float CamrigTargetGroupPriorityWeight { get; set; } = 5f;
+    public float TimeBetweenArenas { get; set; } = 2f;
+    public List<string> ListSkinGroupsWeapon { get; set; } = [];
+    public List<string> ListAudioDeath { get; set; } = [];
+    public List<string> ListAudioHit { get; set; } = [];
+    public List<string> ListAudioWinsEnemy { get; set; } = [];
+    public List<string> ListAudioWinsPlayer { get; set; } = [];
+    public List<string> ListAudioShots { get; set; } = [];
+    public float TimeDelayFirstPlayerShot { get; set; } = 0.05f;
+    public float TimeDelayingPlayerShot { get; set; } = 0.8f;
+    public float TimeDelayFirstEnemyShot { get; set; } = 1f;
+    public float TimeDelayingEnemyShotMin { get; set; } = 1f;
+    public float TimeDelayingEnemyShotMax { get; set; } = 6f;
+    public float TimeDelayedEnemyShotAfterDamage { get; set; } = 1f;
+}

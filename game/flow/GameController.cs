@@ -1,0 +1,147 @@
+using Sweepshot.Engine;
+
+/// <summary>
+/// Owns the game loop: the level being played, whether a fight runs, the balance and the two
+/// settings. Everything else reaches it through <see cref="Controller"/>.
+/// </summary>
+public partial class GameController : Component
+{
+    public static GameController Controller = null!;
+
+    /// <summary>Declared for the skin feature; the game neither sets nor reads it.</summary>
+    public static SkinData? CurrentSkinData;
+
+    public GameState CurrentGameState = GameState.Shooting;
+    public UiController ControllerUI = null!;
+    public LevelController ControllerLevel = null!;
+    public SoundController ControllerSound = null!;
+
+    private int _currentLevelIndex;
+    private bool _isGame;
+    private int _balance;
+    private bool _isOnSounds;
+
+    public bool IsOnVibro { get; set; }
+
+    public int CurrentLevelIndex => _currentLevelIndex;
+    public bool IsGame => _isGame;
+    public int Balance => _balance;
+
+    public bool IsOnSounds
+    {
+        get => _isOnSounds;
+        set
+        {
+            _isOnSounds = value;
+            ControllerSound.SetOnSounds(value);
+        }
+    }
+
+    private KeyValueStore Store => Scene.Store;
+
+    protected override void OnCreate()
+    {
+        if (Controller is { IsLive: true } && Controller != this)
+        {
+            Destroy(this);
+            return;
+        }
+        Controller = this;
+        LevelReports.InitAwake();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        _currentLevelIndex = Store.GetInt(Constants.CURRENT_LEVEL, 0);
+        _balance = Store.GetInt(Constants.BALANCE, 0);
+        IsOnSounds = Store.GetInt(Constants.IS_ON_SOUNDS, 1) == 1;
+        IsOnVibro = Store.GetInt(Constants.IS_ON_VIBRO, 1) == 1;
+        SelectWeapon();
+        ControllerUI.Init();
+        VibrationController.Init();
+        LoadLevel(_currentLevelIndex);
+    }
+
+    protected override void OnFrame()
+    {
+        InputState input = Input;
+        if (input.KeysDown.Count == 0) return;
+        if (input.GetKeyDown(Key.B)) Time.TimeScale = 0f;
+        if (input.GetKeyDown(Key.N)) Time.TimeScale = 0.1f;
+        if (input.GetKeyDown(Key.M)) Time.TimeScale = 1f;
+        if (input.GetKeyDown(Key.W)) NextLevel();
+        if (input.GetKeyDown(Key.S))
+        {
+            _currentLevelIndex--;
+            if (_currentLevelIndex < 0) _currentLevelIndex = Config.Instance.ListLevels.Count - 1;
+            Store.SetInt(Constants.CURRENT_LEVEL, _currentLevelIndex);
+            LoadLevel(_currentLevelIndex);
+        }
+        if (input.GetKeyDown(Key.R)) LoadLevel(_currentLevelIndex);
+        if (input.GetKeyDown(Key.C))
+        {
+            _currentLevelIndex = 0;
+            Store.SetInt(Constants.CURRENT_LEVEL, 0);
+            LoadLevel(0);
+        }
+        if (input.GetKeyDown(Key.X))
+        {
+            foreach (SkinGroupWeapon group in Config.Instance.ListSkinGroupsWeapon)
+                foreach (SkinData skin in group.ListSkinsWeapon)
+                    Store.SetInt(Constants.WEAPON + skin.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+            Store.SetInt(Constants.CURRENT_SKIN_NUMBER, 0);
+        }
+    }
+
+    private void LoadLevel(int lvlIndex)
+    {
+        _isGame = false;
+        ControllerLevel.LoadLevel(lvlIndex);
+        ControllerUI.LoadLevel(lvlIndex);
+    }
+
+    public void StartGame()
+    {
+        ControllerLevel.StartGame();
+        ControllerLevel.PlayerUiInput.StartGame();
+        ControllerUI.StartGame(_currentLevelIndex);
+        _isGame = true;
+        LevelReports.OnLevelStart(_currentLevelIndex + 1);
+    }
+
+    public void RestartLevel() => LoadLevel(_currentLevelIndex);
+
+    public void NextLevel()
+    {
+        _currentLevelIndex++;
+        Store.SetInt(Constants.CURRENT_LEVEL, _currentLevelIndex);
+        LoadLevel(_currentLevelIndex);
+    }
+
+    public void Win()
+    {
+        ControllerUI.ShowPanelWin(_currentLevelIndex);
+        Controller.ControllerSound.PlayAudioWinsPlayer();
+        Store.SetInt(Constants.CURRENT_LEVEL, _currentLevelIndex + 1);
+        _isGame = false;
+        GameBoot.Stats.LevelsWon++;
+        LevelReports.OnLevelFinish(_currentLevelIndex + 1);
+    }
+
+    public void StopGame() => _isGame = false;
+
+    public void Defeat()
+    {
+        _isGame = false;
+        Controller.ControllerSound.PlayAudioWinsEnemy();
+        ControllerUI.ShowPanelDefeat(_currentLevelIndex);
+        GameBoot.Stats.LevelsLost++;
+        LevelReports.OnLevelLose(_currentLevelIndex + 1);
+    }
+
+    public void AddCoins(int coins)
+    {
+        _balance += coins;
+        Store.SetInt(Constants.BALANCE, _balance);
+    }
+}

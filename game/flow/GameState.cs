@@ -1,0 +1,5 @@
+public enum GameState
+{
+    Shooting = 0,
+    Moving = 1,
+}

@@ -1,0 +1,174 @@
+using System.Collections;
+using System.Numerics;
+using Sweepshot.Engine;
+using Sweepshot.Engine.Physics;
+using Sweepshot.Engine.Rendering;
+
+/// <summary>
+/// The root of a level copy: its arenas in play order, the arena progression and the timed
+/// sequences between arenas and at the end of the level.
+/// </summary>
+public class Level : Component
+{
+    public Transform ConteinerTempObjects = null!;
+    public List<Arena> ListArenas = [];
+    private int _indexCurrentArena;
+    private LevelController _levelController = null!;
+    private bool _isBetweenArenas;
+
+    /// <summary>This level's vertical travel course between arenas, handed to the level controller at Init.</summary>
+    internal AnimationCurve? TravelCurveY;
+
+    private static Player Player => GameController.Controller.ControllerLevel.Player;
+
+    public bool IsBetweenArenas => _isBetweenArenas;
+
+    public int IndexCurrentArena => _indexCurrentArena;
+
+    public void Init(LevelController levelController)
+    {
+        _levelController = levelController;
+        _indexCurrentArena = 0;
+        if (TravelCurveY is not null) levelController.BetweenArenasCurveY = TravelCurveY;
+        if (levelController.Player is { IsLive: true } old) Scene.Destroy(old.SceneObject);
+        levelController.Player = levelController.PlayerPref.Instantiate(Scene);
+        Player.Init();
+        foreach (Arena arena in ListArenas) arena.PointsEnemy.Enemy.Init();
+        SetCurrentArena();
+    }
+
+    private void SetCurrentArena()
+    {
+        Arena arena = ListArenas[_indexCurrentArena];
+        arena.Init(this);
+        _levelController.UpdateTargetGroup(arena.PointsEnemy.Enemy.Pelvis.Transform);
+        _isBetweenArenas = false;
+    }
+
+    public void StartArena() => ListArenas[_indexCurrentArena].PointsEnemy.Enemy.StartArena();
+
+    public void SetActive(bool isActive) => SceneObject.SetActive(isActive);
+
+    public void WinTheCurrentArena()
+    {
+        _indexCurrentArena++;
+        if (_indexCurrentArena < ListArenas.Count)
+        {
+            StartSequence(EffectNextArena());
+            return;
+        }
+        StartSequence(EffectWinArena());
+        Player.SetWinAnimation();
+        Player.Weapon.DisableKinematic();
+    }
+
+    protected override void OnFrame()
+    {
+        if (Input.GetKeyDown(Key.K)) _isBetweenArenas = !_isBetweenArenas;
+        if (_isBetweenArenas) PinPelvis();
+    }
+
+    private void PinPelvis()
+    {
+        Player.PelvisTransform.Position = _levelController.FulcrumTransform.Position;
+        // The limbs hang under the pelvis in the hierarchy, so they moved with it; the engine teleports a body
+        // only when its own transform is written, so write theirs too, and hold them still while carried
+        // (gravity would otherwise build up speed in every carried body for the whole travel).
+        foreach (RigidBody body in _levelController.ListRigidbodyPlayer)
+        {
+            if (!body.IsLive) continue;
+            body.Transform.LocalPosition = body.Transform.LocalPosition;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+    }
+
+    public IEnumerator EffectNextArena()
+    {
+        float w = Config.Instance.CamrigTargetGroupPriorityWeight;
+        float time = 0f;
+        do
+        {
+            time += Time.DeltaTime;
+            _levelController.UpdateWeightTargetGroup(1f, 1f, Geometry.Lerp(1f, w, time));
+            yield return null;
+        }
+        while (time < 1f);
+        yield return Wait.Seconds(1f);
+        time = 0f;
+        do
+        {
+            time += Time.DeltaTime;
+            _levelController.UpdateWeightTargetGroup(1f, Geometry.Lerp(1f, w, time), Geometry.Lerp(w, 1f, time));
+            yield return null;
+        }
+        while (time < 1f);
+        _levelController.UpdateTargetGroup(ListArenas[_indexCurrentArena].PointsEnemy.Enemy.Pelvis.Transform);
+        _levelController.UpdateWeightTargetGroup(1f, 200f, 1f);
+        StartSequence(MovingBetweenArenas());
+    }
+
+    public IEnumerator MovingBetweenArenas()
+    {
+        Player player = Player;
+        UiController ui = GameController.Controller.ControllerUI;
+        player.IsMoving = true;
+        Vector3 startPosition = player.PelvisTransform.Position;
+        Vector3 targetPosition = ListArenas[_indexCurrentArena].PointPlayer.Position;
+        _isBetweenArenas = true;
+        ui.StatusBarPlayer.SetTarget(_levelController.FulcrumTransform);
+        ui.StatusBarEnemy.SetActive(false);
+        float t = Config.Instance.TimeBetweenArenas;
+        float time = 0f;
+        while (time < t)
+        {
+            time += Time.DeltaTime;
+            float s = Math.Clamp(time / t, 0f, 1f);
+            _levelController.FulcrumTransform.Position = new Vector3(
+                startPosition.X + (targetPosition.X - startPosition.X) * s,
+                startPosition.Y + _levelController.BetweenArenasCurveY.Evaluate(time / t),
+                startPosition.Z + (targetPosition.Z - startPosition.Z) * s);
+            yield return null;
+        }
+        _isBetweenArenas = false;
+        ui.StatusBarPlayer.SetTarget(player.Pelvis.Transform);
+        foreach (RigidBody body in _levelController.ListRigidbodyPlayer) body.Velocity = Vector3.Zero;
+        float w = Config.Instance.CamrigTargetGroupPriorityWeight;
+        time = 0f;
+        do
+        {
+            time += Time.DeltaTime;
+            _levelController.UpdateWeightTargetGroup(1f, Geometry.Lerp(w, 1f, time), 1f);
+            yield return null;
+        }
+        while (time < 1f);
+        ui.StatusBarEnemy.SetActive(true);
+        SetCurrentArena();
+        StartArena();
+    }
+
+    public IEnumerator EffectWinArena()
+    {
+        GameController.Controller.StopGame();
+        float w = Config.Instance.CamrigTargetGroupPriorityWeight;
+        float time = 0f;
+        do
+        {
+            time += Time.DeltaTime;
+            _levelController.UpdateWeightTargetGroup(1f, 1f, Geometry.Lerp(1f, w, time));
+            yield return null;
+        }
+        while (time < 1f);
+        yield return Wait.Seconds(1f);
+        time = 0f;
+        do
+        {
+            time += Time.DeltaTime;
+            _levelController.UpdateWeightTargetGroup(1f, Geometry.Lerp(1f, w, time), Geometry.Lerp(w, 1f, time));
+            yield return null;
+        }
+        while (time < 1f);
+        _levelController.UpdateWeightTargetGroup(1f, w, 1f);
+        GameController.Controller.Win();
+    }
+}

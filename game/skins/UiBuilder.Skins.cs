@@ -1,0 +1,88 @@
+using System.Numerics;
+using Sweepshot.Engine;
+using Sweepshot.Engine.UI;
+
+/// <summary>Builds the skin shop panel under the interface's canvas and hands it to the screen controller.</summary>
+public static class SkinShopBuilder
+{
+    /// <summary>
+    /// The shop panel, hidden, with its six skin buttons, paging, unlock and menu buttons wired to
+    /// their handlers; also set as <paramref name="ui"/>'s <c>PanelSkinWeapon</c>.
+    /// </summary>
+    public static PanelSkinWeapon Build(Transform canvas, UiController ui) => UiBuilder.SkinShop(canvas.SceneObject.Scene, canvas, ui);
+}
+
+internal static partial class UiBuilder
+{
+    private static readonly Color ShopCard = new(0.1f, 0.14f, 0.26f, 0.92f);
+    private const float SkinButtonSize = 148f;
+
+    static partial void BuildSkinShop(Scene scene, Transform canvas, UiController ui) => SkinShop(scene, canvas, ui);
+
+    // The shop leaves the middle of the screen free: the fighters stay in view and a new skin is
+    // seen on the player's weapon at once. Paging and the unlock sit above them, the skins below.
+    internal static PanelSkinWeapon SkinShop(Scene scene, Transform canvas, UiController ui)
+    {
+        SkinCatalogue.Attach(scene);
+        SceneObject o = FullScreen(scene, "Panel Skin Weapon", canvas);
+        PanelSkinWeapon panel = o.AddComponent<PanelSkinWeapon>();
+
+        Vector2 top = new(0.5f, 1f);
+        Button menu = RoundButton(scene, o.Transform, "Button Menu", "MENU", new Vector2(0f, 1f), new Vector2(90f, -60f), new Vector2(140f, 70f), Palette.ButtonBlue, 26f);
+        menu.Clicked += panel.OnClickButtonMenu;
+        panel.TextBalance = Balance(scene, o.Transform, new Vector2(1f, 1f), new Vector2(-120f, -60f));
+        Label title = Caption(scene, o.Transform, "Title", top, new Vector2(0f, -135f), 56f);
+        title.Text = "SKINS";
+
+        Button previous = RoundButton(scene, o.Transform, "Button Previous", "<", top, new Vector2(-190f, -215f), new Vector2(96f, 72f), Palette.ButtonBlue, 44f);
+        previous.Clicked += panel.OnClickButtonPrevious;
+        Button next = RoundButton(scene, o.Transform, "Button Next", ">", top, new Vector2(190f, -215f), new Vector2(96f, 72f), Palette.ButtonBlue, 44f);
+        next.Clicked += panel.OnClickButtonNext;
+        panel.TextPage = Caption(scene, o.Transform, "Page", top, new Vector2(0f, -215f), 38f);
+
+        Vector2 bottom = new(0.5f, 0f);
+        SceneObject card = Rect(scene, "Card", o.Transform, bottom, bottom, new Vector2(0f, 185f), new Vector2(520f, 340f));
+        Image cardImage = card.AddComponent<Image>();
+        cardImage.Color = ShopCard;
+        cardImage.CornerRadius = 32f;
+        cardImage.Outline = Color.White.WithAlpha(0.8f);
+        cardImage.BlocksPointer = true;
+
+        for (int i = 0; i < PanelSkinWeapon.ButtonCount; i++)
+        {
+            var at = new Vector2((i % 3 - 1) * (SkinButtonSize + 14f), -88f - (i / 3) * (SkinButtonSize + 10f));
+            SceneObject b = Rect(scene, $"Button Skin {i + 1}", card.Transform, top, top, at, new Vector2(SkinButtonSize, SkinButtonSize));
+            Image image = b.AddComponent<Image>();
+            image.CornerRadius = 24f;
+            image.OutlineWidth = 5f;
+            image.PreserveAspect = true;
+            Button btn = b.AddComponent<Button>();
+            // A locked skin already shows its locked picture; the disabled tint would only muddy it.
+            btn.DisabledTint = Color.White;
+            ButtonSkin skin = b.AddComponent<ButtonSkin>();
+            skin.Btn = btn;
+            panel.ListButtonSkins.Add(skin);
+        }
+
+        Button unlock = RoundButton(scene, o.Transform, "Button Unlock", "", top, new Vector2(0f, -298f), new Vector2(320f, 88f), Palette.ButtonGreen, 30f);
+        Label caption = unlock.SceneObject.GetComponentInChildren<Label>()!;
+        caption.Text = "UNLOCK";
+        caption.Alignment = TextAlignment.MiddleLeft;
+        caption.SceneObject.GetComponent<RectTransform>()!.Stretch(left: 28f);
+        caption.FontSize = 34f;
+        Coin(scene, unlock.Transform, new Vector2(1f, 0.5f), new Vector2(-120f, 0f), 40f);
+        SceneObject priceObject = Rect(scene, "Price", unlock.Transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-52f, 0f), new Vector2(90f, 56f));
+        Label price = priceObject.AddComponent<Label>();
+        price.FontSize = 34f;
+        price.Bold = true;
+        price.Alignment = TextAlignment.MiddleLeft;
+        price.Outline = Palette.CaptionOutline;
+        panel.TextPrice = price;
+        unlock.Clicked += panel.OnClickButtonUnlock;
+        panel.ButtonUnlock = unlock.SceneObject;
+
+        o.SetActive(false);
+        ui.PanelSkinWeapon = panel;
+        return panel;
+    }
+}

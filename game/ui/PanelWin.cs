@@ -1,0 +1,42 @@
+using System.Globalization;
+using Sweepshot.Engine;
+using Sweepshot.Engine.UI;
+
+/// <summary>The won level: caption, the reward (paid when shown), the balance and the next button.</summary>
+public class PanelWin : Component
+{
+    public Label TextLevel = null!;
+    public Label TextBalance = null!;
+    public Label TextReward = null!;
+    private UiController _uiController = null!;
+
+    /// <summary>The screen controller that owns this panel (set by Init).</summary>
+    public UiController Owner => _uiController;
+
+    public void Init(UiController uiController) => _uiController = uiController;
+
+    public void Show(int level)
+    {
+        TextLevel.Text = "Level " + level.ToString(CultureInfo.InvariantCulture);
+        TextReward.Text = "+ " + Config.Instance.LevelReward.ToString(CultureInfo.InvariantCulture);
+        AddReward();
+        SceneObject.SetActive(true);
+    }
+
+    public void Hide() => SceneObject.SetActive(false);
+
+    private void AddReward()
+    {
+        GameController.Controller.AddCoins(Config.Instance.LevelReward);
+        UpdateTextBalance();
+    }
+
+    private void UpdateTextBalance() =>
+        TextBalance.Text = GameController.Controller.Balance.ToString(CultureInfo.InvariantCulture);
+
+    public void OnClickButtonNext()
+    {
+        GameController.Controller.NextLevel();
+        Hide();
+    }
+}

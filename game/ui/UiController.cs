@@ -1,0 +1,71 @@
+using Sweepshot.Engine;
+
+/// <summary>The screens: exactly one panel shows at a time; also holds the two health bars.</summary>
+public class UiController : Component
+{
+    public PanelGame PanelGame = null!;
+    public PanelMenu PanelMenu = null!;
+    public PanelWin PanelWin = null!;
+    public PanelDefeat PanelDefeat = null!;
+    public PanelSkinWeapon? PanelSkinWeapon;
+    public StatusBar StatusBarPlayer = null!;
+    public StatusBar StatusBarEnemy = null!;
+
+    public void Init()
+    {
+        PanelGame.Init(this);
+        PanelMenu.Init(this);
+        PanelWin.Init(this);
+        PanelDefeat.Init(this);
+        PanelSkinWeapon?.Init(this);
+    }
+
+    public void ShowPanelMenu(int lvlIndex)
+    {
+        Clear();
+        PanelMenu.Show(lvlIndex + 1);
+    }
+
+    public void ShowPanelGame(int lvlIndex)
+    {
+        Clear();
+        PanelGame.Show(lvlIndex + 1);
+    }
+
+    public void ShowPanelWin(int lvlIndex)
+    {
+        Clear();
+        PanelWin.Show(lvlIndex + 1);
+    }
+
+    public void ShowPanelDefeat(int lvlIndex)
+    {
+        Clear();
+        PanelDefeat.Show(lvlIndex + 1);
+    }
+
+    public void ShowPanelSkinWeapon()
+    {
+        Clear();
+        PanelSkinWeapon?.Show();
+    }
+
+    public void LoadLevel(int lvlIndex) => ShowPanelMenu(lvlIndex);
+
+    public void StartGame(int lvlIndex) => ShowPanelGame(lvlIndex);
+
+    private void Clear()
+    {
+        PanelGame.Hide();
+        PanelMenu.Hide();
+        PanelWin.Hide();
+        PanelDefeat.Hide();
+        PanelSkinWeapon?.Hide();
+    }
+
+    public void OnButtonRestore() { }
+
+    public void OnButtonRestart() { }
+
+    public void OnButtonContinue() { }
+}

@@ -1,0 +1,115 @@
+using Sweepshot.App;
+
+namespace Sweepshot.App.Tests;
+
+[Collection(HostCollection.Name)]
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "zero")]
+    [InlineData("--frames", "0")]
+    [InlineData("--levels", "-3")]
+    [InlineData("--scene", "garden")]
+    [InlineData("--headless", "stray")]
+    public void A_bad_command_line_prints_the_usage_and_exits_2(params string[] args)
+    {
+        using var dir = new TempDir();
+        HostRun run = HostRun.Of([.. args, "--headless", "--data-dir", dir["data"]]);
+        Assert.Equal(AppHost.ExitUsage, run.ExitCode);
+        Assert.Contains("Usage:", run.Stderr);
+        Assert.Contains("--data-dir", run.Stderr);
+        Assert.False(Directory.Exists(dir["data"]), "nothing starts on a bad command line");
+    }
+
+    [Fact]
+    public void Help_lists_every_flag_on_stdout_and_exits_0()
+    {
+        HostRun run = HostRun.Of("--help");
+        Assert.Equal(AppHost.ExitOk, run.ExitCode);
+        foreach (string flag in new[] { "--data-dir", "--resources", "--seed", "--headless", "--frames", "--screenshot", "--no-audio",
+                     "--ping-address", "--input", "--autoplay", "--levels", "--fullscreen", "--scene", "--bench" })
+            Assert.Contains(flag, run.Stdout);
+    }
+
+    [Theory]
+    [InlineData("1 key W\n2 jump\n", "script.txt:2:")]
+    [InlineData("# comment\n\n10 down 0.5 1.5\n", "script.txt:3:")]
+    [InlineData("x key W\n", "script.txt:1:")]
+    [InlineData("5 key NotAKey\n", "script.txt:1:")]
+    public void A_malformed_input_line_is_one_error_naming_file_and_line(string script, string where)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir["script.txt"], script);
+        HostRun run = HostRun.Of("--headless", "--frames", "5", "--data-dir", dir["data"], "--input", dir["script.txt"]);
+        Assert.Equal(AppHost.ExitUsage, run.ExitCode);
+        string line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(where, line);
+    }
+
+    [Fact]
+    public void A_missing_input_script_is_named()
+    {
+        using var dir = new TempDir();
+        HostRun run = HostRun.Of("--headless", "--data-dir", dir["data"], "--input", dir["absent.txt"]);
+        Assert.Equal(AppHost.ExitUsage, run.ExitCode);
+        Assert.Contains("absent.txt", run.Stderr);
+    }
+
+    [Fact]
+    public void Defaults_fill_in_what_the_command_line_leaves_out()
+    {
+        var parsed = AppCommandLine.Parse([], TextWriter.Null, TextWriter.Null, name => name == "HOME" ? "/home/p" : null);
+        AppOptions o = Assert.IsType<AppOptions>(parsed.Options);
+        Assert.Equal("/home/p/.local/share/sweepshot", o.DataDirectory);
+        Assert.Equal(Path.Combine(AppContext.BaseDirectory, "resources"), o.ResourcesDirectory);
+        Assert.False(o.Headless);
+        Assert.False(o.SeedGiven);
+        Assert.Null(o.Frames);
+        Assert.Null(o.Levels);
+        Assert.Equal(StartScene.Game, o.Scene);
+        Assert.False(o.Autoplay);
+    }
+
+    [Theory]
+    [InlineData("/xdg/data", "/xdg/data/sweepshot")]
+    [InlineData("relative/data", "/home/p/.local/share/sweepshot")] // relative XDG paths are ignored
+    [InlineData("", "/home/p/.local/share/sweepshot")]
+    public void The_default_data_folder_follows_XDG(string xdg, string expected)
+    {
+        string actual = AppCommandLine.DefaultDataDirectory(name => name switch { "XDG_DATA_HOME" => xdg, "HOME" => "/home/p", _ => null });
+        Assert.Equal(expected, actual);
+    }
+
+    [Fact]
+    public void Bench_plays_by_itself_and_seed_is_kept()
+    {
+        var parsed = AppCommandLine.Parse(["--bench", "b.json", "--seed", "7", "--headless"], TextWriter.Null, TextWriter.Null, _ => null);
+        AppOptions o = Assert.IsType<AppOptions>(parsed.Options);
+        Assert.True(o.Autoplay);
+        Assert.True(o.SeedGiven);
+        Assert.Equal(7, o.Seed);
+        Assert.Equal(Path.GetFullPath("b.json"), o.BenchFile);
+    }
+
+    [Theory]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--headless", "--autoplay", "--input", "script.txt")]
+    public void Conflicting_flags_exit_2_with_one_line(params string[] args)
+    {
+        using var dir = new TempDir();
+        HostRun run = HostRun.Of([.. args, "--data-dir", dir["data"]]);
+        Assert.Equal(AppHost.ExitUsage, run.ExitCode);
+        Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void Without_a_display_a_window_run_stops_with_one_line_before_opening_anything()
+    {
+        using var dir = new TempDir();
+        HostRun run = HostRun.Of(_ => null, "--frames", "1", "--data-dir", dir["data"]);
+        Assert.Equal(AppHost.ExitNoDisplay, run.ExitCode);
+        Assert.Equal("no display: run with --headless or under xvfb-run", run.Stderr.Trim());
+        Assert.False(Directory.Exists(dir["data"]));
+    }
+}
