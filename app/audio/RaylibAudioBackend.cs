@@ -154,11 +154,21 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         IntPtr bytes = (IntPtr)NativeMemory.Alloc((nuint)size);
         var span = new Span<byte>((void*)bytes, size);
         WriteWav(span, clip);
-        fixed (byte* type = ".wav"u8)
+        // raylib's default stream buffers hold about 1/30 s: one slow frame (a level load, the first
+        // frames' compilation) would drop out the music. Half-second buffers ride over such frames.
+        Raylib.SetAudioStreamBufferSizeDefault(clip.SampleRate / 2);
+        try
         {
-            Music music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)bytes, size);
-            music.Looping = true;
-            return new Stream(clip, music, bytes);
+            fixed (byte* type = ".wav"u8)
+            {
+                Music music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)bytes, size);
+                music.Looping = true;
+                return new Stream(clip, music, bytes);
+            }
+        }
+        finally
+        {
+            Raylib.SetAudioStreamBufferSizeDefault(0);
         }
     }
 

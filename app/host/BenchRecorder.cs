@@ -112,7 +112,9 @@ internal sealed class BenchRecorder(bool windowed, int expectedFrames)
         w.WriteNumber("frames", values.Count);
         w.WriteNumber("mean", values.Count == 0 ? 0 : Math.Round(total / (double)values.Count, 1));
         w.WriteNumber("median", Percentile(sorted, 0.5));
+        w.WriteNumber("p99", Percentile(sorted, 0.99));
         w.WriteNumber("max", max);
+        w.WriteNumber("framesAllocating", values.Count(static v => v > 0));
         w.WriteEndObject();
     }
 

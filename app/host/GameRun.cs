@@ -30,7 +30,8 @@ internal sealed class GameRun : IDisposable
     private readonly Action? _draw;
     private AudioHost? _audio;
     private AutoplayBot? _bot;
-    private int _projectiles;
+    private HashSet<Component> _projectiles = new(ReferenceEqualityComparer.Instance);
+    private HashSet<Component> _projectilesNow = new(ReferenceEqualityComparer.Instance);
 
     private GameRun(AppOptions options, InputScript? script, TextWriter stdout, long started, FileLogSink fileSink, string logFile, Log log,
         KeyValueStore store, Scene scene, DesktopWindow? window)
@@ -166,12 +167,10 @@ internal sealed class GameRun : IDisposable
             {
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
                 double ms = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
-                // Counted after the frame's figures are taken, so the count's own list is not charged to the frame.
-                int projectiles = _scene.FindAll<Projectile>().Count;
-                _bench.RecordFrame(_scene.FrameStats, ms, allocated, shot: projectiles > _projectiles);
-                _projectiles = projectiles;
+                // Looked for after the frame's figures are taken, so the search's own lists are not charged to the frame.
+                _bench.RecordFrame(_scene.FrameStats, ms, allocated, shot: NewProjectileAppeared());
             }
-            if (_options.Levels is { } levels && GameBoot.Stats.LevelsWon + GameBoot.Stats.LevelsLost >= levels) break;
+            if (_options.Levels is { } levels && _options.Scene == StartScene.Game && GameBoot.Stats.LevelsWon + GameBoot.Stats.LevelsLost >= levels) break;
         }
 
         if (_window is not null && _options.ScreenshotFile is { } shot)
@@ -186,6 +185,23 @@ internal sealed class GameRun : IDisposable
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"sweepshot stopped after {frame} frames ({_scene.Time.UnscaledTime:0.##} s)"));
         if (_options.Headless) _stdout.WriteLine(Summary(frame));
         return AppHost.ExitOk;
+    }
+
+    /// <summary>True when a projectile exists that did not exist after the previous frame (a shot was fired).</summary>
+    private bool NewProjectileAppeared()
+    {
+        List<Component> now = _options.Scene == StartScene.Game
+            ? [.. _scene.FindAll<Projectile>()]
+            : [.. _scene.FindAll<Scenes.LabProjectile>()];
+        bool fresh = false;
+        _projectilesNow.Clear();
+        foreach (Component p in now)
+        {
+            _projectilesNow.Add(p);
+            fresh |= !_projectiles.Contains(p);
+        }
+        (_projectiles, _projectilesNow) = (_projectilesNow, _projectiles);
+        return fresh;
     }
 
     private void FeedInput(int frame)
@@ -251,6 +267,8 @@ internal sealed class GameRun : IDisposable
                 if (GameController.Controller is { } controller)
                 {
                     w.WriteNumber("levelIndex", controller.CurrentLevelIndex);
+                    // A win saves the next index while the one in play stays until "next": both are worth seeing.
+                    w.WriteNumber("savedLevelIndex", _scene.Store.GetInt(Constants.CURRENT_LEVEL, 0));
                     w.WriteNumber("balance", controller.Balance);
                 }
             }

@@ -23,8 +23,8 @@ internal sealed class Fonts : IDisposable
     public Fonts(Log log)
     {
         Dictionary<string, string> found = FindFontFiles();
-        (Bold, _ownsBold) = Load(found, BoldNames, log, "bold");
-        (Regular, _ownsRegular) = Load(found, RegularNames, log, "regular");
+        (Bold, _ownsBold) = Load(found, BoldNames, log);
+        (Regular, _ownsRegular) = Load(found, RegularNames, log);
         if (!_ownsRegular && _ownsBold)
         {
             Regular = Bold;
@@ -42,7 +42,7 @@ internal sealed class Fonts : IDisposable
     /// <summary>Space between glyphs for a size (raylib adds it after every glyph).</summary>
     public static float Spacing(float size) => size / 48f;
 
-    private static unsafe (Font Font, bool Owned) Load(Dictionary<string, string> found, string[] names, Log log, string what)
+    private static unsafe (Font Font, bool Owned) Load(Dictionary<string, string> found, string[] names, Log log)
     {
         foreach (string name in names)
         {
@@ -58,7 +58,6 @@ internal sealed class Fonts : IDisposable
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             return (font, true);
         }
-        _ = what;
         return (Raylib.GetFontDefault(), false);
     }
 

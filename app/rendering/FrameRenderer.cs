@@ -41,6 +41,8 @@ internal sealed class FrameRenderer : IDisposable
         Raylib.EndScissorMode();
         _scene.Draw(scene, area, Engine.Color.Lerp(bottom, top, 0.25f));
         _ui.Draw(area);
+        _textures.EndFrame();
+        _icons.EndFrame();
     }
 
     public static void EndFrame() => Raylib.EndDrawing();

@@ -3,17 +3,25 @@ using EngineTexture = Sweepshot.Engine.Rendering.Texture;
 
 namespace Sweepshot.App.Rendering;
 
-/// <summary>Engine textures on the GPU: uploaded once, updated in place when their version changes.</summary>
+/// <summary>
+/// Engine textures on the GPU: uploaded once, updated in place when their version changes, freed
+/// when nothing drew them for a while.
+/// </summary>
 internal sealed class GpuTextures : IDisposable
 {
+    private const int EvictAfterFrames = 600;
+
     private sealed class Entry
     {
         public Texture2D Texture;
         public int Version;
         public bool PointFilter;
+        public long LastUsed;
     }
 
     private readonly Dictionary<EngineTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineTexture> _evict = [];
+    private long _frame;
 
     public unsafe Texture2D Get(EngineTexture texture)
     {
@@ -32,7 +40,23 @@ internal sealed class GpuTextures : IDisposable
             Raylib.SetTextureFilter(e.Texture, texture.PointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
             e.PointFilter = texture.PointFilter;
         }
+        e.LastUsed = _frame;
         return e.Texture;
+    }
+
+    /// <summary>Once a frame, after drawing.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 120 != 0) return;
+        foreach ((EngineTexture texture, Entry e) in _entries)
+            if (_frame - e.LastUsed > EvictAfterFrames) _evict.Add(texture);
+        foreach (EngineTexture texture in _evict)
+        {
+            Raylib.UnloadTexture(_entries[texture].Texture);
+            _entries.Remove(texture);
+        }
+        _evict.Clear();
     }
 
     private static unsafe Texture2D Upload(EngineTexture texture)

@@ -16,14 +16,18 @@ namespace Sweepshot.App.Rendering;
 internal sealed class IconCache : IDisposable
 {
     private const int Supersample = 2;
+    private const int EvictAfterFrames = 1800;
 
     private sealed class Entry
     {
         public RenderTexture2D Target;
         public int Version;
+        public long LastUsed;
     }
 
     private readonly Dictionary<long, Entry> _entries = [];
+    private readonly List<long> _evict = [];
+    private long _frame;
     private readonly SceneDrawer _scene;
 
     public IconCache(SceneDrawer scene) => _scene = scene;
@@ -32,7 +36,11 @@ internal sealed class IconCache : IDisposable
     public void Prepare(Sprite sprite)
     {
         if (!sprite.IsIcon) return;
-        if (_entries.TryGetValue(sprite.Id, out Entry? e) && e.Version == sprite.Version) return;
+        if (_entries.TryGetValue(sprite.Id, out Entry? e) && e.Version == sprite.Version)
+        {
+            e.LastUsed = _frame;
+            return;
+        }
         int size = Math.Max(8, sprite.Look.Size) * Supersample;
         if (e is null || e.Target.Texture.Width != size)
         {
@@ -42,6 +50,22 @@ internal sealed class IconCache : IDisposable
         }
         Render(sprite, e.Target);
         e.Version = sprite.Version;
+        e.LastUsed = _frame;
+    }
+
+    /// <summary>Once a frame: frees icons no screen showed for a while (shops rebuild their sprites).</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 120 != 0) return;
+        foreach ((long id, Entry e) in _entries)
+            if (_frame - e.LastUsed > EvictAfterFrames) _evict.Add(id);
+        foreach (long id in _evict)
+        {
+            Raylib.UnloadRenderTexture(_entries[id].Target);
+            _entries.Remove(id);
+        }
+        _evict.Clear();
     }
 
     /// <summary>The icon's texture (rows bottom-up, as render targets are), or none before <see cref="Prepare"/>.</summary>

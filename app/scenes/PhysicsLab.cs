@@ -332,7 +332,7 @@ public sealed class LabController : Component
     private static readonly Mesh ShotMesh = MeshBuilder.Sphere(0.11f, 10, 6);
     private static readonly Material ShotMaterial = new("shot", Color.FromHex("#23262E"));
     private readonly Queue<SceneObject> _shots = new();
-    private readonly Dictionary<SceneObject, float> _flash = [];
+    private readonly Dictionary<SceneObject, double> _flash = [];
     private float _nextShot;
     private bool _fromLeft;
 
@@ -408,7 +408,7 @@ public sealed class LabController : Component
     internal void OnHit(SceneObject part)
     {
         Hits++;
-        _flash[part] = 0.15f;
+        _flash[part] = Time.Time + 0.15;
         if (part.GetComponent<MeshRenderer>() is { Material: { } m }) m.Emission = new Color(0.5f, 0.5f, 0.5f);
     }
 
@@ -416,21 +416,17 @@ public sealed class LabController : Component
 
     private readonly List<SceneObject> _faded = [];
 
+    /// <summary>Hit flashes end by game time.</summary>
     private void Fade()
     {
-        foreach ((SceneObject part, float left) in _flash)
-        {
-            float next = left - Time.DeltaTime;
-            if (next > 0f) continue;
-            _faded.Add(part);
-        }
+        foreach ((SceneObject part, double until) in _flash)
+            if (Time.Time >= until) _faded.Add(part);
         foreach (SceneObject part in _faded)
         {
             _flash.Remove(part);
             if (part.GetComponent<MeshRenderer>() is { Material: { } m }) m.Emission = Color.Black;
         }
         _faded.Clear();
-        foreach (SceneObject part in _flash.Keys.ToArray()) _flash[part] -= Time.DeltaTime;
     }
 
     private void UpdateAim()
@@ -507,9 +503,17 @@ public sealed class LabHud : Component
         return hud;
     }
 
+    private (int Hits, int Bounces, int InFlight) _shown = (-1, -1, -1);
+
     protected override void OnFrame()
     {
-        Status.Text = _lab.Status();
+        // Text only when a counter moved, so a quiet frame allocates nothing.
+        var now = (_lab.Hits, _lab.Bounces, _lab.InFlight);
+        if (now != _shown)
+        {
+            _shown = now;
+            Status.Text = _lab.Status();
+        }
         Arm.Text = _lab.Left.ArmLimp ? "blue left arm: limp" : "blue left arm: holding";
     }
 

@@ -340,7 +340,10 @@ public sealed class PhysicsWorld : ISceneSystem
 
     // ---- contacts -----------------------------------------------------------------------------------------
 
-    private readonly record struct Contact(Collider A, Collider B, Vector3 Point, Vector3 VelocityA, Vector3 VelocityB);
+    private readonly record struct Contact(ulong Key1, ulong Key2, Collider A, Collider B, Vector3 Point, Vector3 VelocityA, Vector3 VelocityB);
+
+    // Jitter raises contacts in an order that can differ from one process to the next; shape ids do not.
+    private static readonly Comparison<Contact> ByShapePair = static (x, y) => x.Key1 != y.Key1 ? x.Key1.CompareTo(y.Key1) : x.Key2.CompareTo(y.Key2);
 
     private void OnBeginCollide(Arbiter arb)
     {
@@ -349,7 +352,7 @@ public sealed class PhysicsWorld : ISceneSystem
         if (!_shapeOwners.TryGetValue(cd.Key.Key1, out Collider? a) || !_shapeOwners.TryGetValue(cd.Key.Key2, out Collider? b)) return;
         foreach (Contact queued in _contacts)
             if (queued.A == a && queued.B == b) return;
-        _contacts.Add(new Contact(a, b, ContactPoint(arb, ref cd), arb.Body1.Velocity.ToV(), arb.Body2.Velocity.ToV()));
+        _contacts.Add(new Contact(cd.Key.Key1, cd.Key.Key2, a, b, ContactPoint(arb, ref cd), arb.Body1.Velocity.ToV(), arb.Body2.Velocity.ToV()));
     }
 
     private static Vector3 ContactPoint(Arbiter arb, ref ContactData cd)
@@ -365,6 +368,7 @@ public sealed class PhysicsWorld : ISceneSystem
     private void DeliverContacts()
     {
         // Index loop over a count taken now: handlers run game code, which may spawn or destroy objects.
+        _contacts.Sort(ByShapePair);
         int count = _contacts.Count;
         for (int i = 0; i < count; i++)
         {

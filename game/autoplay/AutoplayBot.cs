@@ -14,7 +14,7 @@ public sealed class AutoplayBot
     private const int ReactionFrames = 40;
     // How far (world units) the predicted impact height may be from the aim target when the bot taps.
     private const float Tolerance = 0.12f;
-    private const float AimError = 1.0f;
+    private const float AimError = 1.15f;
 
     private readonly Scene _scene;
     private readonly Random _random;

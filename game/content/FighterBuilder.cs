@@ -6,8 +6,9 @@ using Sweepshot.Engine.Rendering;
 /// <summary>
 /// Builds a fighter: a ragdoll of thirteen bodies rooted at the pelvis (its joint to the world holds it
 /// upright), bone followers on the spine, head and arms tracking an animated skeleton, a body part with
-/// its own damage on every limb, the weapon in the right hand, and the animator's fight and win poses.
-/// The pelvis sits at the root's origin, 1.01 units above the feet.
+/// its own damage on every limb, the weapon by the right hand (hung from the root, with a hand joint that
+/// does not pull), and the animator's fight and win poses. The pelvis sits at the root's origin, 1.01
+/// units above the flat feet; the fighter stands on its stiff legs and moves only in the camera's plane.
 /// </summary>
 internal static class FighterBuilder
 {
@@ -101,6 +102,7 @@ internal static class FighterBuilder
         // (0, 180, −90) for an enemy, whose root is turned 180° about y.
         Quaternion pelvisRot = look.FacesRight ? Quaternion.Identity : Geometry.Euler(0f, 0f, -90f);
 
+        // Materials of one fighter are its own, so a hit can flash just that fighter.
         Material body = Palette.Flat("body", look.Body);
         Material limb = Palette.Flat("limb", look.Limb);
         Material legs = Palette.Flat("legs", look.Legs);
@@ -238,6 +240,8 @@ internal static class FighterBuilder
         c._handDistance = 0.45f;
         c._shoulderPosition = shoulder.Transform;
         c.Pelvis = pelvisBody;
+        root.AddComponent<RagdollSlump>().Fighter = c;
+        root.AddComponent<HitFeedback>().Fighter = c;
     }
 
     private const float ArmSegment = 0.30f;

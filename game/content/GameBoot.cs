@@ -2,6 +2,7 @@ using System.Numerics;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Audio;
 using Sweepshot.Engine.Rendering;
+using Sweepshot.Engine.UI;
 
 /// <summary>Counts the levels finished since the scene was built (for the host's level limit and summary).</summary>
 public sealed class GameStats
@@ -47,9 +48,9 @@ public static class GameBoot
         CameraRig rig = cameraObject.AddComponent<CameraRig>();
         rig.Group = group;
         rig.Pitch = 6f;
-        rig.Margin = 1.15f;
-        rig.MinDistance = 8f;
-        rig.Damping = 0.45f;
+        rig.Margin = 1.3f;
+        rig.MinDistance = 12f;
+        rig.Damping = 0.15f;
         rig.FramingOffset = new Vector3(0f, 0.2f, 0f);
 
         SceneObject support = scene.CreateObject("Supporting Element");
@@ -75,6 +76,7 @@ public static class GameBoot
         levels.FulcrumTransform = fulcrum.Transform;
         levels.SupportingElementTargetGroup = support.Transform;
 
+        EventSystem.Of(scene);
         UiController ui = UiBuilder.Build(scene);
 
         controller.ControllerUI = ui;

@@ -70,6 +70,8 @@ internal static class LevelBuilder
             RigBuilder.AddMesh(box, MeshBuilder.Box(size), Palette.Flat("scenery", Color.FromHex(item.Color)));
         }
 
+        BuildSkyline(scene, arenaObject.Transform, index, width);
+
         float standY = FighterBuilder.PelvisHeight + 0.01f;
         SceneObject pointPlayer = scene.CreateObject("Point Player", arenaObject.Transform);
         pointPlayer.Transform.LocalPosition = new Vector3(a.PlayerX, standY, 0f);
@@ -84,6 +86,26 @@ internal static class LevelBuilder
         arena.PointPlayer = pointPlayer.Transform;
         arena.PointsEnemy = point;
         return arena;
+    }
+
+    // Far towers behind each roof, pale with distance: depth for the backdrop, no colliders.
+    private static void BuildSkyline(Scene scene, Transform arena, int index, float width)
+    {
+        var parts = new List<MeshPart>();
+        for (int i = 0; i < 5; i++)
+        {
+            // A fixed pattern per arena (no random draws: the game's generator belongs to the fight).
+            int h = (index * 7 + i * 13) % 9;
+            float x = -width / 2f - 2f + i * (width + 4f) / 4f + (h - 4) * 0.35f;
+            float tall = -1f + h * 0.9f;
+            float wide = 3f + (h % 3) * 1.2f;
+            float z = 34f + (i % 2) * 10f;
+            float far = (i % 2) * 0.06f;
+            var c = new Color(0.74f + far, 0.82f + far, 0.92f + far * 0.5f);
+            parts.Add(MeshPart.At(MeshBuilder.Box(wide, tall + BuildingDepth, wide), new Vector3(x, (tall - BuildingDepth) / 2f - 4f, z), color: c));
+        }
+        SceneObject skyline = scene.CreateObject("Skyline", arena);
+        RigBuilder.AddMesh(skyline, MeshBuilder.Combine(parts.ToArray()), Palette.Flat("skyline", Color.White));
     }
 
     private static Mesh BuildingMesh(float width, float depth, Color wall)

@@ -9,7 +9,7 @@ internal static class WeaponBuilder
     /// <summary>Projectiles share one collision group: they never knock each other out of the air.</summary>
     public const int ProjectileGroup = 1;
 
-    public const float ProjectileRadius = 0.11f;
+    public const float ProjectileRadius = 0.13f;
 
     /// <summary>The default weapon look: barrel along +x, grip at the origin (the skins' convention).</summary>
     public static Mesh PistolMesh { get; } = Pistol(1f);
@@ -28,6 +28,14 @@ internal static class WeaponBuilder
         m.Emission = new Color(0.6f, 0.45f, 0.1f);
         RigBuilder.AddMesh(root, MeshBuilder.Sphere(ProjectileRadius + 0.01f, 10, 6), m);
         root.AddComponent<Projectile>();
+        LineRenderer trail = root.AddComponent<LineRenderer>();
+        trail.UseWorldSpace = true;
+        trail.Points = [Vector3.Zero, Vector3.Zero];
+        trail.Width = ProjectileRadius * 1.6f;
+        trail.EndWidth = 0.02f;
+        trail.Color = new Color(1f, 0.85f, 0.35f, 0.9f);
+        trail.EndColor = new Color(1f, 0.6f, 0.2f, 0f);
+        root.AddComponent<ProjectileTrail>();
         return body;
     });
 

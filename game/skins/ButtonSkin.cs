@@ -18,9 +18,6 @@ public sealed class ButtonSkin : Component, ISelectHandler, IDeselectHandler
     public Button Btn = null!;
     private SkinData? _skinData;
 
-    /// <summary>The skin shown on this button (none before the first fill).</summary>
-    public SkinData? Skin => _skinData;
-
     private KeyValueStore Store => Scene.Store;
 
     public void Init(SkinData skinData)

@@ -65,7 +65,7 @@ public sealed class PanelSkinWeapon : Component
     public void OnClickButtonPrevious()
     {
         _indexCurrentSkinGroup--;
-        if (_indexCurrentSkinGroup < 0) _indexCurrentSkinGroup = Groups.Count - 1;
+        if (_indexCurrentSkinGroup < 0) _indexCurrentSkinGroup = Math.Max(0, Groups.Count - 1);
         InitCurrentSkinGroup();
     }
 

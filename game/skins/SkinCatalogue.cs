@@ -57,6 +57,12 @@ public static class SkinCatalogue
             index.Report($"{e.Message.TrimEnd('.')}; the group is sold at {fallback.UnlockPrice.ToString(CultureInfo.InvariantCulture)}");
             file = fallback;
         }
+        if (file is { UnlockPrice: < 0 })
+        {
+            // A negative price would pay the player for unlocking.
+            index.Report($"{groupAsset}: field 'UnlockPrice': {file.UnlockPrice.ToString(CultureInfo.InvariantCulture)} is below 0; the group is sold at {new SkinGroupFile().UnlockPrice.ToString(CultureInfo.InvariantCulture)}");
+            file = new SkinGroupFile();
+        }
         if (file is null && skins is null) return null;
         if (file is null)
         {

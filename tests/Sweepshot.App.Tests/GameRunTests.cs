@@ -36,6 +36,20 @@ public sealed class GameRunTests
     }
 
     [Fact]
+    public void Autoplay_stops_after_the_levels_asked_for_and_the_store_holds_what_the_wins_imply()
+    {
+        using var dir = new TempDir();
+        JsonElement s = Summary(HostRun.Of("--headless", "--autoplay", "--levels", "2", "--frames", "20000", "--seed", "1", "--data-dir", dir["data"]));
+        int won = s.GetProperty("levelsWon").GetInt32(), lost = s.GetProperty("levelsLost").GetInt32();
+        Assert.Equal(2, won + lost);
+        Assert.True(s.GetProperty("frames").GetInt32() < 20000, "stopped by the level count, not the frame limit");
+        Assert.Equal(150 * won, s.GetProperty("balance").GetInt32());
+        Assert.Equal(150 * won, StoredInt(dir["data"], "Balance"));
+        Assert.Equal(won, StoredInt(dir["data"], "CurrentLevel"));
+        Assert.Equal(won, s.GetProperty("savedLevelIndex").GetInt32());
+    }
+
+    [Fact]
     public void The_headless_summary_carries_the_game_figures()
     {
         using var dir = new TempDir();

@@ -46,10 +46,17 @@ public sealed class GameHost : IDisposable
     public Enemy CurrentEnemy => Player.Enemy;
     public int Frames => Scene.Time.FrameCount;
 
+    /// <summary>Called after every frame the host runs.</summary>
+    public event Action? AfterFrame;
+
     /// <summary>Runs frames of 1/60 s.</summary>
     public GameHost Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Scene.RunFrame(Frame);
+        for (int i = 0; i < frames; i++)
+        {
+            Scene.RunFrame(Frame);
+            AfterFrame?.Invoke();
+        }
         return this;
     }
 
@@ -81,7 +88,8 @@ public sealed class GameHost : IDisposable
     /// <summary>A tap somewhere over the fight, away from every button.</summary>
     public GameHost TapScreen() => Tap(new Vector2(270f, 430f));
 
-    public GameHost Click(Button button) => Tap(button.SceneObject.GetComponent<RectTransform>()!.Rect.Center);
+    /// <summary>A press and release at the centre of a button or toggle.</summary>
+    public GameHost Click(Selectable control) => Tap(control.SceneObject.GetComponent<RectTransform>()!.Rect.Center);
 
     public GameHost PressKey(Key key)
     {
@@ -89,9 +97,10 @@ public sealed class GameHost : IDisposable
         return Step();
     }
 
-    /// <summary>From the menu to a running fight.</summary>
-    public GameHost StartFight()
+    /// <summary>From the menu to a running fight; a quiet one holds the enemy's fire (its game state is not Shooting).</summary>
+    public GameHost StartFight(bool quiet = false)
     {
+        if (quiet) Controller.CurrentGameState = GameState.Moving;
         Until(() => Ui.PanelMenu.SceneObject.ActiveSelf, 2f, "menu shown");
         TapScreen();
         Assert.True(Controller.IsGame);

@@ -86,10 +86,12 @@ public sealed class SkinCatalogueTests : IDisposable
         Assert.True(shop.ButtonUnlock.ActiveSelf);
     }
 
-    [Fact]
-    public void A_broken_group_file_keeps_its_skins_at_the_default_price()
+    [Theory]
+    [InlineData("{ \"UnlockPrice\": \"cheap\" }")]
+    [InlineData("{ \"UnlockPrice\": -50 }")]
+    public void A_broken_group_file_keeps_its_skins_at_the_default_price(string content)
     {
-        File.WriteAllText(Path.Combine(_resources, "skins", "groups", "blasters.json"), "{ \"UnlockPrice\": \"cheap\" }");
+        File.WriteAllText(Path.Combine(_resources, "skins", "groups", "blasters.json"), content);
 
         Boot();
 

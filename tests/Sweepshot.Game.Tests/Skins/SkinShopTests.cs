@@ -274,4 +274,23 @@ public class SkinShopTests
         Assert.Equal(99, host.Store.GetInt(Constants.CURRENT_SKIN_NUMBER));
         Assert.Empty(host.Sink.Messages(LogLevel.Exception));
     }
+
+    [Fact]
+    public void With_no_group_at_all_the_shop_opens_empty_and_says_so_once()
+    {
+        using var host = new GameHost();
+        host.Step(2);
+        Groups.Clear();
+        PanelSkinWeapon shop = OpenShop(host);
+        host.Click(GameHost.ButtonIn(shop, "Button Previous"));
+        host.Click(GameHost.ButtonIn(shop, "Button Next"));
+
+        Assert.All(shop.ListButtonSkins, b => Assert.False(b.SceneObject.ActiveSelf));
+        Assert.False(shop.ButtonUnlock.ActiveSelf);
+        Assert.Equal(0, shop.IndexCurrentSkinGroup);
+        Assert.Single(host.Sink.Messages(LogLevel.Error), m => m.Contains("no skin group", StringComparison.Ordinal));
+        Assert.Empty(host.Sink.Messages(LogLevel.Exception));
+        host.Click(GameHost.ButtonIn(shop, "Button Menu"));
+        Assert.True(host.Ui.PanelMenu.SceneObject.ActiveSelf);
+    }
 }

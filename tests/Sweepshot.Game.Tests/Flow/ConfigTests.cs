@@ -1,0 +1,72 @@
+using Sweepshot.Engine;
+
+public class ConfigTests
+{
+    private static readonly (string Field, object Value)[] Defaults =
+    [
+        ("MaxDistanceFromPosition", 3f), ("TopMaxScreenPosition", 0.7f), ("BottomMaxScreenPosition", 0.1f),
+        ("WeaponMovingDelta", 0.5f), ("ForseImpulsKickToPosition", 12f), ("LevelReward", 150),
+        ("CamrigRadiusTargetGroup", 0.5f), ("CamrigTargetGroupPriorityWeight", 5f), ("TimeBetweenArenas", 2f),
+        ("TimeDelayFirstPlayerShot", 0.05f), ("TimeDelayingPlayerShot", 0.8f), ("TimeDelayFirstEnemyShot", 1f),
+        ("TimeDelayingEnemyShotMin", 1f), ("TimeDelayingEnemyShotMax", 6f), ("TimeDelayedEnemyShotAfterDamage", 1f),
+    ];
+
+    [Fact]
+    public void A_fresh_asset_and_the_shipped_one_carry_the_defaults()
+    {
+        var fresh = new Config();
+        Config shipped = Config.Load(new AssetLibrary(Path.Combine(AppContext.BaseDirectory, "resources")))!;
+        foreach ((string field, object value) in Defaults)
+        {
+            Assert.Equal(value, typeof(Config).GetField(field)!.GetValue(fresh));
+            Assert.Equal(value, typeof(Config).GetField(field)!.GetValue(shipped));
+        }
+        Assert.Empty(fresh.ListLevels);
+        Assert.Empty(fresh.ListAudioShots);
+        Assert.Equal(5, shipped.ListLevels.Count);
+        Assert.All(shipped.ListAudioShots, c => Assert.NotEmpty(c.Samples));
+        Assert.Equal(["shot_1", "shot_2", "shot_3"], shipped.ListAudioShots.Select(c => c.Name));
+    }
+
+    [Fact]
+    public void Loaded_once_and_kept_missing_is_none_and_retried()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "sweepshot-game-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var assets = new AssetLibrary(dir);
+            Config.Reset(assets);
+            Assert.Null(Config.Instance);
+            Assert.Null(Config.Instance);
+
+            File.WriteAllText(Path.Combine(dir, "Config.json"), """{ "LevelReward": 90 }""");
+            Config? first = Config.Instance;
+            Assert.NotNull(first);
+            Assert.Equal(90, first!.LevelReward);
+            Assert.Equal(3f, first.MaxDistanceFromPosition);
+            Assert.Same(first, Config.Instance);
+            Assert.Equal(1, assets.LoadCount);
+        }
+        finally
+        {
+            Config.Reset(null);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_misspelt_field_names_the_file_and_the_field()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "sweepshot-game-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "Config.json"), "{\n  \"LevelRewards\": 90\n}");
+            var e = Assert.Throws<AssetException>(() => Config.Load(new AssetLibrary(dir)));
+            Assert.Contains("Config.json", e.Message);
+            Assert.Contains("LevelRewards", e.Message);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+}
