@@ -1,3 +1,4 @@
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Running;
 using Sweepshot.Bench;
 
@@ -19,9 +20,12 @@ return args.FirstOrDefault() switch
 static int RunMicro(string[] rest)
 {
     // --quick: every benchmark once, in this process: a smoke check that they run, not a figure.
-    if (rest.Contains("--quick"))
+    bool quick = rest.Contains("--quick");
+    if (quick)
         rest = [.. rest.Where(a => a != "--quick"), "--job", "Dry", "--inProcess", .. rest.Contains("--filter") ? Array.Empty<string>() : ["--filter", "*"]];
-    var summaries = BenchmarkSwitcher.FromAssembly(typeof(EngineBenchmarks).Assembly).Run(rest);
+    // A smoke check may run on a Debug build (CI builds Debug); figures need Release, which is checked otherwise.
+    IConfig? config = quick ? DefaultConfig.Instance.WithOptions(ConfigOptions.DisableOptimizationsValidator) : null;
+    var summaries = BenchmarkSwitcher.FromAssembly(typeof(EngineBenchmarks).Assembly).Run(rest, config);
     return summaries.Any(s => s.HasCriticalValidationErrors || s.Reports.Any(r => !r.Success)) ? 1 : 0;
 }
 

@@ -26,12 +26,17 @@ internal static class StoreKillRun
     {
         var detail = new StringWriter();
         string dir = FaultRuns.TempDir("kill");
-        int failures = Kill(kills, dir, detail);
+        int failures = Kill(kills, dir, detail, keep: true);
         if (failures > 0) throw new FaultException($"{failures} of {kills} reopens were bad; first: {detail.ToString().Split('\n')[0].Trim()}");
-        return $"{kills} kills of a writing process, the store opened every time with each key at its old or new value";
+        // The writer must have got somewhere, or the kills tested nothing.
+        int rounds;
+        using (KeyValueStore store = KeyValueStore.Open(Path.Combine(dir, "progress.db"), new Log())) rounds = store.GetInt("k0");
+        FaultRuns.Cleanup(dir);
+        if (rounds < kills) throw new FaultException($"the writer reached only round {rounds} in {kills} runs: the kills hardly met a write");
+        return $"{kills} kills of a writing process ({rounds} rounds of eight writes in all), the store opened every time with each key at its old or new value";
     }
 
-    private static int Kill(int kills, string dir, TextWriter detail)
+    private static int Kill(int kills, string dir, TextWriter detail, bool keep = false)
     {
         Directory.CreateDirectory(dir);
         string db = Path.Combine(dir, "progress.db");
@@ -58,7 +63,7 @@ internal static class StoreKillRun
                 detail.WriteLine($"kill {k}: {fault}");
             }
         }
-        if (failures == 0) Directory.Delete(dir, recursive: true);
+        if (failures == 0 && !keep) Directory.Delete(dir, recursive: true);
         return failures;
     }
 
