@@ -18,7 +18,8 @@ internal sealed record FaultCase(string Name, Func<bool, string> Run);
 /// </summary>
 internal static class FaultRuns
 {
-    public static readonly string Root = Path.Combine(Path.GetTempPath(), "sweepshot-faults");
+    /// <summary>This run's folders: one per run, so two runs at once never clean up each other's.</summary>
+    public static readonly string Root = Path.Combine(Path.GetTempPath(), "sweepshot-faults", $"run-{Environment.ProcessId}-{Guid.NewGuid():N}"[..24]);
 
     /// <summary>--verbose: every mutation's outcome on stderr.</summary>
     public static bool Verbose { get; private set; }
