@@ -35,7 +35,7 @@ internal static class FaultRuns
             .. StoreFileFaults.Cases(),
             new("assets", s => AssetMutations.Run(s ? 24 : 140)),
             .. EnvironmentFaults.Cases(),
-            new("monkey", s => MonkeyRun.Run(seed: 7, frames: s ? 60 * 60 : 10 * 60 * 60)),
+            new("monkey", s => MonkeyRun.Run(seed: 7, seconds: s ? 60 : 10 * 60)),
         ];
         if (only.Length > 0)
         {

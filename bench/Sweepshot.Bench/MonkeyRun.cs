@@ -7,21 +7,26 @@ namespace Sweepshot.Bench;
 
 /// <summary>
 /// The monkey: the game in-process and headless, fed seeded random input — taps and drags anywhere, clicks on
-/// whatever buttons are showing, and the developer keys (B N M W S R C X K E Space) — for a number of frames
-/// of 1/60 s (game time counted unscaled, as B stops the clock). The log must hold no exception line.
+/// whatever buttons are showing, and the developer keys (B N M W S R C X K E Space) — in frames of 1/60 s
+/// until the game's own (scaled) clock has run the given seconds; B stops that clock and N slows it, so the
+/// monkey presses M again after a while. The log must hold no exception line.
 /// </summary>
 internal static class MonkeyRun
 {
     private static readonly Key[] DeveloperKeys = [Key.B, Key.N, Key.M, Key.W, Key.S, Key.R, Key.C, Key.X, Key.K, Key.E, Key.Space];
 
-    public static string Run(int seed, int frames)
+    public static string Run(int seed, double seconds)
     {
+        // A clock held at 0.1 for long stretches could stretch the run: four times the frames at most.
+        long frames = (long)(seconds * 60 * 4);
         using var session = new GameSession(seed);
         Scene scene = session.Scene;
         var random = new Random(seed);
-        int taps = 0, clicks = 0, keys = 0, held = 0, slowSince = -1, slowFor = 0;
+        int taps = 0, clicks = 0, keys = 0, held = 0, slowFor = 0;
+        long slowSince = -1;
         Vector2 at = default;
-        for (int f = 0; f < frames; f++)
+        long f = 0;
+        for (; f < frames && scene.Time.Time < seconds; f++)
         {
             if (held > 0)
             {
@@ -68,7 +73,7 @@ internal static class MonkeyRun
 
         var exceptions = session.Exceptions.ToList();
         string what = string.Create(CultureInfo.InvariantCulture,
-            $"{frames / 3600.0:0.#} min of frames ({scene.Time.Time:0} s scaled game time), {taps} taps and drags, {clicks} button clicks, {keys} developer keys, {session.LevelsFinished} levels finished");
+            $"{scene.Time.Time / 60:0.#} min of game time ({f} frames), {taps} taps and drags, {clicks} button clicks, {keys} developer keys, {session.LevelsFinished} levels finished");
         if (exceptions.Count > 0)
         {
             var first = exceptions.GroupBy(static e => e.Message).Select(static g => $"{g.Count()}× {g.Key}").Take(3);
@@ -76,6 +81,7 @@ internal static class MonkeyRun
                 Console.Error.WriteLine($"  monkey: {e.Message}\n{e.StackTrace}");
             throw new FaultException($"{exceptions.Count} exception lines in {what}: {string.Join(" | ", first)}");
         }
+        if (scene.Time.Time < seconds) throw new FaultException($"the game clock reached only {scene.Time.Time:0} of {seconds:0} s in {f} frames; {what}");
         return $"no exception in {what}";
     }
 
