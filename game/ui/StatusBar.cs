@@ -23,7 +23,9 @@ public class StatusBar : Component
         _targetChatacter = targetChatacter;
         _maxHealth = maxHealth;
         TextName.Text = name;
-        _healthMaskWidth = RectHealthMask.Rect.Width;
+        // The mask's insets are in reference pixels, so the width must be too, not in screen pixels.
+        float scale = RectHealthMask.PixelScale.X;
+        _healthMaskWidth = scale != 0f ? RectHealthMask.Rect.Width / scale : RectHealthMask.SizeDelta.X;
         UpdateHealthBar(_maxHealth, currentHealth);
     }
 
