@@ -27,6 +27,8 @@ public class StatusBar : Component
         float scale = RectHealthMask.PixelScale.X;
         _healthMaskWidth = scale != 0f ? RectHealthMask.Rect.Width / scale : RectHealthMask.SizeDelta.X;
         UpdateHealthBar(_maxHealth, currentHealth);
+        // A travel cut short by a level load never shows the enemy's bar again; a bar set up for a fighter shows.
+        SceneObject.SetActive(true);
     }
 
     public void UpdateCurrentHealth(float health) => UpdateHealthBar(_maxHealth, health);
