@@ -62,7 +62,7 @@ internal static class LevelBuilder
         Level level = root.AddComponent<Level>();
         SceneObject temp = scene.CreateObject("Temp Objects", root.Transform);
         level.ConteinerTempObjects = temp.Transform;
-        // A level without its own travel curve hops along the scene's.
+        // A level without its own travel curve keeps the level controller's hop.
         level.TravelCurveY = a.TravelCurveY.Count > 0 ? Curve(a.TravelCurveY) : null;
         for (int i = 0; i < a.Arenas.Count; i++)
             level.ListArenas.Add(BuildArena(scene, root.Transform, a.Arenas[i], i, file));
