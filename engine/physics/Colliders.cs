@@ -26,7 +26,7 @@ public abstract class Collider : Component
     public Vector3 Center
     {
         get => _center;
-        set { _center = value; MarkShapeDirty(); }
+        set { _center = Finite(value); MarkShapeDirty(); }
     }
 
     /// <summary>The body this collider belongs to, or none for static scenery.</summary>
@@ -83,6 +83,13 @@ public abstract class Collider : Component
     }
 
     internal static float Positive(float v) => MathF.Max(v, 1e-4f);
+
+    // A non-finite size would only fail later, inside the world's step, for every body at once.
+    internal static float Finite(float v, [System.Runtime.CompilerServices.CallerMemberName] string name = "") =>
+        float.IsFinite(v) ? v : throw new ArgumentOutOfRangeException(name, v, "a collider's sizes must be finite");
+
+    internal static Vector3 Finite(Vector3 v, [System.Runtime.CompilerServices.CallerMemberName] string name = "") =>
+        float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) ? v : throw new ArgumentOutOfRangeException(name, v, "a collider's sizes must be finite");
 }
 
 public sealed class BoxCollider : Collider
@@ -93,7 +100,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set { _size = value; MarkShapeDirty(); }
+        set { _size = Finite(value); MarkShapeDirty(); }
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale)
@@ -112,14 +119,14 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { _radius = value; MarkShapeDirty(); }
+        set { _radius = Finite(value); MarkShapeDirty(); }
     }
 
     /// <summary>Total height, caps included.</summary>
     public float Height
     {
         get => _height;
-        set { _height = value; MarkShapeDirty(); }
+        set { _height = Finite(value); MarkShapeDirty(); }
     }
 
     /// <summary>Axis of the capsule: 0 x, 1 y, 2 z.</summary>
@@ -163,7 +170,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { _radius = value; MarkShapeDirty(); }
+        set { _radius = Finite(value); MarkShapeDirty(); }
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale) =>

@@ -80,6 +80,31 @@ public abstract class Character : Component
         }
     }
 
+    /// <summary>The world point at an aim height (a fraction of the screen height), as deep as <paramref name="depthFrom"/> lies from the main camera.</summary>
+    protected Vector3 PointerWorldPosition(float aimRate, Vector3 depthFrom)
+    {
+        Camera camera = Camera.Main(Scene)!;
+        float dist = Vector3.Distance(depthFrom, camera.Transform.Position);
+        return camera.ScreenToWorldPoint(new Vector3(0f, aimRate * Scene.Screen.Height, dist));
+    }
+
+    /// <summary>Moves an aim height on by its signed speed; a frame that would pass a bound stops on it and turns back.</summary>
+    protected float SweepAim(float rate, ref float delta, float bottom, float top)
+    {
+        rate += delta * Time.DeltaTime;
+        if (rate <= bottom)
+        {
+            delta = -delta;
+            return bottom;
+        }
+        if (rate >= top)
+        {
+            delta = -delta;
+            return top;
+        }
+        return rate;
+    }
+
     public virtual void CheckPosition()
     {
         if (!_isAlive || IsMoving) return;

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Physics;
-using Sweepshot.Engine.Rendering;
 
 /// <summary>
 /// The fighter of an arena: sweeps its own aim, fires after random delays that every hit postpones,
@@ -75,22 +74,9 @@ public class Enemy : Character
         }
         if (_player is not null && _isAlive && controller.IsGame)
         {
-            Camera camera = Camera.Main(Scene)!;
-            float h = Scene.Screen.Height;
-            float dist = Vector3.Distance(_player.Pelvis.Position, camera.Transform.Position);
-            Vector3 pointer = camera.ScreenToWorldPoint(new Vector3(0f, _currentWeaponPositionRate * h, dist));
+            Vector3 pointer = PointerWorldPosition(_currentWeaponPositionRate, _player.Pelvis.Position);
             _weapon.PositionWeapon(pointer, _shoulderPosition, _handDistance, _player);
-            _currentWeaponPositionRate += _delta * Time.DeltaTime;
-            if (_currentWeaponPositionRate <= _bottomPosition)
-            {
-                _currentWeaponPositionRate = _bottomPosition;
-                _delta = -_delta;
-            }
-            else if (_currentWeaponPositionRate >= _topPosition)
-            {
-                _currentWeaponPositionRate = _topPosition;
-                _delta = -_delta;
-            }
+            _currentWeaponPositionRate = SweepAim(_currentWeaponPositionRate, ref _delta, _bottomPosition, _topPosition);
         }
     }
 

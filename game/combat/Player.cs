@@ -85,22 +85,9 @@ public class Player : Character
         if (controller.IsGame && !controller.ControllerLevel.CurrentLevel!.IsBetweenArenas)
         {
             RotateToEnemy();
-            Camera camera = Camera.Main(Scene)!;
-            float h = Scene.Screen.Height;
-            float dist = Vector3.Distance(Enemy.Transform.Position, camera.Transform.Position);
-            Vector3 pointer = camera.ScreenToWorldPoint(new Vector3(0f, _currentWeaponPositonRate * h, dist));
+            Vector3 pointer = PointerWorldPosition(_currentWeaponPositonRate, Enemy.Transform.Position);
             Weapon.PositionWeapon(pointer, _shoulderPosition, _handDistance, Enemy);
-            _currentWeaponPositonRate += _delta * Time.DeltaTime;
-            if (_currentWeaponPositonRate <= _bottomPointerPosition)
-            {
-                _currentWeaponPositonRate = _bottomPointerPosition;
-                _delta = -_delta;
-            }
-            else if (_currentWeaponPositonRate >= _topPointerPosition)
-            {
-                _currentWeaponPositonRate = _topPointerPosition;
-                _delta = -_delta;
-            }
+            _currentWeaponPositonRate = SweepAim(_currentWeaponPositonRate, ref _delta, _bottomPointerPosition, _topPointerPosition);
         }
         float l = AimingLineLengthCurve.Evaluate(Vector3.DistanceSquared(AimingLineTransform.Position, Enemy.PelvisTransform.Position));
         AimingLine.SetPosition(1, new Vector3(0f, 0f, l));

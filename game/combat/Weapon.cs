@@ -34,28 +34,30 @@ public class Weapon : Component
 
     public void PositionWeapon(Vector3 pointerWorldPosition, Transform shoulderPosition, float handDistance, Enemy enemy)
     {
-        Place(pointerWorldPosition, shoulderPosition, handDistance, enemy.PelvisTransform);
+        if (!Place(pointerWorldPosition, shoulderPosition, handDistance, enemy.PelvisTransform)) return;
         Transform.Rotate(_startingRotation);
         Transform.Rotate(new Vector3(0f, 0f, recoilRotation));
     }
 
     public void PositionWeapon(Vector3 pointerWorldPosition, Transform shoulderPosition, float handDistance, Player player)
     {
-        Place(pointerWorldPosition, shoulderPosition, handDistance, player.PelvisTransform);
+        if (!Place(pointerWorldPosition, shoulderPosition, handDistance, player.PelvisTransform)) return;
         Transform.Rotate(new Vector3(0f, 90f, recoilRotation));
     }
 
-    private void Place(Vector3 pointerWorldPosition, Transform shoulderPosition, float handDistance, Transform targetPelvis)
+    // False when the aim point lies on the shoulder: there is no line to aim along, so the weapon keeps its
+    // last pose (turning it again would spin it by the extra turn every frame).
+    private bool Place(Vector3 pointerWorldPosition, Transform shoulderPosition, float handDistance, Transform targetPelvis)
     {
         Vector3 p = targetPelvis.Position;
         Vector3 aim = p + Vector3.UnitY * (pointerWorldPosition.Y - p.Y);
         Vector3 s = shoulderPosition.Position;
         Vector3 d = aim - s;
         float length = d.Length();
-        // Aim point on the shoulder: keep the last direction rather than divide by zero.
-        Vector3 reach = length > 1e-6f ? d * (handDistance / length) : Vector3.Zero;
-        Transform.Position = s + reach + new Vector3(recoilPosition, 0f, 0f);
+        if (length <= 1e-6f) return false;
+        Transform.Position = s + d * (handDistance / length) + new Vector3(recoilPosition, 0f, 0f);
         Transform.LookAt(aim);
+        return true;
     }
 
     public void Shoot()

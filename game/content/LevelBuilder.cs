@@ -21,7 +21,39 @@ internal static class LevelBuilder
         Vector3 first = Vec3(a.Arenas[0].Position, name, "Arenas[0].Position") + new Vector3(a.Arenas[0].PlayerX, FighterBuilder.PelvisHeight + 0.01f, 0f);
         if (Vector3.Distance(first, FighterBuilder.PlayerStart) > 1e-3f)
             throw new AssetException(name + ".json", null, "Arenas[0]", $"the first arena's player point must be at {Geometry.Format(FighterBuilder.PlayerStart)}, where the player fighter is made");
+        Validate(a, name);
         return new Template<Level>(string.IsNullOrEmpty(a.Name) ? name : a.Name, root => Build(root, a, name));
+    }
+
+    // Every number and colour is checked when the asset loads, so a bad file stops the game at start-up with
+    // its name, not later inside a frame.
+    private static void Validate(LevelAsset a, string file)
+    {
+        for (int i = 0; i < a.Arenas.Count; i++)
+        {
+            ArenaAsset arena = a.Arenas[i];
+            string at = $"Arenas[{i}]";
+            Vec3(arena.Position, file, $"{at}.Position");
+            if (arena.RoofSize.Length != 2) throw new AssetException(file + ".json", null, $"{at}.RoofSize", "expected [width, depth]");
+            Within(arena.RoofSize[0], 2f, MaxExtent, file, $"{at}.RoofSize[0]");
+            Within(arena.RoofSize[1], 1f, MaxExtent, file, $"{at}.RoofSize[1]");
+            Within(arena.PlayerX, -MaxExtent, MaxExtent, file, $"{at}.PlayerX");
+            Within(arena.EnemyX, -MaxExtent, MaxExtent, file, $"{at}.EnemyX");
+            Hex(arena.RoofColor, file, $"{at}.RoofColor");
+            Hex(arena.BuildingColor, file, $"{at}.BuildingColor");
+            Hex(arena.Enemy.Color, file, $"{at}.Enemy.Color");
+            Hex(arena.Enemy.LimbColor, file, $"{at}.Enemy.LimbColor");
+            if (arena.Enemy.HitPoints < 1) throw new AssetException(file + ".json", null, $"{at}.Enemy.HitPoints", "an enemy needs at least 1 hit point");
+            for (int s = 0; s < arena.Scenery.Count; s++)
+            {
+                SceneryAsset item = arena.Scenery[s];
+                Vec3(item.Position, file, $"{at}.Scenery[{s}].Position");
+                Vector3 size = Vec3(item.Size, file, $"{at}.Scenery[{s}].Size");
+                if (!(size.X > 0f && size.Y > 0f && size.Z > 0f))
+                    throw new AssetException(file + ".json", null, $"{at}.Scenery[{s}].Size", "every side must be more than 0");
+                Hex(item.Color, file, $"{at}.Scenery[{s}].Color");
+            }
+        }
     }
 
     private static Level Build(SceneObject root, LevelAsset a, string file)
@@ -30,7 +62,8 @@ internal static class LevelBuilder
         Level level = root.AddComponent<Level>();
         SceneObject temp = scene.CreateObject("Temp Objects", root.Transform);
         level.ConteinerTempObjects = temp.Transform;
-        level.TravelCurveY = Curve(a.TravelCurveY);
+        // A level without its own travel curve keeps the level controller's hop.
+        level.TravelCurveY = a.TravelCurveY.Count > 0 ? Curve(a.TravelCurveY) : null;
         for (int i = 0; i < a.Arenas.Count; i++)
             level.ListArenas.Add(BuildArena(scene, root.Transform, a.Arenas[i], i, file));
         return level;
@@ -49,14 +82,14 @@ internal static class LevelBuilder
         roof.Tag = Constants.TAG_GROUND;
         roof.Transform.LocalPosition = new Vector3(0f, -RoofThickness / 2f, 0f);
         roof.AddComponent<BoxCollider>().Size = new Vector3(width, RoofThickness, depth);
-        RigBuilder.AddMesh(roof, MeshBuilder.Box(width, RoofThickness, depth), Palette.Flat("roof", Color.FromHex(a.RoofColor)));
+        RigBuilder.AddMesh(roof, MeshBuilder.Box(width, RoofThickness, depth), Palette.Flat("roof", Hex(a.RoofColor, file, $"Arenas[{index}].RoofColor")));
 
         // The building under the roof, a little inset, with a darker ledge: it gives each arena its own silhouette.
         SceneObject building = scene.CreateObject("Building", arenaObject.Transform);
         building.Tag = Constants.TAG_GROUND;
         building.Transform.LocalPosition = new Vector3(0f, -RoofThickness - BuildingDepth / 2f, 0.3f);
         building.AddComponent<BoxCollider>().Size = new Vector3(width - 0.6f, BuildingDepth, depth - 0.2f);
-        Color wall = Color.FromHex(a.BuildingColor);
+        Color wall = Hex(a.BuildingColor, file, $"Arenas[{index}].BuildingColor");
         RigBuilder.AddMesh(building, BuildingMesh(width - 0.6f, depth - 0.2f, wall), Palette.Flat("building", Color.White));
 
         for (int s = 0; s < a.Scenery.Count; s++)
@@ -67,7 +100,7 @@ internal static class LevelBuilder
             SceneObject box = scene.CreateObject($"Scenery {s + 1}", arenaObject.Transform);
             box.Transform.LocalPosition = basePos + new Vector3(0f, size.Y / 2f, 0f);
             if (item.Solid) box.AddComponent<BoxCollider>().Size = size;
-            RigBuilder.AddMesh(box, MeshBuilder.Box(size), Palette.Flat("scenery", Color.FromHex(item.Color)));
+            RigBuilder.AddMesh(box, MeshBuilder.Box(size), Palette.Flat("scenery", Hex(item.Color, file, $"Arenas[{index}].Scenery[{s}].Color")));
         }
 
         BuildSkyline(scene, arenaObject.Transform, index, width);
@@ -79,7 +112,7 @@ internal static class LevelBuilder
         pointEnemy.Transform.LocalPosition = new Vector3(a.EnemyX, standY, 0f);
         PointEnemy point = pointEnemy.AddComponent<PointEnemy>();
 
-        var look = new FighterLook(Color.FromHex(a.Enemy.Color), Color.FromHex(a.Enemy.LimbColor), Color.FromHex(a.Enemy.LimbColor), a.Enemy.HitPoints, FacesRight: false);
+        var look = new FighterLook(Hex(a.Enemy.Color, file, $"Arenas[{index}].Enemy.Color"), Hex(a.Enemy.LimbColor, file, $"Arenas[{index}].Enemy.LimbColor"), Hex(a.Enemy.LimbColor, file, $"Arenas[{index}].Enemy.LimbColor"), a.Enemy.HitPoints, FacesRight: false);
         // Enemies hang from the level root, so their local position is their place in the level.
         point.Enemy = FighterBuilder.BuildEnemy(scene, levelRoot, centre + new Vector3(a.EnemyX, standY, 0f), look, Content.Projectile, $"Enemy {index + 1}");
 
@@ -145,6 +178,24 @@ internal static class LevelBuilder
         return b.Time > a.Time ? (b.Value - a.Value) / (b.Time - a.Time) : 0f;
     }
 
-    private static Vector3 Vec3(float[] v, string file, string field) =>
-        v.Length == 3 ? new Vector3(v[0], v[1], v[2]) : throw new AssetException(file + ".json", null, field, "expected [x, y, z]");
+    // Sizes and places beyond this are authoring slips; they would reach the physics world as infinite shapes.
+    private const float MaxExtent = 1000f;
+
+    private static Vector3 Vec3(float[] v, string file, string field)
+    {
+        if (v.Length != 3) throw new AssetException(file + ".json", null, field, "expected [x, y, z]");
+        for (int i = 0; i < 3; i++) Within(v[i], -MaxExtent, MaxExtent, file, $"{field}[{i}]");
+        return new Vector3(v[0], v[1], v[2]);
+    }
+
+    private static Color Hex(string? text, string file, string field)
+    {
+        try { return Color.FromHex(text ?? ""); }
+        catch (FormatException e) { throw new AssetException(file + ".json", null, field, e.Message); }
+    }
+
+    private static float Within(float value, float min, float max, string file, string field) =>
+        float.IsFinite(value) && value >= min && value <= max
+            ? value
+            : throw new AssetException(file + ".json", null, field, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"must be a number from {min} to {max}"));
 }

@@ -16,6 +16,17 @@ internal static class WeaponBuilder
 
     private static readonly Mesh EnemyPistolMesh = Pistol(-1f);
 
+    // Every shot copies the template: its look is built once and shared, so a shot allocates only its projectile.
+    private static readonly Mesh ProjectileMesh = MeshBuilder.Sphere(ProjectileRadius + 0.01f, 10, 6);
+    private static readonly Material ProjectileMaterial = MakeProjectileMaterial();
+
+    private static Material MakeProjectileMaterial()
+    {
+        Material m = Palette.Flat("projectile", Palette.Projectile);
+        m.Emission = new Color(0.6f, 0.45f, 0.1f);
+        return m;
+    }
+
     public static Template<RigidBody> ProjectileTemplate() => new("Projectile", root =>
     {
         root.Tag = Constants.TAG_PROJECTILE;
@@ -24,9 +35,7 @@ internal static class WeaponBuilder
         body.ContinuousDetection = true;
         body.CollisionGroup = ProjectileGroup;
         root.AddComponent<SphereCollider>().Radius = ProjectileRadius;
-        Material m = Palette.Flat("projectile", Palette.Projectile);
-        m.Emission = new Color(0.6f, 0.45f, 0.1f);
-        RigBuilder.AddMesh(root, MeshBuilder.Sphere(ProjectileRadius + 0.01f, 10, 6), m);
+        RigBuilder.AddMesh(root, ProjectileMesh, ProjectileMaterial);
         root.AddComponent<Projectile>();
         LineRenderer trail = root.AddComponent<LineRenderer>();
         trail.UseWorldSpace = true;

@@ -23,8 +23,12 @@ public class StatusBar : Component
         _targetChatacter = targetChatacter;
         _maxHealth = maxHealth;
         TextName.Text = name;
-        _healthMaskWidth = RectHealthMask.Rect.Width;
+        // The mask's insets are in reference pixels, so the width must be too, not in screen pixels.
+        float scale = RectHealthMask.PixelScale.X;
+        _healthMaskWidth = scale != 0f ? RectHealthMask.Rect.Width / scale : RectHealthMask.SizeDelta.X;
         UpdateHealthBar(_maxHealth, currentHealth);
+        // A travel cut short by a level load never shows the enemy's bar again; a bar set up for a fighter shows.
+        SceneObject.SetActive(true);
     }
 
     public void UpdateCurrentHealth(float health) => UpdateHealthBar(_maxHealth, health);

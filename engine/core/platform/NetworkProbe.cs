@@ -42,30 +42,48 @@ public sealed class SystemNetworkProbe(int timeoutMilliseconds = SystemNetworkPr
 
     public static SystemNetworkProbe Shared { get; } = new();
 
+    private volatile bool _reachabilityStale = true;
+    private NetworkReachability _reachability;
+    private int _watching;
+
+    /// <summary>Read from the interfaces once, then again only after the system reports an address or availability change.</summary>
     public NetworkReachability Reachability
     {
         get
         {
-            NetworkInterface[] interfaces;
-            try { interfaces = NetworkInterface.GetAllNetworkInterfaces(); }
-            catch (NetworkInformationException) { return NetworkReachability.NotReachable; }
-            bool carrier = false;
-            foreach (NetworkInterface n in interfaces)
+            if (Interlocked.Exchange(ref _watching, 1) == 0)
             {
-                if (n.OperationalStatus != OperationalStatus.Up) continue;
-                switch (n.NetworkInterfaceType)
-                {
-                    case NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel:
-                        continue;
-                    case NetworkInterfaceType.Ppp or NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2:
-                        carrier = true;
-                        continue;
-                    default:
-                        return NetworkReachability.ReachableViaLocalAreaNetwork;
-                }
+                NetworkChange.NetworkAddressChanged += (_, _) => _reachabilityStale = true;
+                NetworkChange.NetworkAvailabilityChanged += (_, _) => _reachabilityStale = true;
             }
-            return carrier ? NetworkReachability.ReachableViaCarrierDataNetwork : NetworkReachability.NotReachable;
+            if (!_reachabilityStale) return _reachability;
+            _reachabilityStale = false;
+            _reachability = ReadReachability();
+            return _reachability;
         }
+    }
+
+    private static NetworkReachability ReadReachability()
+    {
+        NetworkInterface[] interfaces;
+        try { interfaces = NetworkInterface.GetAllNetworkInterfaces(); }
+        catch (NetworkInformationException) { return NetworkReachability.NotReachable; }
+        bool carrier = false;
+        foreach (NetworkInterface n in interfaces)
+        {
+            if (n.OperationalStatus != OperationalStatus.Up) continue;
+            switch (n.NetworkInterfaceType)
+            {
+                case NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel:
+                    continue;
+                case NetworkInterfaceType.Ppp or NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2:
+                    carrier = true;
+                    continue;
+                default:
+                    return NetworkReachability.ReachableViaLocalAreaNetwork;
+            }
+        }
+        return carrier ? NetworkReachability.ReachableViaCarrierDataNetwork : NetworkReachability.NotReachable;
     }
 
     public IPingProbe StartPing(string address) => new SystemPing(address, timeoutMilliseconds);

@@ -84,7 +84,8 @@ public sealed class KeyValueStore : IDisposable
     private void OpenFile(string path)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
+        // A store locked by another process must not freeze a frame for the driver's 30 s default.
+        var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 2 };
         _connection = new SqliteConnection(cs.ToString());
         _connection.Open();
         Exec("PRAGMA busy_timeout = 2000;");
