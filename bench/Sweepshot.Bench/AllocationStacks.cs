@@ -56,6 +56,9 @@ internal sealed class AllocationStacks : IDisposable
                             frames.Add(Short(s.CodeAddress.FullMethodName));
                     }
                 }
+                // The profiler's own look at the scene between frames is not the game's.
+                if (frames.Count > 0 && frames[0].StartsWith("Sweepshot.Bench", StringComparison.Ordinal)) continue;
+                if (frames.Count > 0 && frames.Count > 1 && frames[1].StartsWith("Sweepshot.Bench", StringComparison.Ordinal) && frames[0].Contains("FindAll", StringComparison.Ordinal)) continue;
                 if (frames.Count > 0) site = string.Join(" ← ", frames);
                 string key = $"{type} in {site}";
                 sites[key] = sites.GetValueOrDefault(key) + 1;

@@ -1,5 +1,6 @@
 using Nolt.Client.Integration.Runtime.Utils;
 using Sweepshot.Engine;
+using Sweepshot.Engine.Audio;
 
 namespace Sweepshot.Bench;
 
@@ -20,6 +21,8 @@ internal sealed class GameSession : IDisposable
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "sweepshot-bench-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         InternetStatusService.PingAddressOverride = "127.0.0.1";
+        // The app installs its gamepad plug-in; the engine's default records every request and would grow.
+        Vibration.Plugin = new NoVibration();
         Log = new Log();
         Sink = new ProblemLogSink();
         Log.AddSink(Sink);
@@ -76,4 +79,18 @@ internal sealed class ProblemLogSink : ILogSink
         Problems++;
         if (_entries.Count < Kept) _entries.Add(entry);
     }
+}
+
+/// <summary>A vibrator that is not there, as on a desktop without a gamepad: every request goes nowhere.</summary>
+internal sealed class NoVibration : IVibrationPlugin
+{
+    public void Initialize() { }
+    public void VibrateDefault() { }
+    public void VibrateOneShot(long milliseconds) { }
+    public void VibrateWaveform(long[] timings, int repeat) { }
+    public void VibrateWaveform(long[] timings, int[] amplitudes, int repeat) { }
+    public void Cancel() { }
+    public void Pop() { }
+    public void Peek() { }
+    public void Nope() { }
 }
