@@ -10,7 +10,7 @@ namespace Sweepshot.Bench;
 /// What one shot costs the engine: a projectile made from a template (body, sphere collider, mesh filter and
 /// renderer on a shared mesh and material, a collision handler), fired, flown for a few frames and destroyed.
 /// The allocation column is the floor under "a shot allocates only its projectile". The second benchmark builds
-/// the sphere mesh and material inside the template, as the game's projectile template does today.
+/// the sphere mesh and material inside the template, as the game's projectile template once did.
 /// </summary>
 [MemoryDiagnoser]
 public class ShotBenchmarks
