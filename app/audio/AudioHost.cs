@@ -59,7 +59,7 @@ public sealed class AudioHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         _vibration.Cancel();
-        if (ReferenceEquals(Vibration.Plugin, _vibration)) Vibration.Plugin = new RecordingVibrationPlugin();
+        if (ReferenceEquals(Vibration.Plugin, _vibration)) Vibration.Plugin = NoVibrationPlugin.Instance;
         if (_raylib is null) return;
         AudioSystem.Of(_scene).Backend = SilentAudioBackend.Instance;
         _raylib.Dispose();

@@ -22,7 +22,7 @@ internal sealed class GameSession : IDisposable
         Directory.CreateDirectory(DataDir);
         InternetStatusService.PingAddressOverride = "127.0.0.1";
         // The app installs its gamepad plug-in; the engine's default records every request and would grow.
-        Vibration.Plugin = new NoVibration();
+        Vibration.Plugin = NoVibrationPlugin.Instance;
         Log = new Log();
         Sink = new ProblemLogSink();
         Log.AddSink(Sink);
@@ -79,18 +79,4 @@ internal sealed class ProblemLogSink : ILogSink
         Problems++;
         if (_entries.Count < Kept) _entries.Add(entry);
     }
-}
-
-/// <summary>A vibrator that is not there, as on a desktop without a gamepad: every request goes nowhere.</summary>
-internal sealed class NoVibration : IVibrationPlugin
-{
-    public void Initialize() { }
-    public void VibrateDefault() { }
-    public void VibrateOneShot(long milliseconds) { }
-    public void VibrateWaveform(long[] timings, int repeat) { }
-    public void VibrateWaveform(long[] timings, int[] amplitudes, int repeat) { }
-    public void Cancel() { }
-    public void Pop() { }
-    public void Peek() { }
-    public void Nope() { }
 }

@@ -20,10 +20,26 @@ public interface IVibrationPlugin
 /// <summary>Where the game's vibration requests go; the host installs the device's plug-in.</summary>
 public static class Vibration
 {
-    public static IVibrationPlugin Plugin { get; set; } = new RecordingVibrationPlugin();
+    public static IVibrationPlugin Plugin { get; set; } = NoVibrationPlugin.Instance;
 }
 
-/// <summary>Keeps every request, for tests and for machines without a vibrator.</summary>
+/// <summary>A device without a vibrator: every request does nothing.</summary>
+public sealed class NoVibrationPlugin : IVibrationPlugin
+{
+    public static readonly NoVibrationPlugin Instance = new();
+
+    public void Initialize() { }
+    public void VibrateDefault() { }
+    public void VibrateOneShot(long milliseconds) { }
+    public void VibrateWaveform(long[] timings, int repeat) { }
+    public void VibrateWaveform(long[] timings, int[] amplitudes, int repeat) { }
+    public void Cancel() { }
+    public void Pop() { }
+    public void Peek() { }
+    public void Nope() { }
+}
+
+/// <summary>Keeps every request, for tests.</summary>
 public sealed class RecordingVibrationPlugin : IVibrationPlugin
 {
     public List<string> Requests { get; } = [];
