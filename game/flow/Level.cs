@@ -85,24 +85,7 @@ public class Level : Component
 
     public IEnumerator EffectNextArena()
     {
-        float w = Config.Instance.CamrigTargetGroupPriorityWeight;
-        float time = 0f;
-        do
-        {
-            time += Time.DeltaTime;
-            _levelController.UpdateWeightTargetGroup(1f, 1f, Geometry.Lerp(1f, w, time));
-            yield return null;
-        }
-        while (time < 1f);
-        yield return Wait.Seconds(1f);
-        time = 0f;
-        do
-        {
-            time += Time.DeltaTime;
-            _levelController.UpdateWeightTargetGroup(1f, Geometry.Lerp(1f, w, time), Geometry.Lerp(w, 1f, time));
-            yield return null;
-        }
-        while (time < 1f);
+        yield return EmphasisFromFallenEnemyToPlayer();
         _levelController.UpdateTargetGroup(ListArenas[_indexCurrentArena].PointsEnemy.Enemy.Pelvis.Transform);
         _levelController.UpdateWeightTargetGroup(1f, 200f, 1f);
         StartSequence(MovingBetweenArenas());
@@ -150,6 +133,18 @@ public class Level : Component
     public IEnumerator EffectWinArena()
     {
         GameController.Controller.StopGame();
+        yield return EmphasisFromFallenEnemyToPlayer();
+        _levelController.UpdateWeightTargetGroup(1f, Config.Instance.CamrigTargetGroupPriorityWeight, 1f);
+        GameController.Controller.Win();
+    }
+
+    /// <summary>
+    /// Both arena endings share it: the camera lingers on the fallen enemy for a second's ramp and a second's
+    /// hold, then swings to the player over another second. Nested, so it runs at once and its caller goes on
+    /// the moment it ends.
+    /// </summary>
+    private IEnumerator EmphasisFromFallenEnemyToPlayer()
+    {
         float w = Config.Instance.CamrigTargetGroupPriorityWeight;
         float time = 0f;
         do
@@ -168,7 +163,5 @@ public class Level : Component
             yield return null;
         }
         while (time < 1f);
-        _levelController.UpdateWeightTargetGroup(1f, w, 1f);
-        GameController.Controller.Win();
     }
 }
