@@ -93,12 +93,10 @@ public sealed class AutoplayBot
         if (levels.CurrentLevel is not { } level || level.IsBetweenArenas) return false;
         if (player.ShotTimer - _scene.Time.DeltaTime > 0f) return false;
         if (player.Enemy is not { IsAlive: true } enemy) return false;
-        if (Camera.Main(_scene) is not { } camera) return false;
+        if (Camera.Main(_scene) is null) return false;
 
         // Where this frame's shot would cross the enemy: the aim point's height, less the drop on the way.
-        float h = _scene.Screen.Height;
-        float dist = Vector3.Distance(enemy.Transform.Position, camera.Transform.Position);
-        Vector3 pointer = camera.ScreenToWorldPoint(new Vector3(0f, player.AimRate * h, dist));
+        Vector3 pointer = player.PointerWorldPosition(player.AimRate, enemy.Transform.Position);
         Vector3 muzzle = player.Weapon._shootingPosition.Position;
         Vector3 target = enemy.PelvisTransform.Position;
         float reach = MathF.Abs(target.X - muzzle.X);

@@ -81,7 +81,7 @@ public abstract class Character : Component
     }
 
     /// <summary>The world point at an aim height (a fraction of the screen height), as deep as <paramref name="depthFrom"/> lies from the main camera.</summary>
-    protected Vector3 PointerWorldPosition(float aimRate, Vector3 depthFrom)
+    protected internal Vector3 PointerWorldPosition(float aimRate, Vector3 depthFrom)
     {
         Camera camera = Camera.Main(Scene)!;
         float dist = Vector3.Distance(depthFrom, camera.Transform.Position);
