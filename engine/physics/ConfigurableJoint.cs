@@ -285,13 +285,7 @@ public sealed class ConfigurableJoint : Component
         Vector3 x = Vector3.Normalize(axis);
         Vector3 hint = MathF.Abs(Vector3.Dot(x, Vector3.UnitY)) < 0.99f ? Vector3.UnitY : Vector3.UnitZ;
         Vector3 y = Vector3.Normalize(hint - Vector3.Dot(hint, x) * x);
-        Vector3 z = Vector3.Cross(x, y);
-        var m = new Matrix4x4(
-            x.X, x.Y, x.Z, 0,
-            y.X, y.Y, y.Z, 0,
-            z.X, z.Y, z.Z, 0,
-            0, 0, 0, 1);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+        return Geometry.FromAxes(x, y, Vector3.Cross(x, y));
     }
 
     private void ApplyDrives()

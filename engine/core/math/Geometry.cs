@@ -66,12 +66,17 @@ public static class Geometry
             r = Vector3.Cross(MathF.Abs(f.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ, f);
         }
         r = Vector3.Normalize(r);
-        Vector3 u = Vector3.Cross(f, r);
+        return FromAxes(r, Vector3.Cross(f, r), f);
+    }
+
+    /// <summary>The rotation that turns the x, y and z axes onto three given orthonormal axes.</summary>
+    public static Quaternion FromAxes(Vector3 x, Vector3 y, Vector3 z)
+    {
         // System.Numerics matrices take the images of the basis axes as rows.
         var m = new Matrix4x4(
-            r.X, r.Y, r.Z, 0,
-            u.X, u.Y, u.Z, 0,
-            f.X, f.Y, f.Z, 0,
+            x.X, x.Y, x.Z, 0,
+            y.X, y.Y, y.Z, 0,
+            z.X, z.Y, z.Z, 0,
             0, 0, 0, 1);
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
