@@ -50,15 +50,7 @@ internal sealed class GpuMeshes : IDisposable
     public void EndFrame()
     {
         _frame++;
-        if (_frame % 120 != 0) return;
-        foreach ((Mesh mesh, Entry e) in _entries)
-            if (_frame - e.LastUsed > EvictAfterFrames) _evict.Add(mesh);
-        foreach (Mesh mesh in _evict)
-        {
-            Unload(_entries[mesh].Parts);
-            _entries.Remove(mesh);
-        }
-        _evict.Clear();
+        GpuCache.SweepUnused(_entries, _evict, _frame, EvictAfterFrames, static e => e.LastUsed, static e => Unload(e.Parts));
     }
 
     private static RlMesh[] Upload(Mesh mesh)

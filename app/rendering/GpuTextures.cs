@@ -48,15 +48,7 @@ internal sealed class GpuTextures : IDisposable
     public void EndFrame()
     {
         _frame++;
-        if (_frame % 120 != 0) return;
-        foreach ((EngineTexture texture, Entry e) in _entries)
-            if (_frame - e.LastUsed > EvictAfterFrames) _evict.Add(texture);
-        foreach (EngineTexture texture in _evict)
-        {
-            Raylib.UnloadTexture(_entries[texture].Texture);
-            _entries.Remove(texture);
-        }
-        _evict.Clear();
+        GpuCache.SweepUnused(_entries, _evict, _frame, EvictAfterFrames, static e => e.LastUsed, static e => Raylib.UnloadTexture(e.Texture));
     }
 
     private static unsafe Texture2D Upload(EngineTexture texture)

@@ -57,15 +57,7 @@ internal sealed class IconCache : IDisposable
     public void EndFrame()
     {
         _frame++;
-        if (_frame % 120 != 0) return;
-        foreach ((long id, Entry e) in _entries)
-            if (_frame - e.LastUsed > EvictAfterFrames) _evict.Add(id);
-        foreach (long id in _evict)
-        {
-            Raylib.UnloadRenderTexture(_entries[id].Target);
-            _entries.Remove(id);
-        }
-        _evict.Clear();
+        GpuCache.SweepUnused(_entries, _evict, _frame, EvictAfterFrames, static e => e.LastUsed, static e => Raylib.UnloadRenderTexture(e.Target));
     }
 
     /// <summary>The icon's texture (rows bottom-up, as render targets are), or none before <see cref="Prepare"/>.</summary>
@@ -98,14 +90,7 @@ internal sealed class IconCache : IDisposable
             Matrix4x4 view = Matrix4x4.CreateLookTo(new Vector3(0, 0, distance), -Vector3.UnitZ, Vector3.UnitY);
             Matrix4x4 projection = Matrix4x4.CreateOrthographic(span, span, 0.01f, distance * 2f + extent.Z);
 
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PushMatrix();
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-            Rlgl.EnableDepthTest();
+            GlCamera.Push(view, projection);
 
             LitShader shader = _scene.Shader;
             // A studio light from the viewer's upper left.
@@ -126,12 +111,7 @@ internal sealed class IconCache : IDisposable
             shader.SetIconLook(false, Vector4.One);
             _scene.ForgetSurface();
 
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PopMatrix();
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            Rlgl.DisableDepthTest();
+            GlCamera.Pop();
         }
         Raylib.EndTextureMode();
         Texture2D texture = target.Texture;
