@@ -11,6 +11,15 @@ public class SceneLoopTests
         public List<string> Journal = [];
         public string Id = "";
 
+        /// <summary>A recorder on <paramref name="owner"/> writing into <paramref name="journal"/> (hooks called while adding go unrecorded).</summary>
+        public static Recorder On(SceneObject owner, List<string> journal, string id = "")
+        {
+            var r = owner.AddComponent<Recorder>();
+            r.Journal = journal;
+            r.Id = id;
+            return r;
+        }
+
         protected override void OnCreate() => Journal.Add($"{Id}:create");
         protected override void OnEnable() => Journal.Add($"{Id}:enable");
         protected override void OnDisable() => Journal.Add($"{Id}:disable");
@@ -31,9 +40,7 @@ public class SceneLoopTests
         var f = new SceneFixture();
         var journal = new List<string>();
         f.Scene.AddSystem(new PhaseSystem(journal));
-        var r = f.Scene.CreateObject("r").AddComponent<Recorder>();
-        r.Journal = journal;
-        r.Id = "r";
+        var r = Recorder.On(f.Scene.CreateObject("r"), journal, "r");
         journal.Clear();
 
         r.StartSequence(Routine(journal));
@@ -88,9 +95,7 @@ public class SceneLoopTests
         var journal = new List<string>();
         SceneObject o = f.Scene.CreateObject("o");
         o.SetActive(false);
-        var r = o.AddComponent<Recorder>();
-        r.Journal = journal;
-        r.Id = "r";
+        var r = Recorder.On(o, journal, "r");
         f.Run();
         Assert.Empty(journal);
 
@@ -104,12 +109,8 @@ public class SceneLoopTests
     {
         var f = new SceneFixture();
         var journal = new List<string>();
-        var r = f.Add<Recorder>();
-        r.Journal = journal;
-        r.Id = "r";
-        var child = f.Scene.CreateObject("child", r.Transform).AddComponent<Recorder>();
-        child.Journal = journal;
-        child.Id = "c";
+        var r = Recorder.On(f.Scene.CreateObject("obj"), journal, "r");
+        var child = Recorder.On(f.Scene.CreateObject("child", r.Transform), journal, "c");
         f.Run();
         journal.Clear();
 
@@ -151,9 +152,7 @@ public class SceneLoopTests
         var f = new SceneFixture();
         var thrower = f.Add<Thrower>();
         var journal = new List<string>();
-        var r = f.Add<Recorder>();
-        r.Journal = journal;
-        r.Id = "r";
+        var r = Recorder.On(f.Scene.CreateObject("obj"), journal, "r");
 
         f.Run(2);
 
@@ -167,8 +166,7 @@ public class SceneLoopTests
     {
         var f = new SceneFixture();
         var journal = new List<string>();
-        var r = f.Add<Recorder>();
-        r.Journal = journal;
+        var r = Recorder.On(f.Scene.CreateObject("obj"), journal);
         f.Run();
         journal.Clear();
 
@@ -187,8 +185,7 @@ public class SceneLoopTests
     {
         var f = new SceneFixture();
         var journal = new List<string>();
-        var r = f.Add<Recorder>();
-        r.Journal = journal;
+        var r = Recorder.On(f.Scene.CreateObject("obj"), journal);
         f.Run();
         journal.Clear();
         f.Scene.RunFrame(3f);
