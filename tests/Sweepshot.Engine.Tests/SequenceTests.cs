@@ -57,6 +57,27 @@ public class SequenceTests
     }
 
     [Fact]
+    public void Pause_holds_a_wait_whatever_the_scales_and_the_effect_scale_multiplies_the_developers()
+    {
+        var f = new SceneFixture();
+        var log = new List<string>();
+        f.Add<Host>().StartSequence(Steps(log, Wait.Seconds(1f)));
+        f.Scene.Time.Paused = true;
+        f.Run(600);
+        Assert.Equal(["0"], log);
+        Assert.Equal(0f, f.Scene.Time.DeltaTime);
+
+        f.Scene.Time.Paused = false;
+        f.Scene.Time.TimeScale = 2f;
+        f.Scene.Time.EffectScale = 0.25f; // together half speed: a second of wait takes two
+        f.Run(118);
+        Assert.Single(log);
+        f.Run(3);
+        Assert.Equal(2, log.Count);
+        Assert.Equal(2f, f.Scene.Time.TimeScale);
+    }
+
+    [Fact]
     public void Half_speed_doubles_a_wait()
     {
         var f = new SceneFixture();

@@ -5,6 +5,11 @@ namespace Sweepshot.Engine;
 /// time scale (0 halts physics steps and timed waits). Inside a physics step the delta reads as the
 /// fixed step.
 /// </summary>
+/// <remarks>
+/// Three owners scale time without touching each other's value: <see cref="TimeScale"/> is the
+/// developer's (keys B/N/M), <see cref="EffectScale"/> is the game's feel (a slow-motion moment), and
+/// <see cref="Paused"/> is the pause screen's. The frame runs at their product, or 0 while paused.
+/// </remarks>
 public sealed class GameTime
 {
     public const float FixedDeltaTime = 0.02f;
@@ -15,16 +20,31 @@ public sealed class GameTime
     public const int MaxPhysicsStepsPerFrame = 5;
 
     private float _timeScale = 1f;
+    private float _effectScale = 1f;
     private float _frameDelta;
 
+    /// <summary>The developer's scale.</summary>
     public float TimeScale
     {
         get => _timeScale;
-        set => _timeScale = value < 0 || float.IsNaN(value) ? 0f : value;
+        set => _timeScale = Sanitize(value);
     }
 
+    /// <summary>The game's own scale for moments of feel (slow motion); 1 otherwise.</summary>
+    public float EffectScale
+    {
+        get => _effectScale;
+        set => _effectScale = Sanitize(value);
+    }
+
+    /// <summary>While true no game time passes: no physics step, no timed wait, a zero frame delta.</summary>
+    public bool Paused { get; set; }
+
+    /// <summary>The scale this frame runs at: the product of the owners' scales, 0 while paused.</summary>
+    public float EffectiveScale => Paused ? 0f : _timeScale * _effectScale;
+
     /// <summary>Scaled seconds of this frame, or of the fixed step while one runs.</summary>
-    public float DeltaTime => InPhysicsStep ? FixedDeltaTime * (_timeScale > 0 ? 1 : 0) : _frameDelta;
+    public float DeltaTime => InPhysicsStep ? FixedDeltaTime * (EffectiveScale > 0 ? 1 : 0) : _frameDelta;
 
     public float UnscaledDeltaTime { get; private set; }
 
@@ -47,11 +67,13 @@ public sealed class GameTime
     {
         float d = float.IsFinite(unscaledDelta) ? Math.Clamp(unscaledDelta, 0f, MaximumDeltaTime) : 0f;
         UnscaledDeltaTime = d;
-        _frameDelta = d * _timeScale;
+        _frameDelta = d * EffectiveScale;
         Time += _frameDelta;
         UnscaledTime += d;
         FrameCount++;
     }
+
+    private static float Sanitize(float value) => value < 0 || float.IsNaN(value) ? 0f : value;
 
     internal void EnterPhysicsStep() => InPhysicsStep = true;
 
