@@ -13,6 +13,11 @@ public sealed class AppInfo(string deviceId, string platform = "Desktop")
     /// <summary>True while the window is minimised or unfocused; set through <see cref="Scene.SetApplicationPaused"/>.</summary>
     public bool IsPaused { get; internal set; }
 
+    /// <summary>Set by the game (a "quit game" button); the host ends its loop after the frame, as on a window close.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>The data folder (saves, logs, outboxes); null for in-memory runs.</summary>
     public string? DataDirectory { get; init; }
 
