@@ -105,6 +105,14 @@ internal sealed class GameRun : IDisposable
 
             return new GameRun(o, script, stdout, started, fileSink, logFile, log, store, scene, window);
         }
+        catch (StoreUnavailableException e)
+        {
+            // A store that cannot be opened or written would lose every save: the same stop as an unusable folder.
+            fileSink.Write(new LogEntry(LogLevel.Error, e.Message, ""));
+            fileSink.Dispose();
+            dataProblem = $"sweepshot: {e.Message}; choose a writable data folder with --data-dir";
+            return null;
+        }
         catch (Exception e)
         {
             fileSink.Write(new LogEntry(LogLevel.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? ""));

@@ -5,14 +5,16 @@ namespace Sweepshot.Bench;
 
 /// <summary>
 /// progress.db made unusable in the ways a disk or a user does it: truncated, filled with garbage (whole file,
-/// or the pages after an intact header), locked by another process, made read-only. The game must start
-/// (headless, 60 frames), say so in one line naming the file, and lose nothing it could keep: a broken file is
-/// kept aside byte for byte, a locked or read-only one is left as it was and what could be read is read.
+/// or the pages after an intact header), locked by another process, made read-only. A broken file: the game
+/// starts (headless, 60 frames), says so in one line naming the file and keeps it aside byte for byte. A locked
+/// or read-only one cannot take saves: the game stops with the data-folder exit code and one line naming the
+/// file, leaving it as it was.
 /// </summary>
 internal static class StoreFileFaults
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(10);
+    private const int ExitDataDirectory = 5;
 
     public static IEnumerable<FaultCase> Cases()
     {
@@ -98,12 +100,12 @@ internal static class StoreFileFaults
             Exec(holder, "ROLLBACK;");
             holder.Close();
             SqliteConnection.ClearAllPools();
-            string said = OneLineAbout(r, "progress.db");
+            string said = StopAbout(r, "progress.db");
             // The store's own wait for a lock is 2 s; a start that takes much longer looks like a hang.
-            if (r.Elapsed > StartLimit) throw new FaultException($"the game took {r.Elapsed.TotalSeconds:0.0} s to run 60 frames with the store locked (said \"{said}\")");
+            if (r.Elapsed > StartLimit) throw new FaultException($"the game took {r.Elapsed.TotalSeconds:0.0} s to stop with the store locked (said \"{said}\")");
             Unchanged(db, saved);
             FaultRuns.Cleanup(dir);
-            return $"exit 0 in {r.Elapsed.TotalSeconds:0.0} s, said \"{said}\"; the store is as it was";
+            return $"exit {ExitDataDirectory} in {r.Elapsed.TotalSeconds:0.0} s, said \"{said}\"; the store is as it was";
         }
     }
 
@@ -117,15 +119,21 @@ internal static class StoreFileFaults
         ChildProcess.SetMode(db, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
         // As root, modes do not bind: the game and the probe run as nobody, for whom they do.
         ChildResult r = ChildProcess.App(FaultRuns.HeadlessArgs(dir), Timeout, asNobody: root);
-        string said = OneLineAbout(r, "progress.db");
-        ChildResult probe = ChildProcess.Self([StoreProbe.Verb, db], Timeout, asNobody: root);
-        Dictionary<string, int> read = StoreProbe.Values(probe.Stdout);
-        var missing = saved.Where(p => !read.TryGetValue(p.Key, out int v) || v != p.Value).Select(static p => p.Key).ToList();
-        if (missing.Count > 0) throw new FaultException($"a read-only store read back without {missing.Count} of {saved.Count} keys ({string.Join(", ", missing.Take(3))}…); probe said: {probe.Stdout.Trim().Split('\n').LastOrDefault()}");
+        string said = StopAbout(r, "progress.db");
         ChildProcess.SetMode(db, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         Unchanged(db, saved);
         FaultRuns.Cleanup(dir);
-        return $"exit 0 in {r.Elapsed.TotalSeconds:0.0} s{(root ? " (run as nobody: modes do not bind for root)" : "")}, said \"{said}\"; all {saved.Count} keys read, the file unchanged";
+        return $"exit {ExitDataDirectory} in {r.Elapsed.TotalSeconds:0.0} s{(root ? " (run as nobody: modes do not bind for root)" : "")}, said \"{said}\"; all {saved.Count} keys kept, the file unchanged";
+    }
+
+    /// <summary>Checks a stop with the data-folder exit code and exactly one line, naming the file; returns that line.</summary>
+    private static string StopAbout(ChildResult r, string file)
+    {
+        if (r.ExitCode != ExitDataDirectory) throw new FaultException($"expected exit {ExitDataDirectory}, got {r.Describe()}: {string.Join(" | ", r.ProblemLines.Take(3))}");
+        if (r.EscapedFault is { } escaped) throw new FaultException($"a fault escaped: {escaped}");
+        if (r.ProblemLines is not [string line] || !line.Contains(file, StringComparison.Ordinal))
+            throw new FaultException($"expected one line about {file}, got {r.ProblemLines.Length}: {string.Join(" | ", r.ProblemLines.Take(4))}");
+        return line;
     }
 
     /// <summary>Checks a clean start that reported the problem in exactly one line naming the file; returns that line.</summary>

@@ -21,6 +21,7 @@ internal sealed class JsonlOutbox : IDisposable
     private readonly string _service;
     private long _dropped;
     private bool _failing;
+    private bool _warned;
 
     private JsonlOutbox(LineFile file, string service, Log log, TimeProvider clock)
     {
@@ -74,10 +75,12 @@ internal sealed class JsonlOutbox : IDisposable
             _dropped = 0;
             return;
         }
-        // A full disk must not stop the game: say it once, drop the record, try the next one.
+        // A full disk must not stop the game: drop the record, try the next one, and say it once a run
+        // (a nearly full disk takes some records and not others).
         _dropped++;
-        if (_failing) return;
         _failing = true;
+        if (_warned) return;
+        _warned = true;
         _log.Warning($"{_service} outbox {Path} cannot be written ({_file.LastError?.Message.TrimEnd('.')}); its events are dropped until it can");
     }
 

@@ -108,6 +108,14 @@ public partial class LogFileTests
         Assert.Equal(dropped, file.DroppedLines);
     }
 
+    [TinyDiskFact]
+    public void A_log_file_that_cannot_take_a_byte_is_refused_at_open_so_the_start_can_stop_with_one_line()
+    {
+        using var disk = new TinyDisk(256);
+        disk.Fill();
+        Assert.ThrowsAny<IOException>(() => new FileLogSink(disk.File("logs/sweepshot.log")));
+    }
+
     [Fact]
     public void A_sink_or_subscriber_that_throws_never_reaches_the_caller()
     {

@@ -210,6 +210,19 @@ public class StoreTests
     }
 
     [Fact]
+    public void A_store_whose_folder_cannot_be_made_is_refused_with_an_io_error_naming_it()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("a-file"), "");
+        string path = dir.File("a-file/data/progress.db");
+
+        var e = Assert.Throws<StoreUnavailableException>(() => KeyValueStore.Open(path, new Log()));
+
+        Assert.IsAssignableFrom<IOException>(e);
+        Assert.Contains(path, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_read_only_file_is_refused_at_open_with_a_clear_message_and_left_as_it_was()
     {
         // File modes bind ordinary users only; the disk tests cover root with a read-only mount.

@@ -35,7 +35,7 @@ public sealed class LineFile : IDisposable
 
     /// <summary>
     /// Opens (creating the folder and the file) and cuts a torn last line left by an earlier run.
-    /// Throws when the file cannot be opened at all.
+    /// Throws when the file cannot be opened or cannot take a byte.
     /// </summary>
     public static LineFile Open(string path, long maxBytes = DefaultMaxBytes, int keep = DefaultKeep)
     {
@@ -44,7 +44,20 @@ public sealed class LineFile : IDisposable
         var file = new LineFile(path, maxBytes, keep);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
         file.OpenStream();
-        file.CutTornTail();
+        try
+        {
+            file.CutTornTail();
+            // A file that cannot take one byte now (a full disk) is refused here, not line by line later.
+            FileStream s = file._stream!;
+            s.Position = file._goodLength;
+            s.WriteByte((byte)'\n');
+            s.SetLength(file._goodLength);
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
         return file;
     }
 

@@ -277,6 +277,7 @@ public sealed class KeyValueStore : IDisposable
         SqliteException { SqliteErrorCode: 5 or 6 } => "it is locked by another process",
         SqliteException { SqliteErrorCode: 8 } => "it is read-only",
         SqliteException { SqliteErrorCode: 13 } => "the disk is full",
+        SqliteException { SqliteErrorCode: 10 } => "the disk cannot be written (disk I/O error; full or failing)",
         _ => e.Message.TrimEnd('.'),
     };
 
