@@ -186,9 +186,9 @@ public class StoreTests
     {
         using var dir = new TempDir();
         string path = dir.File("progress.db");
-        // An older, looser table: nullable columns and a rowid.
+        // An older, looser table: nullable columns, a rowid, a declared type of the same text kind.
         Sql(path, """
-            CREATE TABLE kv (key TEXT PRIMARY KEY, value INTEGER);
+            CREATE TABLE kv (key VARCHAR(64) PRIMARY KEY, value INTEGER);
             INSERT INTO kv VALUES (NULL, 5), ('CurrentLevel', NULL), ('Weapon1', 'abc'), ('Weapon2', 2.5), ('Weapon3', x'01'),
                 ('Balance', 70), ('Weapon4', 1), ('Big', 1099511627776), ('Small', -1099511627776);
             CREATE TABLE notes (text TEXT);

@@ -48,9 +48,10 @@ public sealed class LineFile : IDisposable
         {
             file.CutTornTail();
             // A file that cannot take one byte now (a full disk) is refused here, not line by line later.
+            // Not a newline: if a kill leaves the byte behind, it is a torn line and the next open cuts it.
             FileStream s = file._stream!;
             s.Position = file._goodLength;
-            s.WriteByte((byte)'\n');
+            s.WriteByte((byte)'#');
             s.SetLength(file._goodLength);
         }
         catch
