@@ -29,6 +29,7 @@ public static class AppCommandLine
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscreen (borderless)" };
         var scene = new Option<string>("--scene") { Description = "The scene to start in", HelpName = "game|physics-lab", DefaultValueFactory = _ => "game" };
         scene.AcceptOnlyFromAmong("game", "physics-lab");
+        var dev = new Option<bool>("--dev") { Description = "Developer keys: B N M time scale 0/0.1/1; W S R C next/previous/reload/first level; X forget skins; K pin the player; E enemy back on its point. Without --dev they do nothing" };
         var bench = new Option<string>("--bench") { Description = $"A seeded autoplay session ({AppOptions.DefaultBenchSeconds:0} s of game time unless --frames says); frame figures as JSON to FILE", HelpName = "FILE" };
 
         foreach (Option<int> positive in new[] { frames, levels })
@@ -42,7 +43,7 @@ public static class AppCommandLine
 
         var root = new RootCommand("Sweepshot: a physics shooting game. Two ragdoll fighters, a sweeping aim, one click to fire.")
         {
-            dataDir, resources, seed, headless, frames, screenshot, noAudio, ping, input, autoplay, levels, fullscreen, scene, bench,
+            dataDir, resources, seed, headless, frames, screenshot, noAudio, ping, input, autoplay, levels, fullscreen, scene, bench, dev,
         };
 
         ParseResult parsed = root.Parse(args);
@@ -81,6 +82,13 @@ public static class AppCommandLine
             return new Result(null, 2);
         }
 
+        string? pingAddress = parsed.GetValue(ping);
+        if (pingAddress is not null && !Sweepshot.Engine.SystemNetworkProbe.IsPingableAddress(pingAddress))
+        {
+            stderr.WriteLine($"sweepshot: --ping-address: '{pingAddress}' is not an IP address");
+            return new Result(null, 2);
+        }
+
         bool seedGiven = parsed.GetResult(seed) is { Implicit: false };
         var options = new AppOptions
         {
@@ -92,13 +100,14 @@ public static class AppCommandLine
             Frames = parsed.GetResult(frames) is { Implicit: false } ? parsed.GetValue(frames) : null,
             ScreenshotFile = shot is null ? null : Path.GetFullPath(shot),
             NoAudio = parsed.GetValue(noAudio),
-            PingAddress = parsed.GetValue(ping),
+            PingAddress = pingAddress,
             InputFile = script,
             Autoplay = isAutoplay || benchFile is not null,
             Levels = parsed.GetResult(levels) is { Implicit: false } ? parsed.GetValue(levels) : null,
             Fullscreen = parsed.GetValue(fullscreen),
             Scene = parsed.GetValue(scene) == "physics-lab" ? StartScene.PhysicsLab : StartScene.Game,
             BenchFile = benchFile is null ? null : Path.GetFullPath(benchFile),
+            DevKeys = parsed.GetValue(dev),
         };
         return new Result(options, 0);
     }

@@ -21,125 +21,72 @@ internal sealed class GameRun : IDisposable
     private readonly InputScript? _script;
     private readonly TextWriter _stdout;
     private readonly long _started;
-    private readonly FileLogSink _fileSink;
-    private readonly KeyValueStore _store;
+    private readonly GameSession _session;
     private readonly Scene _scene;
     private readonly DesktopWindow? _window;
     private readonly FrameRenderer? _renderer;
     private readonly BenchRecorder? _bench;
     private readonly Action? _draw;
-    private AudioHost? _audio;
-    private AutoplayBot? _bot;
+    private readonly AudioHost _audio;
+    private readonly AutoplayBot? _bot;
     private HashSet<Component> _projectiles = new(ReferenceEqualityComparer.Instance);
     private HashSet<Component> _projectilesNow = new(ReferenceEqualityComparer.Instance);
 
-    private GameRun(AppOptions options, InputScript? script, TextWriter stdout, long started, FileLogSink fileSink, string logFile, Log log,
-        KeyValueStore store, Scene scene, DesktopWindow? window)
+    private GameRun(AppOptions options, InputScript? script, TextWriter stdout, long started, GameSession session, DesktopWindow? window, GamepadVibrationPlugin? vibration)
     {
         _options = options;
         _script = script;
         _stdout = stdout;
         _started = started;
-        _fileSink = fileSink;
-        LogFile = logFile;
-        Log = log;
-        _store = store;
-        _scene = scene;
+        _session = session;
+        _scene = session.Scene;
         _window = window;
         if (window is not null)
         {
-            _renderer = new FrameRenderer(log);
+            _renderer = new FrameRenderer(session.Log);
             _draw = DrawFrame;
+            window.UpdateArea(_scene.Screen);
         }
         if (options.BenchFile is not null) _bench = new BenchRecorder(window is not null, BenchFrames(options));
+        if (options.Autoplay && options.Scene == StartScene.Game) _bot = new AutoplayBot(_scene, options.Seed);
+        _audio = AudioHost.Start(_scene, deviceWanted: window is not null && !options.NoAudio, vibration, session.Log);
     }
 
-    public Log Log { get; }
-    public string LogFile { get; }
+    public Log Log => _session.Log;
+    public string LogFile => _session.LogFile;
 
-    /// <summary>Builds everything in start-up order; null (with the line to print) when the data folder cannot be used.</summary>
-    public static GameRun? Start(AppOptions o, InputScript? script, TextWriter stdout, TextWriter stderr, long started, out string? dataProblem)
+    /// <summary>Boots the session (see <see cref="GameSession.Boot"/> for what it throws), then opens the window unless headless.</summary>
+    public static GameRun Start(AppOptions o, InputScript? script, TextWriter stdout, TextWriter stderr, long started)
     {
-        dataProblem = null;
-        string logFile = Path.Combine(o.DataDirectory, "logs", "sweepshot.log");
-        FileLogSink fileSink;
-        try
-        {
-            Directory.CreateDirectory(o.DataDirectory);
-            fileSink = new FileLogSink(logFile);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            // Without a writable data folder nothing would be saved: stop rather than let progress vanish.
-            dataProblem = $"sweepshot: the data folder {o.DataDirectory} cannot be used ({e.Message}); choose a writable one with --data-dir";
-            return null;
-        }
-
         var log = new Log();
         log.AddSink(ReferenceEquals(stderr, Console.Error) ? new ConsoleLogSink() : new WriterLogSink(stderr));
-        log.AddSink(fileSink);
-        log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"sweepshot starting: data {o.DataDirectory}, resources {o.ResourcesDirectory}, seed {o.Seed}{(o.SeedGiven ? "" : " (random; pass --seed to replay)")}{(o.Headless ? ", headless" : "")}"));
-        if (!Directory.Exists(o.ResourcesDirectory)) log.Warning($"the resources folder {o.ResourcesDirectory} does not exist; data assets read as absent");
-
-        KeyValueStore? store = null;
+        GamepadVibrationPlugin? vibration = o.Headless ? null : new GamepadVibrationPlugin();
+        GameSession session = GameSession.Boot(new SessionOptions
+        {
+            DataDirectory = o.DataDirectory,
+            ResourcesDirectory = o.ResourcesDirectory,
+            Seed = o.Seed,
+            PingAddress = o.PingAddress,
+            Log = log,
+            Vibration = vibration,
+            DevKeys = o.DevKeys,
+            Content = o.Scene == StartScene.PhysicsLab ? scene => Scenes.PhysicsLab.Build(scene) : null,
+        });
         DesktopWindow? window = null;
         try
         {
-            store = KeyValueStore.Open(Path.Combine(o.DataDirectory, "progress.db"), log);
-            var assets = new AssetLibrary(o.ResourcesDirectory);
-            var app = new AppInfo(AppInfo.LoadOrCreateDeviceId(o.DataDirectory, log)) { DataDirectory = o.DataDirectory };
-            var services = new SceneServices(log, store, assets, app, o.Seed);
-            var scene = new Scene(services);
-
-            if (!o.Headless)
-            {
-                window = DesktopWindow.Open(o.Fullscreen, uncapped: o.BenchFile is not null);
-                window.UpdateArea(scene.Screen);
-            }
-            else
-            {
-                scene.Screen.Width = GameArea.ReferenceWidth;
-                scene.Screen.Height = GameArea.ReferenceHeight;
-            }
-
-            return new GameRun(o, script, stdout, started, fileSink, logFile, log, store, scene, window);
+            log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"sweepshot starting: seed {o.Seed}{(o.SeedGiven ? "" : " (random; pass --seed to replay)")}{(o.Headless ? ", headless" : "")}"));
+            if (!o.Headless) window = DesktopWindow.Open(o.Fullscreen, uncapped: o.BenchFile is not null);
+            return new GameRun(o, script, stdout, started, session, window, vibration);
         }
         catch (Exception e)
         {
-            fileSink.Write(new LogEntry(LogLevel.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? ""));
+            session.WriteToLogFile(LogLevel.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
             window?.Dispose();
-            store?.Dispose();
-            fileSink.Dispose();
+            session.Dispose();
             throw;
         }
-    }
-
-    /// <summary>Start-up hooks, then the first scene.</summary>
-    public void LoadFirstScene()
-    {
-        try
-        {
-            StartupHooks.RunBeforeFirstScene(_scene, StartupHooks.WithReferences(typeof(GameBoot).Assembly));
-        }
-        catch (System.Reflection.TargetInvocationException e)
-        {
-            AppHost.Rethrow(e);
-        }
-        switch (_options.Scene)
-        {
-            case StartScene.PhysicsLab:
-                Scenes.PhysicsLab.Build(_scene);
-                break;
-            default:
-                GameBoot.Load(_scene);
-                // The tuning file and every level it lists load now, so a malformed one stops the start
-                // with its message instead of failing inside a frame, where the scene would only log it.
-                _ = Config.Instance;
-                if (_options.Autoplay) _bot = new AutoplayBot(_scene, _options.Seed);
-                break;
-        }
-        _audio = AudioHost.Start(_scene, deviceWanted: _window is not null && !_options.NoAudio, Log);
     }
 
     /// <summary>Runs frames until a stop condition; returns the exit code.</summary>
@@ -160,7 +107,7 @@ internal sealed class GameRun : IDisposable
             float dt = fixedFrames ? FixedFrameSeconds : _window!.FrameTime;
             _scene.RunFrame(dt, _draw);
 
-            _audio?.Update();
+            _audio.Update();
 
             if (frame == 1) MarkFirstFrame();
             if (_bench is not null)
@@ -280,18 +227,13 @@ internal sealed class GameRun : IDisposable
     private static int BenchFrames(AppOptions o) => o.Frames ?? (int)Math.Round(AppOptions.DefaultBenchSeconds / FixedFrameSeconds);
 
     /// <summary>A line for the log file alone (the caller prints its own line on stderr).</summary>
-    public void WriteToLogFile(LogLevel level, string message, string stackTrace)
-    {
-        try { _fileSink.Write(new LogEntry(level, message, stackTrace)); }
-        catch (IOException) { }
-    }
+    public void WriteToLogFile(LogLevel level, string message, string stackTrace) => _session.WriteToLogFile(level, message, stackTrace);
 
     public void Dispose()
     {
-        _audio?.Dispose();
+        _audio.Dispose();
         _renderer?.Dispose();
         _window?.Dispose();
-        _store.Dispose();
-        _fileSink.Dispose();
+        _session.Dispose();
     }
 }
