@@ -29,6 +29,8 @@ public static class AppCommandLine
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscreen (borderless)" };
         var scene = new Option<string>("--scene") { Description = "The scene to start in", HelpName = "game|physics-lab", DefaultValueFactory = _ => "game" };
         scene.AcceptOnlyFromAmong("game", "physics-lab");
+        var record = new Option<string>("--record") { Description = "Write the session's input to FILE as an --input script (replay it with the same --seed)", HelpName = "FILE" };
+        var verbose = new Option<bool>("--verbose") { Description = "Information lines on the console too (by default only warnings and errors; the log file keeps everything)" };
         var dev = new Option<bool>("--dev") { Description = "Developer keys: B N M time scale 0/0.1/1; W S R C next/previous/reload/first level; X forget skins; K pin the player; E enemy back on its point. Without --dev they do nothing" };
         var bench = new Option<string>("--bench") { Description = $"A seeded autoplay session ({AppOptions.DefaultBenchSeconds:0} s of game time unless --frames says); frame figures as JSON to FILE", HelpName = "FILE" };
 
@@ -43,7 +45,7 @@ public static class AppCommandLine
 
         var root = new RootCommand("Sweepshot: a physics shooting game. Two ragdoll fighters, a sweeping aim, one click to fire.")
         {
-            dataDir, resources, seed, headless, frames, screenshot, noAudio, ping, input, autoplay, levels, fullscreen, scene, bench, dev,
+            dataDir, resources, seed, headless, frames, screenshot, noAudio, ping, input, autoplay, levels, fullscreen, scene, bench, record, verbose, dev,
         };
 
         ParseResult parsed = root.Parse(args);
@@ -65,6 +67,15 @@ public static class AppCommandLine
         {
             // --version and the like: let the library answer.
             return new Result(null, parsed.Invoke(invocation));
+        }
+
+        foreach (Option<string> path in new[] { dataDir, resources, bench, input, screenshot, record })
+        {
+            if (parsed.GetResult(path) is { Implicit: false } && string.IsNullOrWhiteSpace(parsed.GetValue(path)))
+            {
+                stderr.WriteLine($"sweepshot: {path.Name} needs a path, and it was given an empty one");
+                return new Result(null, 2);
+            }
         }
 
         bool isHeadless = parsed.GetValue(headless);
@@ -108,6 +119,8 @@ public static class AppCommandLine
             Scene = parsed.GetValue(scene) == "physics-lab" ? StartScene.PhysicsLab : StartScene.Game,
             BenchFile = benchFile is null ? null : Path.GetFullPath(benchFile),
             DevKeys = parsed.GetValue(dev),
+            RecordFile = parsed.GetValue(record) is { } recordFile ? Path.GetFullPath(recordFile) : null,
+            Verbose = parsed.GetValue(verbose),
         };
         return new Result(options, 0);
     }
