@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using Sweepshot.App.Audio;
@@ -26,13 +25,13 @@ internal sealed class GameRun : IDisposable
     private readonly AutoplayBot? _bot;
     private readonly InputRecorder? _recorder;
     private readonly Action _present;
-    private readonly List<PosixSignalRegistration> _signals = [];
-    private volatile int _signal;
+    private readonly StopSignals _signals;
     private HashSet<Component> _projectiles = new(ReferenceEqualityComparer.Instance);
     private HashSet<Component> _projectilesNow = new(ReferenceEqualityComparer.Instance);
 
-    private GameRun(AppOptions options, InputScript? script, TextWriter stdout, long started, GameSession session, IFrontEnd frontEnd)
+    private GameRun(AppOptions options, InputScript? script, TextWriter stdout, long started, StopSignals signals, GameSession session, IFrontEnd frontEnd)
     {
+        _signals = signals;
         _options = options;
         _script = script;
         _stdout = stdout;
@@ -49,11 +48,22 @@ internal sealed class GameRun : IDisposable
     public Log Log => _session.Log;
     public string LogFile => _session.LogFile;
 
-    /// <summary>Exit code for the signal that stopped the loop (130 Ctrl+C, 143 SIGTERM), or 0.</summary>
-    public int SignalExitCode => _signal;
-
     /// <summary>Boots the session (see <see cref="GameSession.Boot"/> for what it throws), then opens the front end.</summary>
     public static GameRun Start(AppOptions o, InputScript? script, TextWriter stdout, TextWriter stderr, long started)
+    {
+        var signals = new StopSignals();
+        try
+        {
+            return Start(o, script, stdout, stderr, started, signals);
+        }
+        catch
+        {
+            signals.Dispose();
+            throw;
+        }
+    }
+
+    private static GameRun Start(AppOptions o, InputScript? script, TextWriter stdout, TextWriter stderr, long started, StopSignals signals)
     {
         var log = new Log();
         log.AddSink(new WriterLogSink(stderr, o.Verbose ? LogLevel.Information : LogLevel.Warning));
@@ -77,7 +87,7 @@ internal sealed class GameRun : IDisposable
             frontEnd = o.Headless
                 ? new HeadlessFrontEnd(session.Scene)
                 : DesktopFrontEnd.Open(session, vibration!, o.Fullscreen, paced: o.BenchFile is null, audio: !o.NoAudio);
-            return new GameRun(o, script, stdout, started, session, frontEnd);
+            return new GameRun(o, script, stdout, started, signals, session, frontEnd);
         }
         catch (Exception e)
         {
@@ -94,7 +104,6 @@ internal sealed class GameRun : IDisposable
         long frameLimit = _options.Frames ?? (_bench is not null ? BenchFrames(_options) : long.MaxValue);
         long frame = 0;
         string? stop = null;
-        ListenForSignals();
         _bench?.LoopStarted();
         while (stop is null)
         {
@@ -122,12 +131,12 @@ internal sealed class GameRun : IDisposable
         string summary = Summary(frame);
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"sweepshot closing ({stop}) after {frame} frames ({_scene.Time.UnscaledTime:0.##} s): {summary}"));
         _stdout.WriteLine(summary);
-        return _signal;
+        return _signals.Code;
     }
 
     private string? StopReason(long frame, long frameLimit)
     {
-        if (_signal != 0) return _signal == 130 ? "interrupted" : "terminated";
+        if (_signals.Code != 0) return _signals.Code == 130 ? "interrupted" : "terminated";
         if (frame >= frameLimit) return "frame limit";
         if (_options.Levels is { } levels && _options.Scene == StartScene.Game && _session.LevelsFinished >= levels) return "level limit";
         if (_scene.App.QuitRequested) return "quit";
@@ -162,23 +171,6 @@ internal sealed class GameRun : IDisposable
         else _bot?.BeforeFrame();
         _recorder?.Capture(frame, input, _scene.Screen);
         _scene.FrameStats.SetInput(Stopwatch.GetElapsedTime(start).TotalSeconds);
-    }
-
-    /// <summary>Ctrl+C and SIGTERM end the loop after the frame, as a window close does, so the closing line is written.</summary>
-    private void ListenForSignals()
-    {
-        foreach ((PosixSignal signal, int code) in new[] { (PosixSignal.SIGINT, 130), (PosixSignal.SIGTERM, 143) })
-        {
-            try
-            {
-                _signals.Add(PosixSignalRegistration.Create(signal, context =>
-                {
-                    context.Cancel = true;
-                    _signal = code;
-                }));
-            }
-            catch (PlatformNotSupportedException) { }
-        }
     }
 
     /// <summary>True when a projectile exists that did not exist after the previous frame (a shot was fired).</summary>
@@ -257,7 +249,7 @@ internal sealed class GameRun : IDisposable
 
     public void Dispose()
     {
-        foreach (PosixSignalRegistration s in _signals) s.Dispose();
+        _signals.Dispose();
         _recorder?.Dispose();
         _frontEnd.Dispose();
         _session.Dispose();
