@@ -30,6 +30,10 @@ internal sealed class DesktopWindow : IDisposable
     private Vector2 _mouseAt;
     private WindowPlacement _windowed;
     private bool _open;
+    private RawClicks? _raw;
+    private long _rawSeen;
+    private int _rawWaiting;
+    private int _edgeCredits;
 
     private DesktopWindow(string dataDirectory, Log log)
     {
@@ -59,7 +63,8 @@ internal sealed class DesktopWindow : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(GameArea.ReferenceWidth, GameArea.ReferenceHeight, "Sweepshot");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3 context?)");
-        var window = new DesktopWindow(dataDirectory, log) { _open = true };
+        var window = new DesktopWindow(dataDirectory, log) { _open = true, _raw = RawClicks.Open() };
+        if (window._raw is null) log.Info("no XInput2: a click shorter than a frame may be missed");
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         // Escape belongs to the game; closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -115,9 +120,45 @@ internal sealed class DesktopWindow : IDisposable
 
         _mouseAt = ToGame(Raylib.GetMousePosition());
         // raylib's pressed and released states, not only "is down": an edge between two game frames is kept.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Edge(true);
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        if (pressed) Edge(true);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Edge(false);
         _mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        FindMissedTaps(pressed ? 1 : 0);
+    }
+
+    /// <summary>
+    /// A press the server reported that raylib's poll never showed (pressed and released between two polls)
+    /// is a tap. The two connections hear of a press at about the same moment, so each side may be one poll
+    /// ahead: a press is taken as missed only when a whole poll has passed without raylib's edge.
+    /// </summary>
+    private void FindMissedTaps(int edges)
+    {
+        if (_raw is null) return;
+        _raw.Drain();
+        int fresh = (int)Math.Min(_raw.Presses - _rawSeen, MaxPendingEdges);
+        _rawSeen = _raw.Presses;
+
+        int waiting = _rawWaiting;
+        int m = Math.Min(edges, waiting);
+        waiting -= m;
+        edges -= m;
+        m = Math.Min(edges, fresh);
+        fresh -= m;
+        edges -= m;
+        // Last poll's edges whose raw press comes only now.
+        m = Math.Min(_edgeCredits, fresh);
+        fresh -= m;
+        _edgeCredits = edges;
+        _rawWaiting = fresh;
+
+        if (waiting == 0 || _mouseDown || !Raylib.IsWindowFocused() || !Raylib.IsCursorOnScreen()) return;
+        _log.Info($"a click shorter than a frame: {waiting} tap(s) taken from the server's report");
+        for (int i = 0; i < waiting; i++)
+        {
+            Edge(true);
+            Edge(false);
+        }
     }
 
     private void Edge(bool down)
@@ -205,5 +246,6 @@ internal sealed class DesktopWindow : IDisposable
             _log.Warning($"the window's place cannot be kept ({e.Message})");
         }
         Raylib.CloseWindow();
+        _raw?.Dispose();
     }
 }
