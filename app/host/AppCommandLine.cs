@@ -18,12 +18,12 @@ public static class AppCommandLine
         var dataDir = new Option<string>("--data-dir") { Description = "Where saves and logs live (default $XDG_DATA_HOME/sweepshot, else ~/.local/share/sweepshot)", HelpName = "DIR" };
         var resources = new Option<string>("--resources") { Description = "The data assets (default resources/ beside the executable)", HelpName = "DIR" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random generator; a seed replays a game", HelpName = "N" };
-        var headless = new Option<bool>("--headless") { Description = "No window; frames of exactly 1/60 s; prints a JSON summary as the last line" };
+        var headless = new Option<bool>("--headless") { Description = "No window; game frames of exactly 1/60 s as fast as the machine runs (every run ends with a JSON summary line)" };
         var frames = new Option<int>("--frames") { Description = "Stop after N frames", HelpName = "N" };
         var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the last frame before stopping (needs a window)", HelpName = "FILE" };
         var noAudio = new Option<bool>("--no-audio") { Description = "Open no sound device" };
         var ping = new Option<string>("--ping-address") { Description = "Address the connectivity probe pings (use 127.0.0.1 in tests and CI)", HelpName = "ADDR" };
-        var input = new Option<string>("--input") { Description = "Replay a frame-numbered input script", HelpName = "FILE" };
+        var input = new Option<string>("--input") { Description = "Replay a frame-numbered input script (x, y are fractions of the 9:16 game picture from its top-left; at most 16 MB, 1,000,000 lines)", HelpName = "FILE" };
         var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays through the same input a person uses" };
         var levels = new Option<int>("--levels") { Description = "Stop after N finished levels", HelpName = "N" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscreen (borderless)" };
