@@ -165,11 +165,10 @@ internal sealed class GameRun : IDisposable
     private void FeedInput(int frame)
     {
         long start = Stopwatch.GetTimestamp();
-        InputState input = _scene.Input;
         _frontEnd.FeedInput(_scene, keys: _script is null, pointer: _script is null && _bot is null);
-        if (_script is not null) _script.Apply(frame, input, _scene.Screen);
+        if (_script is not null) _script.Apply(frame, _scene);
         else _bot?.BeforeFrame();
-        _recorder?.Capture(frame, input, _scene.Screen);
+        _recorder?.Capture(frame, _scene);
         _scene.FrameStats.SetInput(Stopwatch.GetElapsedTime(start).TotalSeconds);
     }
 
