@@ -59,5 +59,8 @@ public sealed class ReplayTests
 
         Assert.Equal(played, Summary(windowed));
         Assert.Contains("\"enemyHp\"", played);
+        // The first window on a 768-pixel-tall screen: 90% of its height at the portrait shape, kept for the next run.
+        Assert.Equal(new WindowPlacement(489, 40, 387, 688, false) with { X = 0, Y = 0 },
+            WindowPlacement.Load(dir["b"])!.Value with { X = 0, Y = 0 });
     }
 }
