@@ -2,8 +2,15 @@ using Sweepshot.Engine;
 
 namespace Sweepshot.App;
 
-/// <summary>Log lines to a given writer (the caller's stderr when the host runs in-process), in the console sink's form.</summary>
-internal sealed class WriterLogSink(TextWriter writer) : ILogSink
+/// <summary>
+/// Log lines at or above a level to a writer (standard error, or the caller's writer when the host runs
+/// in-process): warnings and errors by default, everything with --verbose. The log file keeps every line.
+/// </summary>
+internal sealed class WriterLogSink(TextWriter writer, LogLevel minimum) : ILogSink
 {
-    public void Write(in LogEntry entry) => writer.WriteLine(entry.ToLine());
+    public void Write(in LogEntry entry)
+    {
+        if (entry.Level < minimum) return;
+        writer.WriteLine(entry.ToLine());
+    }
 }
