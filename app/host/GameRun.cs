@@ -264,6 +264,8 @@ internal sealed class GameRun : IDisposable
             {
                 w.WriteNumber("levelsWon", GameBoot.Stats.LevelsWon);
                 w.WriteNumber("levelsLost", GameBoot.Stats.LevelsLost);
+                w.WriteNumber("endings", GameBoot.Stats.Endings);
+                w.WriteNumber("fallOffs", GameBoot.Stats.FallOffs);
                 if (GameController.Controller is { } controller)
                 {
                     w.WriteNumber("levelIndex", controller.CurrentLevelIndex);
