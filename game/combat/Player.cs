@@ -62,6 +62,9 @@ public class Player : Character
         _weapon.SetStartPosition(new Vector3(-0.2f, 0.5f, -0.5f), new Vector3(0f, -90f, 0f));
         TargetEnemy(arena.PointsEnemy.Enemy, startPosition);
         BackAnimation();
+        // After a hop the start pose above is the root's, back at the first arena, while the gun is in hand
+        // here: aim it again at once, or it shows a frame at the first arena.
+        if (_numberArena > 1 && GameController.Controller.IsGame) AimWeapon();
     }
 
     /// <summary>
@@ -95,13 +98,18 @@ public class Player : Character
         if (controller.IsGame && !controller.ControllerLevel.CurrentLevel!.IsBetweenArenas)
         {
             RotateToEnemy();
-            Vector3 pointer = PointerWorldPosition(_currentWeaponPositonRate, Enemy.Transform.Position);
-            Weapon.PositionWeapon(pointer, _shoulderPosition, _handDistance, Enemy);
+            AimWeapon();
             _currentWeaponPositonRate = SweepAim(_currentWeaponPositonRate, ref _delta, _bottomPointerPosition, _topPointerPosition);
         }
         float l = AimingLineLengthCurve.Evaluate(Vector3.DistanceSquared(AimingLineTransform.Position, Enemy.PelvisTransform.Position));
         AimingLine.SetPosition(1, new Vector3(0f, 0f, l));
         InputShoot();
+    }
+
+    private void AimWeapon()
+    {
+        Vector3 pointer = PointerWorldPosition(_currentWeaponPositonRate, Enemy.Transform.Position);
+        Weapon.PositionWeapon(pointer, _shoulderPosition, _handDistance, Enemy);
     }
 
     public void RotateToEnemy()
