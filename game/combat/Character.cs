@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Physics;
@@ -137,7 +136,7 @@ public abstract class Character : Component
         _kick = StartSequence(KickToPosition(Config.Instance.ForseImpulsKickToPosition, _startPosition));
     }
 
-    public IEnumerator KickToPosition(float force, Vector3 position)
+    public IEnumerator<Wait> KickToPosition(float force, Vector3 position)
     {
         Pelvis.AddForce(KickVector(force, position), ForceMode.VelocityChange);
         Log.Error($"position {Geometry.Format(position)} Pelvis.transform.position {Geometry.Format(PelvisTransform.Position)}");
@@ -163,7 +162,7 @@ public abstract class Character : Component
         _pause = StartSequence(DisableOrientationIEnim());
     }
 
-    public IEnumerator DisableOrientationIEnim()
+    public IEnumerator<Wait> DisableOrientationIEnim()
     {
         ConfigurableJoint joint = Pelvis.GetComponent<ConfigurableJoint>()!;
         // Only holding drives are saved: during a run of quick hits the joint is already limp, and the drives

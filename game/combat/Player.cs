@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Physics;
@@ -149,7 +148,7 @@ public class Player : Character
         bar.UpdateHealthBar(bar.MaxHealth, CurrentHP);
     }
 
-    public IEnumerator EffectGameOver()
+    public IEnumerator<Wait> EffectGameOver()
     {
         float w = Config.Instance.CamrigTargetGroupPriorityWeight;
         GameController controller = GameController.Controller;
@@ -162,7 +161,7 @@ public class Player : Character
         {
             t += Time.DeltaTime;
             level.UpdateWeightTargetGroup(1f, Geometry.Lerp(1f, w, t), 1f);
-            yield return null;
+            yield return Wait.Frame;
             // The last enemy down in the same step turns the level into a win; this sequence then gives way.
             if (controller.Ending != LevelEnding.Lost) yield break;
         }
@@ -173,7 +172,7 @@ public class Player : Character
             if (controller.Ending != LevelEnding.Lost) yield break;
             t += Time.DeltaTime;
             level.UpdateWeightTargetGroup(1f, Geometry.Lerp(w, 1f, t), Geometry.Lerp(1f, w, t));
-            yield return null;
+            yield return Wait.Frame;
         }
         while (t < 1f);
         level.UpdateWeightTargetGroup(1f, 1f, w);
