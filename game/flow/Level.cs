@@ -61,7 +61,8 @@ public class Level : Component
             return;
         }
         StartSequence(EffectWinArena());
-        Player.SetWinAnimation();
+        // A player down in the same step as the last enemy still wins, lying down: no celebration pose then.
+        if (Player.IsAlive) Player.SetWinAnimation();
         Player.Weapon.DisableKinematic();
     }
 
