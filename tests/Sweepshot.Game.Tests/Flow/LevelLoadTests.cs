@@ -14,7 +14,7 @@ public class LevelLoadTests
     [InlineData(Load.NextAfterWin)]
     public void Every_live_projectile_goes_with_the_level(Load how)
     {
-        using var host = new GameHost();
+        using var host = new GameHost(devKeys: how == Load.KeyR);
         host.StartFight(quiet: true);
         if (how == Load.RestartAfterDefeat)
         {
