@@ -136,7 +136,7 @@ internal sealed class GameRun : IDisposable
                 // The tuning file and every level it lists load now, so a malformed one stops the start
                 // with its message instead of failing inside a frame, where the scene would only log it.
                 _ = Config.Instance;
-                if (_options.Autoplay) _bot = new AutoplayBot(_scene, _options.Seed);
+                if (_options.Autoplay) _bot = new AutoplayBot(_scene, _options.Seed, _options.Bot);
                 break;
         }
         _audio = AudioHost.Start(_scene, deviceWanted: _window is not null && !_options.NoAudio, Log);

@@ -186,7 +186,7 @@ public static class LabCommand
         }
         double wall = clock.Elapsed.TotalSeconds;
 
-        LabReport report = LabReport.Build(options, levels, results, wall);
+        LabReport report = LabReport.Build(options, levels, all.Count, results, wall);
         File.WriteAllText(Path.Combine(options.OutputDirectory, "report.json"), report.ToJson());
         File.WriteAllText(Path.Combine(options.OutputDirectory, "report.csv"), report.ToCsv());
         LabChart.Save(report, Path.Combine(options.OutputDirectory, "report.png"));

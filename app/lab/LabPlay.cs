@@ -165,11 +165,13 @@ public static class LabPlay
         public void Check()
         {
             if (GameController.Controller is not { ControllerLevel: { CurrentLevel: { IsLive: true } level } levels }) return;
-            int current = Math.Min(level.IndexCurrentArena, level.ListArenas.Count - 1);
-            if (levels.Player is { IsLive: true, IsMoving: false } player && !level.IsBetweenArenas)
-                Look(player, level.ListArenas[current].PointPlayer.Position);
             foreach (Arena arena in level.ListArenas)
+            {
                 Look(arena.PointsEnemy.Enemy, arena.PointsEnemy.Transform.Position);
+                // The player stands in the arena it was last set up in (its target's), until a travel carries it on.
+                if (levels.Player is { IsLive: true, IsMoving: false } player && !level.IsBetweenArenas && ReferenceEquals(player.Enemy, arena.PointsEnemy.Enemy))
+                    Look(player, arena.PointPlayer.Position);
+            }
         }
 
         private void Look(Character c, Vector3 stand)

@@ -55,7 +55,8 @@ public sealed class LabReport
     public required IReadOnlyList<LabRunResult> Failures { get; init; }
     public double WallSeconds { get; init; }
 
-    public static LabReport Build(LabOptions options, IReadOnlyList<LabLevel> levels, IReadOnlyList<LabRunResult> results, double wallSeconds)
+    /// <param name="listLength">Levels in the configured list: a level's place on the ramp is its place in the whole list.</param>
+    public static LabReport Build(LabOptions options, IReadOnlyList<LabLevel> levels, int listLength, IReadOnlyList<LabRunResult> results, double wallSeconds)
     {
         var summaries = new List<LabLevelSummary>();
         for (int i = 0; i < levels.Count; i++)
@@ -90,7 +91,7 @@ public sealed class LabReport
                 Failures = mine.Count(static r => r.Failure is not null),
                 PerfectRuns = perfect.Count,
                 PerfectWins = perfect.Count(static r => r.Won),
-                RampTarget = levels.Count == 1 ? RampFirst : RampFirst + (RampLast - RampFirst) * i / (levels.Count - 1),
+                RampTarget = listLength <= 1 ? RampFirst : RampFirst + (RampLast - RampFirst) * level.Index / (listLength - 1),
             });
         }
         return new LabReport
