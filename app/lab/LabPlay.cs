@@ -1,7 +1,5 @@
 using System.Numerics;
-using Nolt.Client.Integration.Runtime.Utils;
 using Sweepshot.Engine;
-using Sweepshot.Engine.Audio;
 
 namespace Sweepshot.App.Lab;
 
@@ -23,13 +21,11 @@ public static class LabPlay
     /// <summary>A pelvis this far below its stand point has left the roof.</summary>
     public const float FallDepth = 2.5f;
 
-    private const float Frame = 1f / 60f;
-
-    /// <param name="dataDirectory">The worker's data folder; its store is made anew for every run.</param>
-    /// <param name="logFile">The worker's log, which keeps every run's lines; null for none.</param>
+    /// <param name="dataDirectory">The worker's data folder; its log keeps every run's lines, its store is made anew for every run.</param>
     /// <param name="maxFightSeconds">A fight still running after this long counts as a run without an ending.</param>
-    public static LabRunResult Play(LabJob job, string dataDirectory, string resourcesDirectory, string pingAddress, ILogSink? logFile, double maxFightSeconds)
+    public static LabRunResult Play(LabJob job, string dataDirectory, string resourcesDirectory, string pingAddress, double maxFightSeconds)
     {
+        // Every run starts from a fresh store, so no run sees what an earlier one in the same worker saved.
         Directory.CreateDirectory(dataDirectory);
         foreach (string f in new[] { "progress.db", "progress.db-wal", "progress.db-shm" })
             File.Delete(Path.Combine(dataDirectory, f));
@@ -37,21 +33,19 @@ public static class LabPlay
         var counter = new RunLogSink();
         var log = new Log();
         log.AddSink(counter);
-        if (logFile is not null) log.AddSink(logFile);
+        using GameSession session = GameSession.Boot(new SessionOptions
+        {
+            DataDirectory = dataDirectory,
+            ResourcesDirectory = resourcesDirectory,
+            Seed = job.Seed,
+            PingAddress = pingAddress,
+            Log = log,
+            PrepareStore = store => store.SetInt(Constants.CURRENT_LEVEL, job.Level),
+        });
         log.Info($"lab run: level {job.Level + 1}, seed {job.Seed}, {LabJob.BotName(job.Bot)} bot");
-
-        using var store = KeyValueStore.Open(Path.Combine(dataDirectory, "progress.db"), log);
-        store.SetInt(Constants.CURRENT_LEVEL, job.Level);
-        InternetStatusService.PingAddressOverride = pingAddress;
-        Vibration.Plugin = NoVibrationPlugin.Instance;
-        var assets = new AssetLibrary(resourcesDirectory);
-        var app = new AppInfo(AppInfo.LoadOrCreateDeviceId(dataDirectory, log)) { DataDirectory = dataDirectory };
-        var scene = new Scene(new SceneServices(log, store, assets, app, job.Seed));
+        Scene scene = session.Scene;
         scene.Screen.Width = GameArea.ReferenceWidth;
         scene.Screen.Height = GameArea.ReferenceHeight;
-        StartupHooks.RunBeforeFirstScene(scene, StartupHooks.WithReferences(typeof(GameBoot).Assembly));
-        GameBoot.Load(scene);
-        _ = Config.Instance;
 
         var bot = new AutoplayBot(scene, job.Seed, job.Bot) { OneLevel = true };
         var falls = new FallWatch();
@@ -65,7 +59,7 @@ public static class LabPlay
             try
             {
                 bot.BeforeFrame();
-                scene.RunFrame(Frame);
+                session.RunFrame();
             }
             catch (Exception e)
             {

@@ -37,7 +37,6 @@ public static class LabWorker
             return AppHost.ExitUsage;
         }
 
-        using var logFile = new FileLogSink(Path.Combine(dataDir, "logs", "sweepshot.log"));
         while (stdin.ReadLine() is { } line)
         {
             string[] parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -54,12 +53,17 @@ public static class LabWorker
             LabRunResult result;
             try
             {
-                result = LabPlay.Play(job, dataDir, resources, ping, logFile, maxFight);
+                result = LabPlay.Play(job, dataDir, resources, ping, maxFight);
             }
             catch (Exception e)
             {
                 // A run that cannot even boot (a bad asset, a data folder it cannot use) is an exception of that run.
-                logFile.Write(new LogEntry(LogLevel.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? ""));
+                try
+                {
+                    using var logFile = new FileLogSink(Path.Combine(dataDir, "logs", GameSession.LogFileName));
+                    logFile.Write(new LogEntry(LogLevel.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? ""));
+                }
+                catch (Exception logFault) when (logFault is IOException or UnauthorizedAccessException) { }
                 result = new LabRunResult { Job = job, Exceptions = 1, FirstException = $"{e.GetType().Name}: {e.Message}" };
             }
             stdout.WriteLine("result " + result.ToJsonLine());

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Physics;
@@ -67,7 +66,7 @@ public class Enemy : Character
 
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(Key.E)) SetStartPosition();
+        if (GameController.Controller is { DevKeys: true } && Input.GetKeyDown(Key.E)) SetStartPosition();
         _time -= Time.DeltaTime;
         GameController controller = GameController.Controller;
         if (_time < 0f && controller.CurrentGameState == GameState.Shooting && _isAlive)
@@ -88,7 +87,7 @@ public class Enemy : Character
 
     public void Shoot() => StartSequence(ShootIEnum());
 
-    public IEnumerator ShootIEnum()
+    public IEnumerator<Wait> ShootIEnum()
     {
         yield return Wait.Seconds(0.3f);
         _weapon.Shoot();
