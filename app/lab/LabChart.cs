@@ -58,8 +58,8 @@ public static class LabChart
         var ticks = new ScottPlot.TickGenerators.NumericManual();
         foreach (double x in xs) ticks.AddMajor(x, x.ToString(System.Globalization.CultureInfo.InvariantCulture));
         plot.Axes.Bottom.TickGenerator = ticks;
-        plot.Legend.Alignment = Alignment.UpperRight;
-        plot.ShowLegend();
+        // Below the plot, where it hides no point.
+        plot.ShowLegend(Edge.Bottom);
         plot.SavePng(path, width, height);
     }
 }
