@@ -115,6 +115,16 @@ public sealed class LabTests
         Assert.Equal(2, (int)report["levels"]![1]!["runs"]!);
     }
 
+    [Fact]
+    public void Autoplay_takes_the_perfect_bot_and_it_wins_the_first_level()
+    {
+        using var dir = new TempDir();
+        HostRun run = HostRun.Of("--headless", "--autoplay", "--bot", "perfect", "--levels", "1", "--seed", "1", "--data-dir", dir["data"]);
+        Assert.Equal(AppHost.ExitOk, run.ExitCode);
+        JsonNode summary = JsonNode.Parse(run.StdoutLines[^1])!;
+        Assert.Equal(1, (int)summary["levelsWon"]!);
+    }
+
     private static LabRunResult Run(int level, int seed, BotKind bot, bool won = true, int endings = 1, int exceptions = 0) => new()
     {
         Job = new LabJob(level, seed, bot),
