@@ -191,17 +191,18 @@ public static class LabCommand
         File.WriteAllText(Path.Combine(options.OutputDirectory, "report.csv"), report.ToCsv());
         LabChart.Save(report, Path.Combine(options.OutputDirectory, "report.png"));
 
-        if (interactive)
+        List<string[]> tableRows = [.. report.TableRows()];
+        // A bordered table needs room for its fifteen columns; a narrow terminal gets the plain one.
+        if (interactive && AnsiConsole.Profile.Width >= LabReport.PlainTable(tableRows).IndexOf('\n') + 3 * tableRows[0].Length + 4)
         {
             var table = new Table().Border(TableBorder.Rounded);
-            List<string[]> rows = [.. report.TableRows()];
-            foreach (string h in rows[0]) table.AddColumn(new TableColumn(Markup.Escape(h)));
-            foreach (string[] r in rows.Skip(1)) table.AddRow([.. r.Select(Markup.Escape)]);
+            foreach (string h in tableRows[0]) table.AddColumn(new TableColumn(Markup.Escape(h)));
+            foreach (string[] r in tableRows.Skip(1)) table.AddRow([.. r.Select(Markup.Escape)]);
             AnsiConsole.Write(table);
         }
         else
         {
-            stdout.Write(LabReport.PlainTable(report.TableRows()));
+            stdout.Write(LabReport.PlainTable(tableRows));
         }
         int played = results.Count - finished.Count;
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
