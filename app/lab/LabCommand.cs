@@ -159,30 +159,15 @@ public static class LabCommand
 
         List<LabJob> jobs = LabCoordinator.Jobs(options, [.. levels.Select(static l => l.Index)]);
         var clock = Stopwatch.StartNew();
-        var notes = new List<string>();
         List<LabRunResult> results;
-        if (interactive)
+        try
         {
-            results = AnsiConsole.Progress()
-                .AutoClear(false)
-                .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new SpinnerColumn())
-                .Start(ctx =>
-                {
-                    ProgressTask task = ctx.AddTask("lab", maxValue: jobs.Count);
-                    var coordinator = new LabCoordinator(options, p =>
-                    {
-                        task.Value = p.RunsDone;
-                        task.Description = Describe(p);
-                    }, notes.Add);
-                    return coordinator.RunAsync(jobs, finished).GetAwaiter().GetResult();
-                });
-            foreach (string n in notes) stderr.WriteLine(n);
+            results = Play(options, jobs, finished, interactive, stdout, stderr);
         }
-        else
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            var plain = new PlainProgress(stdout);
-            var coordinator = new LabCoordinator(options, plain.Update, n => stderr.WriteLine(n));
-            results = coordinator.RunAsync(jobs, finished).GetAwaiter().GetResult();
+            stderr.WriteLine($"sweepshot lab: a worker could not be started ({e.Message})");
+            return AppHost.ExitFault;
         }
         double wall = clock.Elapsed.TotalSeconds;
 
@@ -213,6 +198,32 @@ public static class LabCommand
         IReadOnlyList<string> problems = report.Problems();
         foreach (string p in problems) stderr.WriteLine($"sweepshot lab: {p}");
         return problems.Count == 0 ? AppHost.ExitOk : AppHost.ExitFault;
+    }
+
+    private static List<LabRunResult> Play(LabOptions options, List<LabJob> jobs, Dictionary<string, LabRunResult> finished, bool interactive, TextWriter stdout, TextWriter stderr)
+    {
+        if (!interactive)
+        {
+            var plain = new PlainProgress(stdout);
+            return new LabCoordinator(options, plain.Update, n => stderr.WriteLine(n)).RunAsync(jobs, finished).GetAwaiter().GetResult();
+        }
+        // The live bar owns the terminal while it runs, so what workers had to say waits until it is done.
+        var notes = new List<string>();
+        List<LabRunResult> results = AnsiConsole.Progress()
+            .AutoClear(false)
+            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new SpinnerColumn())
+            .Start(ctx =>
+            {
+                ProgressTask task = ctx.AddTask("lab", maxValue: jobs.Count);
+                var coordinator = new LabCoordinator(options, p =>
+                {
+                    task.Value = p.RunsDone;
+                    task.Description = Describe(p);
+                }, notes.Add);
+                return coordinator.RunAsync(jobs, finished).GetAwaiter().GetResult();
+            });
+        foreach (string n in notes) stderr.WriteLine(n);
+        return results;
     }
 
     private static string Describe(LabProgressInfo p)

@@ -77,9 +77,17 @@ public sealed class LabCoordinator
             foreach (Worker w in workers) await AssignAsync(w, pending);
 
             Report();
+            var sinceCheck = Stopwatch.StartNew();
             while (workers.Any(static w => w.Job is not null))
             {
                 cancel.ThrowIfCancellationRequested();
+                // Looked at on a clock of its own: answers from busy workers must not keep a silent one from being seen.
+                if (sinceCheck.ElapsedMilliseconds >= 250)
+                {
+                    sinceCheck.Restart();
+                    await CheckHungAsync(workers, pending, Record);
+                    if (!workers.Any(static w => w.Job is not null)) break;
+                }
                 using var tick = CancellationTokenSource.CreateLinkedTokenSource(cancel);
                 tick.CancelAfter(TimeSpan.FromMilliseconds(250));
                 (Worker Worker, string? Line) message;
@@ -89,7 +97,6 @@ public sealed class LabCoordinator
                 }
                 catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
                 {
-                    await CheckHungAsync(workers, pending, Record);
                     Report();
                     continue;
                 }

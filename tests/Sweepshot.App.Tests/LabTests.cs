@@ -95,10 +95,11 @@ public sealed class LabTests
               echo "[I] playing $level $seed" >> "$dir/logs/sweepshot.log"
               if [ "$seed" = "10002" ]; then sleep 30; fi
               if [ "$seed" = "3" ]; then echo "[X] the worker fell over" >> "$dir/logs/sweepshot.log"; exit 3; fi
+              sleep 0.2
               echo "result {\"level\":$level,\"seed\":$seed,\"bot\":\"$bot\",\"won\":true,\"endings\":1,\"fightFrames\":600,\"arenasWon\":1,\"playerShots\":3,\"enemyShots\":2,\"playerHits\":2,\"enemyHits\":1,\"playerHitsByPart\":[2,0,0,0,0],\"enemyHitsByPart\":[0,1,0,0,0],\"playerHeadKills\":1,\"enemyHeadKills\":0,\"fallOffs\":0,\"exceptions\":0}"
             done
             """);
-        LabOptions o = Options(dir["lab"], workers: 2, runs: 3, perfect: 0) with { WorkerCommand = ["/bin/sh", script], TimeoutSeconds = 1.5 };
+        LabOptions o = Options(dir["lab"], workers: 3, runs: 20, perfect: 0) with { WorkerCommand = ["/bin/sh", script], TimeoutSeconds = 0.8 };
 
         var lab = Lab(o);
 
@@ -111,8 +112,12 @@ public sealed class LabTests
         JsonNode crash = failed.Single(f => (string)f!["failure"]! == "crash")!;
         Assert.Contains(crash["lastLogLines"]!.AsArray(), l => ((string)l!).Contains("the worker fell over", StringComparison.Ordinal));
         // The other runs were played by fresh workers.
-        Assert.Equal(2, (int)report["levels"]![0]!["runs"]!);
-        Assert.Equal(2, (int)report["levels"]![1]!["runs"]!);
+        Assert.Equal(19, (int)report["levels"]![0]!["runs"]!);
+        Assert.Equal(19, (int)report["levels"]![1]!["runs"]!);
+        // The silent worker was ended while the other still answered, not only once it ran out of work.
+        string[] runs = File.ReadAllLines(Path.Combine(dir["lab"], LabCoordinator.RunsFile));
+        int hang = Array.FindIndex(runs, l => l.Contains("\"hang\"", StringComparison.Ordinal));
+        Assert.InRange(hang, 0, runs.Length - 4);
     }
 
     [Fact]
