@@ -49,10 +49,21 @@ public static class AppHost
             }
         }
 
+        InputRecorder? recorder = null;
+        if (options.RecordFile is { } recordFile)
+        {
+            try { recorder = new InputRecorder(recordFile, options.Seed); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"{recordFile}: the input cannot be recorded there ({e.Message})");
+                return ExitUsage;
+            }
+        }
+
         GameRun? run = null;
         try
         {
-            run = GameRun.Start(options, script, stdout, stderr, started);
+            run = GameRun.Start(options, script, recorder, stdout, stderr, started);
             return run.Loop();
         }
         catch (DataFolderInUseException e)
@@ -60,11 +71,10 @@ public static class AppHost
             stderr.WriteLine($"sweepshot: {e.Message}; close it or choose another folder with --data-dir");
             return ExitDataInUse;
         }
-        catch (Exception e) when (e is DataFolderException || run is null && e is IOException or UnauthorizedAccessException)
+        catch (DataFolderException e)
         {
             // Without a writable data folder nothing would be saved: stop rather than let progress vanish.
-            string message = e is DataFolderException ? e.Message : $"the data folder {options.DataDirectory} cannot be used ({e.Message})";
-            stderr.WriteLine($"sweepshot: {message}; choose a writable one with --data-dir");
+            stderr.WriteLine($"sweepshot: {e.Message}; choose a writable one with --data-dir");
             return ExitDataDirectory;
         }
         catch (Exception e) when (Unwrap(e) is AssetException asset)
@@ -84,7 +94,8 @@ public static class AppHost
         }
         finally
         {
-            run?.Dispose();
+            if (run is not null) run.Dispose();
+            else recorder?.Dispose();
         }
     }
 

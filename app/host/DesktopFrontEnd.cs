@@ -5,24 +5,18 @@ using Sweepshot.Engine;
 namespace Sweepshot.App;
 
 /// <summary>
-/// The window, its input, drawing and sound. The game advances in whole fixed frames over real time (an
-/// accumulator), drawn at the display's rate; a slow moment runs a few game frames before the next
-/// drawing rather than a longer one, so one seed and one input give the same game as headless.
+/// The window, its input, drawing and sound. The game advances in whole fixed frames over real time
+/// (<see cref="FrameClock"/>), drawn at the display's rate; a slow moment runs a few game frames before
+/// the next drawing rather than a longer one, so one seed and one input give the same game as headless.
 /// </summary>
 internal sealed class DesktopFrontEnd : IFrontEnd
 {
-    /// <summary>Game frames one drawn frame may catch up; beyond that the game runs slower than real time.</summary>
-    public const int MaxFramesPerPresent = 4;
-
-    // A drawn frame a little short of a game frame still runs one, so 60 Hz with jitter steps once per drawing.
-    private const double Slack = 0.25 * GameSession.FrameSeconds;
-
     private readonly DesktopWindow _window;
     private readonly FrameRenderer _renderer;
     private readonly AudioHost _audio;
     private readonly Log _log;
     private readonly bool _paced;
-    private double _accumulator;
+    private readonly FrameClock _clock = new();
 
     private DesktopFrontEnd(DesktopWindow window, FrameRenderer renderer, AudioHost audio, Log log, bool paced)
     {
@@ -49,17 +43,7 @@ internal sealed class DesktopFrontEnd : IFrontEnd
     public int FramesDue()
     {
         _window.Poll();
-        if (!_paced) return 1;
-        _accumulator += Math.Min(_window.FrameTime, 1.0);
-        int due = (int)((_accumulator + Slack) / GameSession.FrameSeconds);
-        if (due > MaxFramesPerPresent)
-        {
-            // Too far behind (a drag, a stall): drop the rest instead of spiralling.
-            _accumulator = 0;
-            return MaxFramesPerPresent;
-        }
-        _accumulator -= due * (double)GameSession.FrameSeconds;
-        return due;
+        return _paced ? _clock.Advance(_window.FrameTime) : 1;
     }
 
     public void FeedInput(Scene scene, bool keys, bool pointer)

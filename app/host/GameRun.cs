@@ -29,8 +29,9 @@ internal sealed class GameRun : IDisposable
     private HashSet<Component> _projectiles = new(ReferenceEqualityComparer.Instance);
     private HashSet<Component> _projectilesNow = new(ReferenceEqualityComparer.Instance);
 
-    private GameRun(AppOptions options, InputScript? script, TextWriter stdout, long started, StopSignals signals, GameSession session, IFrontEnd frontEnd)
+    private GameRun(AppOptions options, InputScript? script, InputRecorder? recorder, TextWriter stdout, long started, StopSignals signals, GameSession session, IFrontEnd frontEnd)
     {
+        _recorder = recorder;
         _signals = signals;
         _options = options;
         _script = script;
@@ -42,19 +43,19 @@ internal sealed class GameRun : IDisposable
         _present = () => _frontEnd.Present(_scene);
         if (options.BenchFile is not null) _bench = new BenchRecorder(frontEnd.Mode, BenchFrames(options));
         if (options.Autoplay && options.Scene == StartScene.Game) _bot = new AutoplayBot(_scene, options.Seed, options.Bot);
-        if (options.RecordFile is { } record) _recorder = new InputRecorder(record, options.Seed);
     }
 
     public Log Log => _session.Log;
     public string LogFile => _session.LogFile;
 
     /// <summary>Boots the session (see <see cref="GameSession.Boot"/> for what it throws), then opens the front end.</summary>
-    public static GameRun Start(AppOptions o, InputScript? script, TextWriter stdout, TextWriter stderr, long started)
+    /// <param name="recorder">Owned by the run once it starts.</param>
+    public static GameRun Start(AppOptions o, InputScript? script, InputRecorder? recorder, TextWriter stdout, TextWriter stderr, long started)
     {
         var signals = new StopSignals();
         try
         {
-            return Start(o, script, stdout, stderr, started, signals);
+            return Start(o, script, recorder, stdout, stderr, started, signals);
         }
         catch
         {
@@ -63,7 +64,7 @@ internal sealed class GameRun : IDisposable
         }
     }
 
-    private static GameRun Start(AppOptions o, InputScript? script, TextWriter stdout, TextWriter stderr, long started, StopSignals signals)
+    private static GameRun Start(AppOptions o, InputScript? script, InputRecorder? recorder, TextWriter stdout, TextWriter stderr, long started, StopSignals signals)
     {
         var log = new Log();
         log.AddSink(new WriterLogSink(stderr, o.Verbose ? LogLevel.Information : LogLevel.Warning));
@@ -87,7 +88,7 @@ internal sealed class GameRun : IDisposable
             frontEnd = o.Headless
                 ? new HeadlessFrontEnd(session.Scene)
                 : DesktopFrontEnd.Open(session, vibration!, o.Fullscreen, paced: o.BenchFile is null, audio: !o.NoAudio);
-            return new GameRun(o, script, stdout, started, signals, session, frontEnd);
+            return new GameRun(o, script, recorder, stdout, started, signals, session, frontEnd);
         }
         catch (Exception e)
         {
@@ -165,11 +166,10 @@ internal sealed class GameRun : IDisposable
     private void FeedInput(int frame)
     {
         long start = Stopwatch.GetTimestamp();
-        InputState input = _scene.Input;
         _frontEnd.FeedInput(_scene, keys: _script is null, pointer: _script is null && _bot is null);
-        if (_script is not null) _script.Apply(frame, input, _scene.Screen);
+        if (_script is not null) _script.Apply(frame, _scene);
         else _bot?.BeforeFrame();
-        _recorder?.Capture(frame, input, _scene.Screen);
+        _recorder?.Capture(frame, _scene);
         _scene.FrameStats.SetInput(Stopwatch.GetElapsedTime(start).TotalSeconds);
     }
 

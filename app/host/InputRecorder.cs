@@ -13,6 +13,7 @@ internal sealed class InputRecorder : IDisposable
 {
     private readonly StreamWriter _writer;
     private bool _down;
+    private bool _background;
     private Vector2 _fraction;
 
     public InputRecorder(string path, int seed)
@@ -25,8 +26,15 @@ internal sealed class InputRecorder : IDisposable
     }
 
     /// <summary>After the frame's input is fed and before the frame runs.</summary>
-    public void Capture(int frame, InputState input, ScreenInfo screen)
+    public void Capture(int frame, Scene scene)
     {
+        InputState input = scene.Input;
+        ScreenInfo screen = scene.Screen;
+        if (scene.App.IsPaused != _background)
+        {
+            _background = scene.App.IsPaused;
+            _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frame} {(_background ? "background" : "foreground")}"));
+        }
         foreach (Key key in input.KeysDown.Order()) _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frame} key {key}"));
         bool down = input.PointerHeld;
         Vector2 fraction = ToFraction(input.PointerPosition, screen);

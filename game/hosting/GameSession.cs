@@ -61,27 +61,13 @@ public sealed class GameSession : IDisposable
         try
         {
             string logPath = Path.Combine(dir, "logs", LogFileName);
-            try
-            {
-                fileSink = new SessionLogFile(new FileLogSink(logPath));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new DataFolderException(dir, e.Message, e);
-            }
+            fileSink = InDataFolder(dir, () => new SessionLogFile(new FileLogSink(logPath)));
             Log log = o.Log ?? new Log().AddSink(new ConsoleLogSink());
             log.AddSink(fileSink);
             log.Info($"session starting: data {dir}, resources {o.ResourcesDirectory}, seed {o.Seed}{(o.DevKeys ? ", developer keys on" : "")}");
             if (!Directory.Exists(o.ResourcesDirectory)) log.Warning($"the resources folder {o.ResourcesDirectory} does not exist; data assets read as absent");
 
-            try
-            {
-                store = KeyValueStore.Open(Path.Combine(dir, "progress.db"), log);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new DataFolderException(dir, e.Message, e);
-            }
+            store = InDataFolder(dir, () => KeyValueStore.Open(Path.Combine(dir, "progress.db"), log));
             o.PrepareStore?.Invoke(store);
 
             var app = new AppInfo(AppInfo.LoadOrCreateDeviceId(dir, log)) { DataDirectory = dir };
@@ -113,6 +99,16 @@ public sealed class GameSession : IDisposable
                 folderLock.Dispose();
             }
             throw;
+        }
+    }
+
+    /// <summary>Opens something in the data folder; a failure to is the folder's, reported as one.</summary>
+    private static T InDataFolder<T>(string dir, Func<T> open)
+    {
+        try { return open(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException && e is not DataFolderException)
+        {
+            throw new DataFolderException(dir, e.Message, e);
         }
     }
 

@@ -50,6 +50,17 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void A_record_file_that_cannot_be_written_is_named_and_exits_2()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir["plain-file"], "");
+        HostRun run = HostRun.Of("--headless", "--frames", "5", "--data-dir", dir["data"], "--record", dir["plain-file/play.txt"]);
+        Assert.Equal(AppHost.ExitUsage, run.ExitCode);
+        Assert.Contains("play.txt", Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.False(Directory.Exists(dir["data"]));
+    }
+
+    [Fact]
     public void A_missing_input_script_is_named()
     {
         using var dir = new TempDir();

@@ -37,12 +37,12 @@ public sealed class ReplayTests
     }
 
     [Fact]
-    public void Recorded_keys_replay_too()
+    public void Recorded_keys_and_focus_changes_replay_too()
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir["keys.txt"], "20 key W\n40 down 0.5 0.45\n42 up\n");
+        File.WriteAllText(dir["keys.txt"], "20 key W\n30 background\n35 foreground\n40 down 0.5 0.45\n42 up\n");
         string played = Summary(HostRun.Of("--headless", "--dev", "--frames", "120", "--seed", "2", "--data-dir", dir["a"], "--input", dir["keys.txt"], "--record", dir["again.txt"]));
-        Assert.Equal(["20 key W", "40 down 0.5 0.45", "42 up"], Events(dir["again.txt"]));
+        Assert.Equal(["20 key W", "30 background", "35 foreground", "40 down 0.5 0.45", "42 up"], Events(dir["again.txt"]));
         Assert.Equal(played, Summary(HostRun.Of("--headless", "--dev", "--frames", "120", "--seed", "2", "--data-dir", dir["b"], "--input", dir["again.txt"])));
     }
 
@@ -59,5 +59,8 @@ public sealed class ReplayTests
 
         Assert.Equal(played, Summary(windowed));
         Assert.Contains("\"enemyHp\"", played);
+        // The first window on a 768-pixel-tall screen: 90% of its height at the portrait shape, kept for the next run.
+        Assert.Equal(new WindowPlacement(489, 40, 387, 688, false) with { X = 0, Y = 0 },
+            WindowPlacement.Load(dir["b"])!.Value with { X = 0, Y = 0 });
     }
 }

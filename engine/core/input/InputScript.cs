@@ -6,11 +6,12 @@ namespace Sweepshot.Engine;
 /// <summary>One scripted input event: at a frame, a key press or a pointer change at a fraction of the game area (from its top-left).</summary>
 public readonly record struct ScriptedInput(int Frame, ScriptedInputKind Kind, Key Key = Key.None, Vector2 Fraction = default);
 
-public enum ScriptedInputKind { Key, Down, Move, Up }
+public enum ScriptedInputKind { Key, Down, Move, Up, Background, Foreground }
 
 /// <summary>
 /// A frame-numbered input script, one event a line: <c>&lt;frame&gt; key &lt;KeyName&gt;</c>,
-/// <c>&lt;frame&gt; down &lt;x&gt; &lt;y&gt;</c>, <c>&lt;frame&gt; move &lt;x&gt; &lt;y&gt;</c>, <c>&lt;frame&gt; up</c>;
+/// <c>&lt;frame&gt; down &lt;x&gt; &lt;y&gt;</c>, <c>&lt;frame&gt; move &lt;x&gt; &lt;y&gt;</c>, <c>&lt;frame&gt; up</c>, and
+/// <c>&lt;frame&gt; background</c> / <c>&lt;frame&gt; foreground</c> (the window lost or regained focus: the application pauses);
 /// x and y are fractions of the game area (the 9:16 picture inside the window, the whole screen headless) from
 /// its top-left. Blank lines and lines starting with # are skipped.
 /// </summary>
@@ -105,8 +106,15 @@ public sealed class InputScript
                     events.Add(new ScriptedInput(frame, p[1] == "down" ? ScriptedInputKind.Down : ScriptedInputKind.Move, Fraction: new Vector2(x, y)));
                     break;
                 case "up":
-                    if (p.Length != 2) Fail("'up' takes nothing more");
-                    events.Add(new ScriptedInput(frame, ScriptedInputKind.Up));
+                case "background":
+                case "foreground":
+                    if (p.Length != 2) Fail($"'{p[1]}' takes nothing more");
+                    events.Add(new ScriptedInput(frame, p[1] switch
+                    {
+                        "up" => ScriptedInputKind.Up,
+                        "background" => ScriptedInputKind.Background,
+                        _ => ScriptedInputKind.Foreground,
+                    }));
                     break;
                 default:
                     Fail($"unknown event '{p[1]}'");
@@ -117,8 +125,11 @@ public sealed class InputScript
         return new InputScript([.. events.OrderBy(static e => e.Frame)]);
     }
 
+    /// <summary>Feeds the events of <paramref name="frame"/> into the scene: its input, and the application's pause for focus events.</summary>
+    public void Apply(int frame, Scene scene) => Apply(frame, scene.Input, scene.Screen, scene.SetApplicationPaused);
+
     /// <summary>Feeds the events of <paramref name="frame"/> into the input state, for a screen of the given size.</summary>
-    public void Apply(int frame, InputState input, ScreenInfo screen)
+    public void Apply(int frame, InputState input, ScreenInfo screen, Action<bool>? applicationPaused = null)
     {
         while (_next < _events.Length && _events[_next].Frame <= frame)
         {
@@ -129,6 +140,8 @@ public sealed class InputScript
                 case ScriptedInputKind.Down: _down = true; _fraction = e.Fraction; break;
                 case ScriptedInputKind.Move: _fraction = e.Fraction; break;
                 case ScriptedInputKind.Up: _down = false; break;
+                case ScriptedInputKind.Background: applicationPaused?.Invoke(true); break;
+                case ScriptedInputKind.Foreground: applicationPaused?.Invoke(false); break;
             }
         }
         input.FeedPointer(_down, ToScreen(_fraction, screen));
