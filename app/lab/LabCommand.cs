@@ -29,16 +29,16 @@ public static class LabCommand
 
     internal static LabOptions? Parse(string[] args, TextWriter stdout, TextWriter stderr, out int exit)
     {
-        var runs = new Option<int>("--runs") { Description = $"Human-like bot runs per level (default {LabOptions.DefaultRuns})", HelpName = "R", DefaultValueFactory = _ => LabOptions.DefaultRuns };
-        var perfect = new Option<int>("--perfect-runs") { Description = $"Perfect bot runs per level; a level none of them wins fails the lab (default {LabOptions.DefaultPerfectRuns})", HelpName = "N", DefaultValueFactory = _ => LabOptions.DefaultPerfectRuns };
+        var runs = new Option<int>("--runs") { Description = "Human-like bot runs per level", HelpName = "R", DefaultValueFactory = _ => LabOptions.DefaultRuns };
+        var perfect = new Option<int>("--perfect-runs") { Description = "Perfect bot runs per level; a level none of them wins fails the lab", HelpName = "N", DefaultValueFactory = _ => LabOptions.DefaultPerfectRuns };
         var workers = new Option<int>("--workers") { Description = "Worker processes (default: the machine's cores)", HelpName = "W", DefaultValueFactory = _ => Environment.ProcessorCount };
-        var seed = new Option<int>("--seed") { Description = "First seed; every run of the lab plays its own seed from it (default 1)", HelpName = "N", DefaultValueFactory = _ => 1 };
-        var output = new Option<string>("--out") { Description = "Output folder: report files, the runs file, the workers' data folders (default lab-report)", HelpName = "DIR", DefaultValueFactory = _ => "lab-report" };
+        var seed = new Option<int>("--seed") { Description = "First seed; every run of the lab plays its own seed from it", HelpName = "N", DefaultValueFactory = _ => 1 };
+        var output = new Option<string>("--out") { Description = "Output folder: report files, the runs file, the workers' data folders", HelpName = "DIR", DefaultValueFactory = _ => "lab-report" };
         var resources = new Option<string>("--resources") { Description = "The data assets (default resources/ beside the executable)", HelpName = "DIR" };
-        var ping = new Option<string>("--ping-address") { Description = "Address the workers' connectivity probe pings (default 127.0.0.1)", HelpName = "ADDR", DefaultValueFactory = _ => "127.0.0.1" };
+        var ping = new Option<string>("--ping-address") { Description = "Address the workers' connectivity probe pings", HelpName = "ADDR", DefaultValueFactory = _ => "127.0.0.1" };
         var resume = new Option<bool>("--resume") { Description = "Finish only the runs an interrupted lab with the same settings left undone" };
-        var timeout = new Option<double>("--timeout") { Description = $"Wall seconds a run may take before its worker counts as hung (default {LabOptions.DefaultTimeoutSeconds})", HelpName = "S", DefaultValueFactory = _ => LabOptions.DefaultTimeoutSeconds };
-        var maxFight = new Option<double>("--max-fight-seconds") { Description = $"Game seconds a fight may last before its run counts as one without an ending (default {LabOptions.DefaultMaxFightSeconds})", HelpName = "S", DefaultValueFactory = _ => LabOptions.DefaultMaxFightSeconds };
+        var timeout = new Option<double>("--timeout") { Description = "Wall seconds a run may take before its worker counts as hung", HelpName = "S", DefaultValueFactory = _ => LabOptions.DefaultTimeoutSeconds };
+        var maxFight = new Option<double>("--max-fight-seconds") { Description = "Game seconds a fight may last before its run counts as one without an ending", HelpName = "S", DefaultValueFactory = _ => LabOptions.DefaultMaxFightSeconds };
         var only = new Option<string>("--levels") { Description = "Play only these levels of the list, numbered from 1 (e.g. 1,4-6)", HelpName = "LIST" };
         foreach (Option<int> positive in new[] { runs, workers })
             positive.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 1) r.AddError($"{r.Option.Name} must be 1 or more"); });
@@ -48,11 +48,12 @@ public static class LabCommand
             positive.Validators.Add(r => { if (!(r.GetValueOrDefault<double>() > 0)) r.AddError($"{r.Option.Name} must be more than 0"); });
         ping.Validators.Add(r => { if (!System.Net.IPAddress.TryParse(r.GetValueOrDefault<string>(), out _)) r.AddError("--ping-address must be an IP address"); });
 
-        var root = new RootCommand("sweepshot lab: plays every level of the configured list with a perfect and a human-like bot across worker processes, and reports each level's difficulty")
+        var lab = new Command(Command, "Plays every level of the configured list with a perfect and a human-like bot across worker processes, and reports each level's difficulty")
         {
             runs, perfect, workers, seed, output, resources, ping, resume, timeout, maxFight, only,
         };
-        ParseResult parsed = root.Parse(args);
+        var root = new RootCommand { lab };
+        ParseResult parsed = root.Parse([Command, .. args]);
         exit = 0;
         if (parsed.Errors.Count > 0)
         {
