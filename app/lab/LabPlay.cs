@@ -1,4 +1,3 @@
-using System.Numerics;
 using Sweepshot.Engine;
 
 namespace Sweepshot.App.Lab;
@@ -17,9 +16,6 @@ public static class LabPlay
     /// </summary>
     public const int DeathSettleFrames = 4 * 60;
     public const int MaxGraceFrames = 10 * 60;
-
-    /// <summary>A pelvis this far below its stand point has left the roof.</summary>
-    public const float FallDepth = 2.5f;
 
     /// <param name="dataDirectory">The worker's data folder; its log keeps every run's lines, its store is made anew for every run.</param>
     /// <param name="maxFightSeconds">A fight still running after this long counts as a run without an ending.</param>
@@ -48,7 +44,6 @@ public static class LabPlay
         scene.Screen.Height = GameArea.ReferenceHeight;
 
         var bot = new AutoplayBot(scene, job.Seed, job.Bot) { OneLevel = true };
-        var falls = new FallWatch();
         var deaths = new DeathWatch();
         int frame = 0, fightStart = -1, firstEnding = -1;
         long maxFightFrames = (long)Math.Ceiling(maxFightSeconds * 60.0);
@@ -68,7 +63,7 @@ public static class LabPlay
                 break;
             }
             GameStats stats = GameBoot.Stats;
-            int endings = stats.LevelsWon + stats.LevelsLost;
+            int endings = stats.Endings;
             if (fightStart < 0 && GameController.Controller is { IsGame: true }) fightStart = frame;
             if (firstEnding < 0)
             {
@@ -80,7 +75,6 @@ public static class LabPlay
                 }
                 else
                 {
-                    falls.Check();
                     if (fightStart >= 0 && frame - fightStart > maxFightFrames) break;
                     // A session that never starts its fight would otherwise run for ever.
                     if (fightStart < 0 && frame > 600) break;
@@ -98,7 +92,7 @@ public static class LabPlay
         {
             Job = job,
             Won = wonFirst,
-            Endings = s.LevelsWon + s.LevelsLost,
+            Endings = s.Endings,
             FightFrames = firstEnding >= 0 && fightStart >= 0 ? firstEnding - fightStart : 0,
             ArenasWon = level is { IsLive: true } ? Math.Min(level.IndexCurrentArena, level.ListArenas.Count) : 0,
             PlayerShots = s.PlayerShots,
@@ -109,7 +103,7 @@ public static class LabPlay
             EnemyHitsByPart = [.. s.EnemyHitsByPart],
             PlayerHeadKills = s.PlayerHeadKills,
             EnemyHeadKills = s.EnemyHeadKills,
-            FallOffs = falls.Count,
+            FallOffs = s.FallOffs,
             Exceptions = counter.Exceptions,
             FirstException = counter.FirstException,
         };
@@ -146,31 +140,6 @@ public static class LabPlay
                 if (!_now.Contains(c)) LastDeathFrame = frame;
             _alive.Clear();
             foreach (Character c in _now) _alive.Add(c);
-        }
-    }
-
-    /// <summary>Counts fighters (the player and every enemy of the level) whose pelvis has left its roof, once each.</summary>
-    private sealed class FallWatch
-    {
-        private readonly HashSet<Character> _fallen = new(ReferenceEqualityComparer.Instance);
-
-        public int Count => _fallen.Count;
-
-        public void Check()
-        {
-            if (GameController.Controller is not { ControllerLevel: { CurrentLevel: { IsLive: true } level } levels }) return;
-            foreach (Arena arena in level.ListArenas)
-            {
-                Look(arena.PointsEnemy.Enemy, arena.PointsEnemy.Transform.Position);
-                // The player stands in the arena it was last set up in (its target's), until a travel carries it on.
-                if (levels.Player is { IsLive: true, IsMoving: false } player && !level.IsBetweenArenas && ReferenceEquals(player.Enemy, arena.PointsEnemy.Enemy))
-                    Look(player, arena.PointPlayer.Position);
-            }
-        }
-
-        private void Look(Character c, Vector3 stand)
-        {
-            if (c.Pelvis is { IsLive: true } pelvis && pelvis.Position.Y < stand.Y - FallDepth) _fallen.Add(c);
         }
     }
 

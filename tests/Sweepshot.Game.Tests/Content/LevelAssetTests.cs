@@ -55,7 +55,7 @@ public class LevelAssetTests
         Arena second = host.Level.ListArenas[1];
         Assert.NotNull(second.TravelCurveY);
         Play.Kill(host.CurrentEnemy);
-        host.Until(() => host.Player.Enemy == second.PointsEnemy.Enemy && host.Controller.IsGame, 15f, "the second arena set up");
+        host.Until(() => second.PointsEnemy.Enemy.IsAlive, 15f, "the second arena's fight");
         host.Seconds(1f);
         float stand = second.PointPlayer.Position.Y;
         Assert.InRange(host.Player.Pelvis.Position.Y, stand - 0.3f, stand + 0.3f);
