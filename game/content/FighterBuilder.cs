@@ -105,13 +105,14 @@ internal static class FighterBuilder
         RigidBody rightPalm = bones[FighterBones.Arm(0).Palm].GetComponent<RigidBody>()!;
         Weapon weapon = WeaponBuilder.Build(rig, root.Transform, weaponPosition, weaponRotation, rightPalm, look.FacesRight, group, projectile);
 
-        c._head = bones[FighterBones.Head].GetComponent<RigidBody>()!;
-        c._anim = animator;
-        c._weapon = weapon;
-        c._startingHP = look.HitPoints;
-        c._handDistance = 0.45f;
-        c._shoulderPosition = shoulder.Transform;
-        c.Pelvis = bones[FighterBones.Pelvis].GetComponent<RigidBody>()!;
+        c.Init(new FighterParts(
+            Pelvis: bones[FighterBones.Pelvis].GetComponent<RigidBody>()!,
+            Head: bones[FighterBones.Head].GetComponent<RigidBody>()!,
+            Animator: animator,
+            Weapon: weapon,
+            Shoulder: shoulder.Transform,
+            HandDistance: 0.45f,
+            StartingHP: look.HitPoints));
         root.AddComponent<RagdollSlump>().Fighter = c;
         root.AddComponent<HitFeedback>().Fighter = c;
     }
@@ -160,9 +161,7 @@ internal static class FighterBuilder
         }
         if (bone.Parent is null) WorldJoint(o, facesRight);
         else Joint(o, parent.SceneObject.GetComponent<RigidBody>()!, bone.Anchor, bone.Drive);
-        BodyPart part = o.AddComponent<BodyPart>();
-        part.Character = c;
-        part._bodyPartDamageValue = bone.Damage;
+        o.AddComponent<BodyPart>().Init(c, bone.Damage);
         return o;
     }
 

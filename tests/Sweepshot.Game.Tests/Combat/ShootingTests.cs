@@ -229,8 +229,7 @@ public class ShootingTests
         using var host = Host();
         host.StartFight(quiet: true);
         Weapon weapon = host.Player.Weapon;
-        weapon._shootingVector = new Vector3(0f, 0f, 1f);
-        weapon._projectileShootingForce = 20f;
+        weapon.Init(new Vector3(0f, 0f, 1f), weapon._startingRotation, weapon._projectile, 20f, weapon._shootingPosition);
         weapon.Transform.Rotation = Geometry.Euler(0f, 90f, 0f);
         int[] sounds = Play.PlayCounts(host);
         weapon.Shoot();
