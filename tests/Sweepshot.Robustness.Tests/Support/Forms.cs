@@ -24,6 +24,15 @@ internal sealed class LongFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A long-form table of cases: skipped unless <c>SWEEPSHOT_LONG=1</c>.</summary>
+internal sealed class LongTheoryAttribute : TheoryAttribute
+{
+    public LongTheoryAttribute()
+    {
+        if (!Forms.LongSelected) Skip = $"long form: set {Forms.LongVariable}=1 (and --filter {Forms.Trait}={Forms.Long}) to run it";
+    }
+}
+
 /// <summary>What a case needs of the machine beyond the build.</summary>
 internal enum Need
 {
@@ -31,6 +40,12 @@ internal enum Need
     BindingFileModes,
     Xvfb,
     Strace,
+}
+
+/// <summary>A table of cases skipped, with the reason, on a machine that lacks what it needs.</summary>
+internal sealed class NeedsTheoryAttribute : TheoryAttribute
+{
+    public NeedsTheoryAttribute(Need need) => Skip = NeedsFactAttribute.Missing(need);
 }
 
 /// <summary>A case skipped, with the reason, on a machine that lacks what it needs.</summary>
