@@ -1,23 +1,25 @@
 using Sweepshot.Engine;
 
 // A child process for the robustness tests: "store-writer DB" writes until killed; "batch-writer DB win|unlock
-// [ROUNDS]" saves the game's batches until killed (or for ROUNDS batches); "store-probe DB" prints what a store holds.
+// [ROUNDS]" saves the game's batches until killed (or for ROUNDS batches).
 return args switch
 {
     ["store-writer", string db] => StoreWriter.Run(db),
     ["batch-writer", string db, string kind] => BatchWriter.Run(db, kind, int.MaxValue),
     ["batch-writer", string db, string kind, string rounds] => BatchWriter.Run(db, kind, int.Parse(rounds, System.Globalization.CultureInfo.InvariantCulture)),
-    ["store-probe", string db] => StoreProbe.Run(db),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Sweepshot.Robustness.Child store-writer DB | batch-writer DB win|unlock [ROUNDS] | store-probe DB");
+    Console.Error.WriteLine("usage: Sweepshot.Robustness.Child store-writer DB | batch-writer DB win|unlock [ROUNDS]");
     return 2;
 }
 
-/// <summary>Writes key 0 … key 7 with one rising counter, round after round, until killed.</summary>
+/// <summary>
+/// Writes key 0 … key 7 with one rising counter, round after round, until killed. Prints "ready" once the first
+/// round is on disk, so a kill after it always meets the writes.
+/// </summary>
 internal static class StoreWriter
 {
     public const int Keys = 8;
@@ -27,12 +29,13 @@ internal static class StoreWriter
         using KeyValueStore store = KeyValueStore.Open(db, new Log());
         // Resume from the lowest key, so each round moves every key from its old value to the next.
         int round = Enumerable.Range(0, Keys).Min(i => store.GetInt($"k{i}"));
-        Console.WriteLine("ready");
-        Console.Out.Flush();
-        while (true)
+        for (int r = 0; ; r++)
         {
             round++;
             for (int i = 0; i < Keys; i++) store.SetInt($"k{i}", round);
+            if (r > 0) continue;
+            Console.WriteLine("ready");
+            Console.Out.Flush();
         }
     }
 }
@@ -40,7 +43,8 @@ internal static class StoreWriter
 /// <summary>
 /// Saves the game's batches under the game's key names, each following on from what the store holds: a won
 /// level (the reward onto the balance and the next level) or a skin unlock (ownership of the next skin, its
-/// price off the balance, and equipping it). Prints "ready" once the store is open and "done" after the last round.
+/// price off the balance, and equipping it). Prints "ready" once the first batch is on disk (so a kill after it
+/// always meets the saves) and "done" after the last round.
 /// </summary>
 public static class BatchWriter
 {
@@ -50,8 +54,6 @@ public static class BatchWriter
     public static int Run(string db, string kind, int rounds)
     {
         using KeyValueStore store = KeyValueStore.Open(db, new Log());
-        Console.WriteLine("ready");
-        Console.Out.Flush();
         for (int r = 0; r < rounds; r++)
         {
             int balance = store.GetInt(Constants.BALANCE);
@@ -71,6 +73,9 @@ public static class BatchWriter
                     store.SetInt(Constants.BALANCE, balance - Price);
                 }
             }
+            if (r > 0) continue;
+            Console.WriteLine("ready");
+            Console.Out.Flush();
         }
         Console.WriteLine("done");
         return 0;
@@ -82,18 +87,5 @@ public static class BatchWriter
         int n = 0;
         while (store.GetInt(ButtonSkin.OwnershipKey(n + 1)) == 1) n++;
         return n;
-    }
-}
-
-/// <summary>Opens a store as the game does and prints what it read (key=value, one a line) and what it said (log: …).</summary>
-internal static class StoreProbe
-{
-    public static int Run(string db)
-    {
-        var lines = new MemoryLogSink();
-        using KeyValueStore store = KeyValueStore.Open(db, new Log().AddSink(lines));
-        foreach ((string k, int v) in store.Snapshot().OrderBy(static p => p.Key, StringComparer.Ordinal)) Console.WriteLine($"{k}={v}");
-        foreach (LogEntry e in lines.Entries) Console.WriteLine($"log: {e.Message}");
-        return 0;
     }
 }

@@ -63,7 +63,7 @@ public sealed class BatchKillTests
         {
             using (Process p = Process.Start(ChildProcess.StartInfo(ChildProcess.ChildPath, ["batch-writer", db, kind]))!)
             {
-                Assert.Equal("ready", p.StandardOutput.ReadLine()); // the writer has opened the store
+                Assert.Equal("ready", p.StandardOutput.ReadLine()); // the writer's first batch is on disk
                 Thread.Sleep(random.Next(0, 40));
                 p.Kill();
                 p.WaitForExit();

@@ -5,9 +5,9 @@ namespace Sweepshot.Robustness.Tests.Robustness;
 
 /// <summary>
 /// progress.db made unusable as a disk or a user does it: truncated, filled with garbage (whole file, or the pages
-/// after an intact header), made read-only. The game starts (headless, 60 frames), says so in one line naming the
-/// file, and loses nothing it could keep: a broken file is kept aside byte for byte, a read-only one is left as it
-/// was and read whole.
+/// after an intact header), made read-only. A broken file is kept aside byte for byte and the game starts (headless,
+/// 60 frames) on a new one, saying so in one line naming the file; a read-only one, where nothing could be saved,
+/// stops the game with the data folder's exit code and one line naming the file, and is left as it was.
 /// </summary>
 public sealed class StoreFileTests
 {
@@ -42,22 +42,20 @@ public sealed class StoreFileTests
     }
 
     [NeedsFact(Need.BindingFileModes), Trait(Forms.Trait, Forms.Short)]
-    public void A_read_only_store_is_read_whole_and_left_unchanged()
+    public void A_read_only_store_stops_the_game_with_one_line_and_stays_as_it_was()
     {
         bool root = ChildProcess.IsRoot;
         using var dir = new TempDir();
         string db = StoreFiles.Prepare(dir.Path);
         IReadOnlyDictionary<string, int> saved = StoreFiles.Read(db);
+        byte[] before = File.ReadAllBytes(db);
         if (root) ChildProcess.GiveToNobody(dir.Path);
         ChildProcess.SetMode(db, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
 
-        // As root, modes do not bind: the game and the probe run as nobody, for whom they do.
+        // As root, modes do not bind: the game runs as nobody, for whom they do.
         ChildResult r = ChildProcess.App(ChildProcess.HeadlessArgs(dir.Path), asNobody: root);
-        StoreFiles.OneLineAbout(r, "progress.db");
-        ChildResult probe = ChildProcess.Child(["store-probe", db], asNobody: root);
-        Dictionary<string, int> read = ChildProcess.ProbeValues(probe.Stdout);
-        string[] missing = [.. saved.Where(p => !read.TryGetValue(p.Key, out int v) || v != p.Value).Select(static p => p.Key)];
-        Assert.True(missing.Length == 0, $"a read-only store read back without {missing.Length} of {saved.Count} keys ({string.Join(", ", missing.Take(3))}); probe said: {probe.Stdout.Trim().Split('\n').LastOrDefault()}");
+        StoreFiles.RefusedInOneLine(r, "progress.db");
+        Assert.True(File.ReadAllBytes(db).AsSpan().SequenceEqual(before), "the read-only store was changed");
 
         ChildProcess.SetMode(db, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         StoreFiles.Unchanged(db, saved);
@@ -103,6 +101,17 @@ internal static class StoreFiles
         Assert.True(about.Length == 1, $"expected one line about {file}, got {about.Length}: {string.Join(" | ", r.ProblemLines.Take(4))}");
         return about[0];
     }
+
+    /// <summary>The data folder's exit code and exactly one line, naming the file; no fault escaped.</summary>
+    public static void RefusedInOneLine(ChildResult r, string file)
+    {
+        Assert.True(r.ExitCode == ExitDataDirectory, $"expected exit {ExitDataDirectory} (data folder unusable), got {r.Said()}");
+        Assert.True(r.EscapedFault is null, $"a fault escaped: {r.EscapedFault}");
+        string line = Assert.Single(r.ProblemLines);
+        Assert.Contains(file, line, StringComparison.Ordinal);
+    }
+
+    public const int ExitDataDirectory = 5;
 
     public static void Unchanged(string db, IReadOnlyDictionary<string, int> saved)
     {

@@ -27,7 +27,7 @@ public sealed class StoreKillTests
         {
             using (Process p = Process.Start(ChildProcess.StartInfo(ChildProcess.ChildPath, ["store-writer", db]))!)
             {
-                Assert.Equal("ready", p.StandardOutput.ReadLine()); // the writer has opened the store
+                Assert.Equal("ready", p.StandardOutput.ReadLine()); // the writer's first round is on disk
                 Thread.Sleep(random.Next(0, 40));
                 p.Kill();
                 p.WaitForExit();

@@ -62,9 +62,6 @@ internal static class ChildProcess
     public static ChildResult App(IEnumerable<string> args, IDictionary<string, string?>? env = null, bool asNobody = false) =>
         Run(AppPath, args, env, asNobody);
 
-    /// <summary>The store child with a verb.</summary>
-    public static ChildResult Child(IEnumerable<string> args, bool asNobody = false) => Run(ChildPath, args, null, asNobody);
-
     public static ChildResult Run(string file, IEnumerable<string> args, IDictionary<string, string?>? env = null, bool asNobody = false, TimeSpan? timeout = null)
     {
         ProcessStartInfo psi = StartInfo(file, args, asNobody);
@@ -133,17 +130,4 @@ internal static class ChildProcess
 
     [DllImport("libc", EntryPoint = "chown", SetLastError = true)]
     private static extern int ChownNative(string path, int owner, int group);
-
-    /// <summary>Parses the store probe's key=value lines.</summary>
-    public static Dictionary<string, int> ProbeValues(string stdout)
-    {
-        var d = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (string line in stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            if (line.StartsWith("log: ", StringComparison.Ordinal)) continue;
-            int eq = line.LastIndexOf('=');
-            if (eq > 0 && int.TryParse(line[(eq + 1)..], out int v)) d[line[..eq]] = v;
-        }
-        return d;
-    }
 }
