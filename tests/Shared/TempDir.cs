@@ -10,6 +10,9 @@ internal sealed class TempDir : IDisposable
     /// <summary>A path inside the folder (nothing is made).</summary>
     public string File(string relative) => System.IO.Path.Combine(Path, relative);
 
+    /// <summary>The same path as <see cref="File"/>, for short use in argument lists.</summary>
+    public string this[string relative] => File(relative);
+
     public void Dispose()
     {
         try

@@ -15,11 +15,11 @@ public sealed class CommandLineTests
     public void A_bad_command_line_prints_the_usage_and_exits_2(params string[] args)
     {
         using var dir = new TempDir();
-        HostRun run = HostRun.Of([.. args, "--headless", "--data-dir", dir.File("data")]);
+        HostRun run = HostRun.Of([.. args, "--headless", "--data-dir", dir["data"]]);
         Assert.Equal(AppHost.ExitUsage, run.ExitCode);
         Assert.Contains("Usage:", run.Stderr);
         Assert.Contains("--data-dir", run.Stderr);
-        Assert.False(Directory.Exists(dir.File("data")), "nothing starts on a bad command line");
+        Assert.False(Directory.Exists(dir["data"]), "nothing starts on a bad command line");
     }
 
     [Fact]
@@ -40,8 +40,8 @@ public sealed class CommandLineTests
     public void A_malformed_input_line_is_one_error_naming_file_and_line(string script, string where)
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir.File("script.txt"), script);
-        HostRun run = HostRun.Of("--headless", "--frames", "5", "--data-dir", dir.File("data"), "--input", dir.File("script.txt"));
+        File.WriteAllText(dir["script.txt"], script);
+        HostRun run = HostRun.Of("--headless", "--frames", "5", "--data-dir", dir["data"], "--input", dir["script.txt"]);
         Assert.Equal(AppHost.ExitUsage, run.ExitCode);
         string line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(where, line);
@@ -51,7 +51,7 @@ public sealed class CommandLineTests
     public void A_missing_input_script_is_named()
     {
         using var dir = new TempDir();
-        HostRun run = HostRun.Of("--headless", "--data-dir", dir.File("data"), "--input", dir.File("absent.txt"));
+        HostRun run = HostRun.Of("--headless", "--data-dir", dir["data"], "--input", dir["absent.txt"]);
         Assert.Equal(AppHost.ExitUsage, run.ExitCode);
         Assert.Contains("absent.txt", run.Stderr);
     }
@@ -98,7 +98,7 @@ public sealed class CommandLineTests
     public void Conflicting_flags_exit_2_with_one_line(params string[] args)
     {
         using var dir = new TempDir();
-        HostRun run = HostRun.Of([.. args, "--data-dir", dir.File("data")]);
+        HostRun run = HostRun.Of([.. args, "--data-dir", dir["data"]]);
         Assert.Equal(AppHost.ExitUsage, run.ExitCode);
         Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
@@ -107,9 +107,9 @@ public sealed class CommandLineTests
     public void Without_a_display_a_window_run_stops_with_one_line_before_opening_anything()
     {
         using var dir = new TempDir();
-        HostRun run = HostRun.Of(_ => null, "--frames", "1", "--data-dir", dir.File("data"));
+        HostRun run = HostRun.Of(_ => null, "--frames", "1", "--data-dir", dir["data"]);
         Assert.Equal(AppHost.ExitNoDisplay, run.ExitCode);
         Assert.Equal("no display: run with --headless or under xvfb-run", run.Stderr.Trim());
-        Assert.False(Directory.Exists(dir.File("data")));
+        Assert.False(Directory.Exists(dir["data"]));
     }
 }

@@ -25,13 +25,13 @@ public sealed class GameRunTests
     public void Pressing_W_twice_saves_level_index_2_and_the_next_run_starts_on_level_3()
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir.File("twice.txt"), "# next level, twice\n30 key W\n60 key W\n");
+        File.WriteAllText(dir["twice.txt"], "# next level, twice\n30 key W\n60 key W\n");
 
-        JsonElement first = Summary(HostRun.Of("--headless", "--frames", "90", "--seed", "1", "--data-dir", dir.File("data"), "--input", dir.File("twice.txt")));
+        JsonElement first = Summary(HostRun.Of("--headless", "--frames", "90", "--seed", "1", "--data-dir", dir["data"], "--input", dir["twice.txt"]));
         Assert.Equal(2, first.GetProperty("levelIndex").GetInt32());
-        Assert.Equal(2, StoredInt(dir.File("data"), "CurrentLevel"));
+        Assert.Equal(2, StoredInt(dir["data"], "CurrentLevel"));
 
-        JsonElement second = Summary(HostRun.Of("--headless", "--frames", "10", "--seed", "1", "--data-dir", dir.File("data")));
+        JsonElement second = Summary(HostRun.Of("--headless", "--frames", "10", "--seed", "1", "--data-dir", dir["data"]));
         Assert.Equal(2, second.GetProperty("levelIndex").GetInt32());
     }
 
@@ -39,13 +39,13 @@ public sealed class GameRunTests
     public void Autoplay_stops_after_the_levels_asked_for_and_the_store_holds_what_the_wins_imply()
     {
         using var dir = new TempDir();
-        JsonElement s = Summary(HostRun.Of("--headless", "--autoplay", "--levels", "2", "--frames", "20000", "--seed", "1", "--data-dir", dir.File("data")));
+        JsonElement s = Summary(HostRun.Of("--headless", "--autoplay", "--levels", "2", "--frames", "20000", "--seed", "1", "--data-dir", dir["data"]));
         int won = s.GetProperty("levelsWon").GetInt32(), lost = s.GetProperty("levelsLost").GetInt32();
         Assert.Equal(2, won + lost);
         Assert.True(s.GetProperty("frames").GetInt32() < 20000, "stopped by the level count, not the frame limit");
         Assert.Equal(150 * won, s.GetProperty("balance").GetInt32());
-        Assert.Equal(150 * won, StoredInt(dir.File("data"), "Balance"));
-        Assert.Equal(won, StoredInt(dir.File("data"), "CurrentLevel"));
+        Assert.Equal(150 * won, StoredInt(dir["data"], "Balance"));
+        Assert.Equal(won, StoredInt(dir["data"], "CurrentLevel"));
         Assert.Equal(won, s.GetProperty("savedLevelIndex").GetInt32());
     }
 
@@ -53,7 +53,7 @@ public sealed class GameRunTests
     public void The_headless_summary_carries_the_game_figures()
     {
         using var dir = new TempDir();
-        JsonElement s = Summary(HostRun.Of("--headless", "--frames", "60", "--seed", "2", "--data-dir", dir.File("data"), "--no-audio"));
+        JsonElement s = Summary(HostRun.Of("--headless", "--frames", "60", "--seed", "2", "--data-dir", dir["data"], "--no-audio"));
         Assert.Equal(60, s.GetProperty("frames").GetInt32());
         Assert.Equal(0, s.GetProperty("levelsWon").GetInt32());
         Assert.Equal(0, s.GetProperty("levelsLost").GetInt32());
@@ -65,11 +65,11 @@ public sealed class GameRunTests
     public void A_malformed_data_asset_is_one_message_naming_the_file_and_exit_4()
     {
         using var dir = new TempDir();
-        string resources = dir.File("resources");
+        string resources = dir["resources"];
         CopyDirectory(Path.Combine(AppContext.BaseDirectory, "resources"), resources);
         File.WriteAllText(Path.Combine(resources, "Config.json"), "{\n  \"LevelReward\": \"lots\"\n}\n");
 
-        HostRun run = HostRun.Of("--headless", "--frames", "5", "--data-dir", dir.File("data"), "--resources", resources);
+        HostRun run = HostRun.Of("--headless", "--frames", "5", "--data-dir", dir["data"], "--resources", resources);
         Assert.Equal(AppHost.ExitBadAsset, run.ExitCode);
         string line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => !l.StartsWith('['));
         Assert.Contains("Config.json", line);
@@ -80,7 +80,7 @@ public sealed class GameRunTests
     public void The_physics_lab_runs_headless()
     {
         using var dir = new TempDir();
-        JsonElement s = Summary(HostRun.Of("--headless", "--scene", "physics-lab", "--frames", "240", "--seed", "1", "--data-dir", dir.File("data")));
+        JsonElement s = Summary(HostRun.Of("--headless", "--scene", "physics-lab", "--frames", "240", "--seed", "1", "--data-dir", dir["data"]));
         Assert.Equal("physics-lab", s.GetProperty("scene").GetString());
     }
 
@@ -90,10 +90,10 @@ public sealed class GameRunTests
         using var dir = new TempDir();
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = AppHost.Run(["--headless", "--frames", "1", "--data-dir", dir.File("data"), "--ping-address", "example.invalid"], stdout, stderr);
+        int code = AppHost.Run(["--headless", "--frames", "1", "--data-dir", dir["data"], "--ping-address", "example.invalid"], stdout, stderr);
         Assert.Equal(AppHost.ExitUsage, code);
         Assert.Contains("--ping-address", stderr.ToString());
-        Assert.False(Directory.Exists(dir.File("data")));
+        Assert.False(Directory.Exists(dir["data"]));
     }
 
     private static void CopyDirectory(string from, string to)

@@ -10,10 +10,10 @@ public sealed class HeadlessRunTests
     public void A_headless_run_exits_0_leaves_the_store_and_logs_and_ends_with_a_JSON_line()
     {
         using var dir = new TempDir();
-        HostRun run = HostRun.Of("--headless", "--frames", "120", "--seed", "3", "--data-dir", dir.File("data"), "--no-audio");
+        HostRun run = HostRun.Of("--headless", "--frames", "120", "--seed", "3", "--data-dir", dir["data"], "--no-audio");
         Assert.True(run.ExitCode == AppHost.ExitOk, run.Stderr);
-        Assert.True(File.Exists(dir.File("data/progress.db")));
-        Assert.Contains("sweepshot starting", File.ReadAllText(dir.File("data/logs/sweepshot.log")));
+        Assert.True(File.Exists(dir["data/progress.db"]));
+        Assert.Contains("sweepshot starting", File.ReadAllText(dir["data/logs/sweepshot.log"]));
 
         using JsonDocument json = JsonDocument.Parse(run.StdoutLines[^1]);
         Assert.Equal(120, json.RootElement.GetProperty("frames").GetInt32());
@@ -24,8 +24,8 @@ public sealed class HeadlessRunTests
     public void A_data_folder_that_cannot_be_made_stops_with_one_line_and_exit_5()
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir.File("plain-file"), "");
-        HostRun run = HostRun.Of("--headless", "--frames", "1", "--data-dir", dir.File("plain-file/data"));
+        File.WriteAllText(dir["plain-file"], "");
+        HostRun run = HostRun.Of("--headless", "--frames", "1", "--data-dir", dir["plain-file/data"]);
         Assert.Equal(AppHost.ExitDataDirectory, run.ExitCode);
         string line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("plain-file/data", line);
@@ -36,9 +36,9 @@ public sealed class HeadlessRunTests
     public void A_bench_run_writes_its_figures()
     {
         using var dir = new TempDir();
-        HostRun run = HostRun.Of("--headless", "--bench", dir.File("bench.json"), "--frames", "200", "--seed", "1", "--data-dir", dir.File("data"));
+        HostRun run = HostRun.Of("--headless", "--bench", dir["bench.json"], "--frames", "200", "--seed", "1", "--data-dir", dir["data"]);
         Assert.True(run.ExitCode == AppHost.ExitOk, run.Stderr);
-        using JsonDocument json = JsonDocument.Parse(File.ReadAllText(dir.File("bench.json")));
+        using JsonDocument json = JsonDocument.Parse(File.ReadAllText(dir["bench.json"]));
         JsonElement root = json.RootElement;
         Assert.Equal(200, root.GetProperty("frames").GetInt32());
         foreach (string phase in new[] { "input", "physics", "components", "sequences", "draw", "simulation" })
