@@ -99,50 +99,7 @@ internal static class FightRig
             ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
             ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 10f);
 
-            for (int f = 0; f < 2; f++)
-            {
-                (Vector3 at, Quaternion turn) = Fighter(f);
-                SceneObject root = Scene.CreateObject($"fighter{f}");
-                var objects = new SceneObject[Parts.Count];
-                var bodies = new EBody[Parts.Count];
-                for (int i = 0; i < Parts.Count; i++)
-                {
-                    Part part = Parts[i];
-                    // Nested like the game's rig, so write-back works through the hierarchy as it does there.
-                    SceneObject o = Scene.CreateObject(part.Name, part.Parent < 0 ? root.Transform : objects[part.Parent].Transform);
-                    o.Transform.SetPositionAndRotation(at + Vector3.Transform(part.Position, turn), turn);
-                    objects[i] = o;
-                    EBody b = o.AddComponent<EBody>();
-                    b.Mass = part.Mass;
-                    b.CollisionGroup = 10 + f;
-                    bodies[i] = b;
-                    switch (part.Kind)
-                    {
-                        case BoneShape.Box: o.AddComponent<BoxCollider>().Size = part.Size; break;
-                        case BoneShape.Sphere: o.AddComponent<SphereCollider>().Radius = part.Size.X; break;
-                        default:
-                            CapsuleCollider c = o.AddComponent<CapsuleCollider>();
-                            c.Radius = part.Size.X;
-                            c.Height = part.Size.Y;
-                            c.Direction = 1;
-                            break;
-                    }
-                    ConfigurableJoint j = o.AddComponent<ConfigurableJoint>();
-                    j.ConnectedBody = part.Parent < 0 ? null : bodies[part.Parent];
-                    j.Anchor = part.Anchor;
-                    JointMotion m = part.Parent < 0 ? JointMotion.Free : JointMotion.Locked;
-                    j.XMotion = j.YMotion = j.ZMotion = m;
-                    j.AngularXDrive = part.Drive;
-                    j.AngularYZDrive = part.Drive;
-                    if (part.Animated)
-                    {
-                        Sway s = o.AddComponent<Sway>();
-                        s.Joint = j;
-                        s.PartIndex = i;
-                        s.Fight = this;
-                    }
-                }
-            }
+            for (int f = 0; f < 2; f++) BuildFighter(f);
 
             for (int i = 0; i < Projectiles; i++)
             {
@@ -156,6 +113,52 @@ internal static class FightRig
                 b.Velocity = v;
                 o.AddComponent<SphereCollider>().Radius = ProjectileRadius;
                 _projectiles[i] = b;
+            }
+        }
+
+        /// <summary>Fighter <paramref name="f"/>: the bone table's bodies, colliders and joints, animated ones swaying.</summary>
+        private void BuildFighter(int f)
+        {
+            (Vector3 at, Quaternion turn) = Fighter(f);
+            SceneObject root = Scene.CreateObject($"fighter{f}");
+            var objects = new SceneObject[Parts.Count];
+            var bodies = new EBody[Parts.Count];
+            for (int i = 0; i < Parts.Count; i++)
+            {
+                Part part = Parts[i];
+                // Nested like the game's rig, so write-back works through the hierarchy as it does there.
+                SceneObject o = Scene.CreateObject(part.Name, part.Parent < 0 ? root.Transform : objects[part.Parent].Transform);
+                o.Transform.SetPositionAndRotation(at + Vector3.Transform(part.Position, turn), turn);
+                objects[i] = o;
+                EBody b = o.AddComponent<EBody>();
+                b.Mass = part.Mass;
+                b.CollisionGroup = 10 + f;
+                bodies[i] = b;
+                switch (part.Kind)
+                {
+                    case BoneShape.Box: o.AddComponent<BoxCollider>().Size = part.Size; break;
+                    case BoneShape.Sphere: o.AddComponent<SphereCollider>().Radius = part.Size.X; break;
+                    default:
+                        CapsuleCollider c = o.AddComponent<CapsuleCollider>();
+                        c.Radius = part.Size.X;
+                        c.Height = part.Size.Y;
+                        c.Direction = 1;
+                        break;
+                }
+                ConfigurableJoint j = o.AddComponent<ConfigurableJoint>();
+                j.ConnectedBody = part.Parent < 0 ? null : bodies[part.Parent];
+                j.Anchor = part.Anchor;
+                JointMotion m = part.Parent < 0 ? JointMotion.Free : JointMotion.Locked;
+                j.XMotion = j.YMotion = j.ZMotion = m;
+                j.AngularXDrive = part.Drive;
+                j.AngularYZDrive = part.Drive;
+                if (part.Animated)
+                {
+                    Sway s = o.AddComponent<Sway>();
+                    s.Joint = j;
+                    s.PartIndex = i;
+                    s.Fight = this;
+                }
             }
         }
 
@@ -207,53 +210,7 @@ internal static class FightRig
             ground.MotionType = MotionType.Static;
             ground.Position = new JVector(0f, -0.5f, 0f);
 
-            for (int f = 0; f < 2; f++)
-            {
-                (Vector3 at, Quaternion turn) = Fighter(f);
-                var bodies = new JBody[Parts.Count];
-                for (int i = 0; i < Parts.Count; i++)
-                {
-                    Part part = Parts[i];
-                    JBody b = World.CreateRigidBody();
-                    b.Tag = 10 + f;
-                    b.AddShape(part.Kind switch
-                    {
-                        BoneShape.Box => new BoxShape(part.Size.X, part.Size.Y, part.Size.Z),
-                        BoneShape.Sphere => new SphereShape(part.Size.X),
-                        _ => new CapsuleShape(part.Size.X, part.Size.Y - 2f * part.Size.X),
-                    }, MassInertiaUpdateMode.Preserve);
-                    b.SetMassInertia(part.Mass);
-                    b.Damping = (0f, b.Damping.angular);
-                    b.Position = J(at + Vector3.Transform(part.Position, turn));
-                    b.Orientation = J(turn);
-                    bodies[i] = b;
-                }
-                for (int i = 0; i < Parts.Count; i++)
-                {
-                    Part part = Parts[i];
-                    JBody b2 = bodies[i];
-                    JBody b1 = part.Parent < 0 ? World.NullBody : bodies[part.Parent];
-                    JQuaternion relative = JQuaternion.Conjugate(b1.Orientation) * b2.Orientation;
-                    if (part.Parent >= 0)
-                    {
-                        BallSocket ball = World.CreateConstraint<BallSocket>(b1, b2);
-                        ball.Initialize(b2.Position + J(Vector3.Transform(part.Anchor, turn)));
-                    }
-                    AngularServo servo = World.CreateConstraint<AngularServo>(b1, b2);
-                    servo.Initialize(relative);
-                    float k = part.Drive.PositionSpring, c = part.Drive.PositionDamper;
-                    servo.Softness = 1f / (c + SubH * k);
-                    servo.Bias = 2f * H * k / (c + SubH * k);
-                    servo.MaximumTorque = part.Drive.MaximumForce;
-                    // Equal twist and swing drives leave the twist servo with nothing to add: made, and off.
-                    JVector axis = J(Vector3.Transform(Vector3.UnitX, turn));
-                    TwistServo twist = World.CreateConstraint<TwistServo>(b1, b2);
-                    twist.Initialize(axis, axis, JAngle.FromRadian(0f));
-                    twist.MaximumTorque = 0f;
-                    twist.IsEnabled = false;
-                    if (part.Animated) _animated.Add((servo, relative, i));
-                }
-            }
+            for (int f = 0; f < 2; f++) BuildFighter(f);
 
             for (int i = 0; i < Projectiles; i++)
             {
@@ -267,6 +224,55 @@ internal static class FightRig
                 b.Position = J(p);
                 b.Velocity = J(v);
                 _projectiles[i] = b;
+            }
+        }
+
+        /// <summary>Fighter <paramref name="f"/> with the constraints the engine makes for its joints.</summary>
+        private void BuildFighter(int f)
+        {
+            (Vector3 at, Quaternion turn) = Fighter(f);
+            var bodies = new JBody[Parts.Count];
+            for (int i = 0; i < Parts.Count; i++)
+            {
+                Part part = Parts[i];
+                JBody b = World.CreateRigidBody();
+                b.Tag = 10 + f;
+                b.AddShape(part.Kind switch
+                {
+                    BoneShape.Box => new BoxShape(part.Size.X, part.Size.Y, part.Size.Z),
+                    BoneShape.Sphere => new SphereShape(part.Size.X),
+                    _ => new CapsuleShape(part.Size.X, part.Size.Y - 2f * part.Size.X),
+                }, MassInertiaUpdateMode.Preserve);
+                b.SetMassInertia(part.Mass);
+                b.Damping = (0f, b.Damping.angular);
+                b.Position = J(at + Vector3.Transform(part.Position, turn));
+                b.Orientation = J(turn);
+                bodies[i] = b;
+            }
+            for (int i = 0; i < Parts.Count; i++)
+            {
+                Part part = Parts[i];
+                JBody b2 = bodies[i];
+                JBody b1 = part.Parent < 0 ? World.NullBody : bodies[part.Parent];
+                JQuaternion relative = JQuaternion.Conjugate(b1.Orientation) * b2.Orientation;
+                if (part.Parent >= 0)
+                {
+                    BallSocket ball = World.CreateConstraint<BallSocket>(b1, b2);
+                    ball.Initialize(b2.Position + J(Vector3.Transform(part.Anchor, turn)));
+                }
+                AngularServo servo = World.CreateConstraint<AngularServo>(b1, b2);
+                servo.Initialize(relative);
+                float k = part.Drive.PositionSpring, c = part.Drive.PositionDamper;
+                servo.Softness = 1f / (c + SubH * k);
+                servo.Bias = 2f * H * k / (c + SubH * k);
+                servo.MaximumTorque = part.Drive.MaximumForce;
+                // Equal twist and swing drives leave the twist servo with nothing to add: made, and off.
+                JVector axis = J(Vector3.Transform(Vector3.UnitX, turn));
+                TwistServo twist = World.CreateConstraint<TwistServo>(b1, b2);
+                twist.Initialize(axis, axis, JAngle.FromRadian(0f));
+                twist.MaximumTorque = 0f;
+                twist.IsEnabled = false;
+                if (part.Animated) _animated.Add((servo, relative, i));
             }
         }
 
