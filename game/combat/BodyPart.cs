@@ -20,7 +20,9 @@ public class BodyPart : Component, ICollisionHandler
         if (!c.OtherObject.CompareTag(Constants.TAG_PROJECTILE)) return;
         Projectile p = c.OtherObject.GetComponent<Projectile>()!;
         if (p.IsDamageDone) return;
+        bool wasAlive = Character.IsAlive;
         Character.CurrentHP -= _bodyPartDamageValue;
+        if (wasAlive) GameBoot.Stats.CountHit(this, killed: !Character.IsAlive);
         if (Character.CurrentHP >= 1) GameController.Controller.ControllerSound.PlayAudioHit();
         else GameController.Controller.ControllerSound.PlayAudioDeath();
         VibrationController.VibratePattern();

@@ -79,6 +79,7 @@ public class Weapon : Component
         RigidBody projectile = _projectile.Instantiate(Scene, _shootingPosition.Position, rotation);
         Vector3 v = Vector3.Transform(_shootingVector, Transform.Rotation);
         projectile.AddForce(v * _projectileShootingForce, ForceMode.VelocityChange);
+        GameBoot.Stats.CountShot(this);
         StartSequence(Recoil());
         GameController.Controller.ControllerSound.PlayAudioShots();
     }
