@@ -2,18 +2,22 @@ using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace Sweepshot.Bench;
+namespace Sweepshot.Robustness.Tests.Robustness;
 
 /// <summary>
 /// Mutated data assets: every JSON file under resources/ (Config, levels, skins, integration settings) damaged
 /// in turn — truncated, emptied, a brace dropped, bytes flipped, a value of the wrong type, a huge or negative
 /// or zero number, a field removed, a null — and the built app started headless on a copy of the resources
-/// holding the one damaged file. Each run must end in exit 4 with one line naming the file, or a clean run
-/// (exit 0, no exception line) when the damage is harmless; never an unhandled exception, a crash or a hang.
+/// holding the one damaged file. Each run must end in exit 4 with one line naming the file, run on having named
+/// the file, or run cleanly when the damage is harmless; never an unhandled exception, a crash or a hang.
 /// </summary>
-internal static class AssetMutations
+public sealed class AssetMutationTests
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    [Fact, Trait(Forms.Trait, Forms.Short)]
+    public void Twenty_four_mutations_each_end_in_a_clear_word_or_a_clean_run() => Mutate(24);
+
+    [LongFact, Trait(Forms.Trait, Forms.Long)]
+    public void Every_file_meets_every_mutation_and_each_ends_in_a_clear_word_or_a_clean_run() => Mutate(140);
 
     private delegate byte[]? Mutator(byte[] original, Random random);
 
@@ -32,13 +36,14 @@ internal static class AssetMutations
         ("not-an-object", static (_, r) => Encoding.UTF8.GetBytes(Pick(r, "[]", "42", "\"text\"", "[{}]"))),
     ];
 
-    public static string Run(int mutations)
+    private static void Mutate(int mutations)
     {
         string source = Path.Combine(AppContext.BaseDirectory, "resources");
         string[] files = [.. Directory.GetFiles(source, "*.json", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(source, f)).Order(StringComparer.Ordinal)];
-        if (files.Length == 0) throw new FaultException($"no data assets under {source}");
+        Assert.NotEmpty(files);
 
-        var outcomes = new ConcurrentBag<(int Index, string File, string Mutation, string Outcome, string? Fault)>();
+        using var root = new TempDir("sweepshot-assets-");
+        var faults = new ConcurrentBag<(int Index, string Fault)>();
         Parallel.For(0, mutations, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 8) }, i =>
         {
             string file = files[i % files.Length];
@@ -53,57 +58,41 @@ internal static class AssetMutations
                 name = "byte-flips";
                 mutated = Flip(original, random);
             }
-            string dir = FaultRuns.TempDir("asset");
+            string dir = Path.Combine(root.Path, $"m{i}");
             string res = Path.Combine(dir, "resources");
             CopyTree(source, res);
             File.WriteAllBytes(Path.Combine(res, file), mutated);
-            ChildResult r = ChildProcess.App(FaultRuns.HeadlessArgs(Path.Combine(dir, "data"), frames: 120, resources: res), Timeout);
-            (string outcome, string? fault) = Judge(r, file);
-            if (FaultRuns.Verbose) Console.Error.WriteLine($"  assets #{i} {file} {name}: {outcome} ({r.Describe()}) {r.ProblemLines.FirstOrDefault()}");
-            if (fault is null) FaultRuns.Cleanup(dir);
-            else File.WriteAllBytes(Path.Combine(dir, "mutated-" + Path.GetFileName(file)), mutated);
-            outcomes.Add((i, file, name, outcome, fault is null ? null : $"{file} {name} (#{i}, kept in {dir}): {fault}"));
+            ChildResult r = ChildProcess.App(ChildProcess.HeadlessArgs(Path.Combine(dir, "data"), frames: 120, resources: res));
+            if (Judge(r, file) is { } fault)
+                faults.Add((i, $"{file} {name} (#{i}, mutated to: {Encoding.UTF8.GetString(mutated[..Math.Min(mutated.Length, 200)])}): {fault}"));
         });
 
-        var faults = outcomes.Where(static o => o.Fault is not null).OrderBy(static o => o.Index).ToList();
-        int Count(string outcome) => outcomes.Count(o => o.Outcome == outcome);
-        // Per kind of file: how its damage was met (exit 4, reported and run on, harmless).
-        var byKind = outcomes.GroupBy(static o => o.File.Contains('/') ? o.File[..o.File.IndexOf('/')] + "/" : o.File).OrderBy(static g => g.Key, StringComparer.Ordinal)
-            .Select(static g => $"{g.Key} {string.Join(" ", g.GroupBy(static o => o.Outcome).OrderBy(static x => x.Key, StringComparer.Ordinal).Select(static x => $"{x.Key} {x.Count()}"))}");
-        string summary = $"{mutations} mutations of {files.Length} files: {Count("rejected")} rejected with exit 4 and one line naming the file, {Count("reported") + Count("reported-as-exception")} reported naming the file while the game ran on ({Count("reported-as-exception")} of them at exception level), {Count("harmless")} harmless clean runs, {faults.Count} faults ({string.Join("; ", byKind)})";
-        if (faults.Count > 0)
-        {
-            foreach (var f in faults) Console.Error.WriteLine($"  assets: {f.Fault}");
-            throw new FaultException($"{summary}; first: {faults[0].Fault}");
-        }
-        return summary;
+        var found = faults.OrderBy(static f => f.Index).ToList();
+        Assert.True(found.Count == 0, $"{found.Count} of {mutations} mutations met badly: {string.Join(" || ", found.Take(3).Select(static f => f.Fault))}");
     }
 
-    private static (string Outcome, string? Fault) Judge(ChildResult r, string file)
+    /// <summary>Null when the run met the damage soundly; otherwise what went wrong.</summary>
+    internal static string? Judge(ChildResult r, string file)
     {
-        if (r.TimedOut) return ("hung", $"no exit within {Timeout.TotalSeconds:0} s");
+        if (r.TimedOut) return $"no exit within {ChildProcess.Timeout.TotalSeconds:0} s";
         string name = Path.GetFileNameWithoutExtension(file);
         bool Names(string line) => line.Contains(name, StringComparison.Ordinal);
         string[] problems = r.ProblemLines;
         if (problems.FirstOrDefault(static l => l.StartsWith("Unhandled exception", StringComparison.Ordinal) || l.StartsWith("at ", StringComparison.Ordinal)) is { } unhandled)
-            return ("fault", $"{r.Describe()}: {unhandled}");
+            return $"{r.Describe()}: {unhandled}";
         // An exception line is a fault unless it is the data problem itself, reported with the file's name.
         if (problems.FirstOrDefault(l => l.StartsWith("[exception]", StringComparison.Ordinal) && !(l.Contains("AssetException", StringComparison.Ordinal) && Names(l))) is { } exception)
-            return ("fault", $"{r.Describe()}: {exception}");
-        switch (r.ExitCode)
+            return $"{r.Describe()}: {exception}";
+        return r.ExitCode switch
         {
-            case 0:
-                if (problems.Length == 0) return ("harmless", null);
-                if (problems.Any(Names)) return (problems.Any(static l => l.StartsWith("[exception]", StringComparison.Ordinal)) ? "reported-as-exception" : "reported", null);
-                // Said something, but not about the damaged file: judged by hand, listed as a fault.
-                return ("fault", $"exit 0 with lines that do not name {name}: {string.Join(" | ", problems.Take(3))}");
-            case 4:
-                if (problems.Length != 1) return ("fault", $"exit 4 with {problems.Length} lines: {string.Join(" | ", problems.Take(3))}");
-                if (!Names(problems[0])) return ("fault", $"exit 4 but the line does not name {name}: {problems[0]}");
-                return ("rejected", null);
-            default:
-                return ("fault", $"{r.Describe()}: {string.Join(" | ", problems.Take(3))}");
-        }
+            // Harmless, or reported naming the file while the game ran on.
+            0 when problems.Length == 0 || problems.Any(Names) => null,
+            0 => $"exit 0 with lines that do not name {name}: {string.Join(" | ", problems.Take(3))}",
+            4 when problems.Length != 1 => $"exit 4 with {problems.Length} lines: {string.Join(" | ", problems.Take(3))}",
+            4 when !Names(problems[0]) => $"exit 4 but the line does not name {name}: {problems[0]}",
+            4 => null,
+            _ => r.Said(),
+        };
     }
 
     private static void CopyTree(string from, string to)
@@ -173,8 +162,8 @@ internal static class AssetMutations
         if (numbers.Count == 0) return null;
         JsonNode target = numbers[r.Next(numbers.Count)];
         // Written as raw text, so numbers JSON allows but doubles cannot hold (1e400) reach the reader as they are.
-        const string marker = "\"__bench_number__\"";
-        Replace(target, JsonValue.Create("__bench_number__"));
+        const string marker = "\"__mutated_number__\"";
+        Replace(target, JsonValue.Create("__mutated_number__"));
         return Encoding.UTF8.GetBytes(doc!.ToJsonString().Replace(marker, make(r), StringComparison.Ordinal));
     }
 

@@ -1,26 +1,31 @@
-using System.Globalization;
 using System.Numerics;
 using Sweepshot.Engine;
 using Sweepshot.Engine.UI;
 
-namespace Sweepshot.Bench;
+namespace Sweepshot.Robustness.Tests.Robustness;
 
 /// <summary>
 /// The monkey: the game in-process and headless, fed seeded random input — taps and drags anywhere, clicks on
-/// whatever buttons are showing, and the developer keys (B N M W S R C X K E) and Space — in frames of 1/60 s
-/// until the game's own (scaled) clock has run the given seconds; B stops that clock and N slows it, so the
-/// monkey presses M again after a while. The log must hold no exception line.
+/// whatever buttons are showing, the developer keys (B N M W S R C X K E, on as with --dev) and Space — in frames of 1/60 s until
+/// the game's own (scaled) clock has run the given time; B stops that clock and N slows it, so the monkey presses
+/// M again after a while. The log must hold no exception line.
 /// </summary>
-internal static class MonkeyRun
+public sealed class MonkeyTests
 {
     private static readonly Key[] DeveloperKeys = [Key.B, Key.N, Key.M, Key.W, Key.S, Key.R, Key.C, Key.X, Key.K, Key.E, Key.Space];
 
-    public static string Run(int seed, double seconds)
+    [Fact, Trait(Forms.Trait, Forms.Short)]
+    public void A_minute_of_random_input_logs_no_exception() => Play(seed: 7, seconds: 60);
+
+    [LongFact, Trait(Forms.Trait, Forms.Long)]
+    public void Ten_minutes_of_random_input_log_no_exception() => Play(seed: 7, seconds: 10 * 60);
+
+    private static void Play(int seed, double seconds)
     {
         // A clock held at 0.1 for long stretches could stretch the run: four times the frames at most.
         long frames = (long)(seconds * 60 * 4);
-        using var session = new GameSession(seed, devKeys: true);
-        Scene scene = session.Scene;
+        using var host = new GameHost(seed, devKeys: true);
+        Scene scene = host.Scene;
         var random = new Random(seed);
         int taps = 0, clicks = 0, keys = 0, held = 0, slowFor = 0;
         long slowSince = -1;
@@ -33,7 +38,6 @@ internal static class MonkeyRun
                 // A drag: the pointer wanders while held.
                 at += new Vector2(random.Next(-12, 13), random.Next(-12, 13));
                 held--;
-                scene.Input.FeedPointer(held > 0, at);
             }
             else
             {
@@ -51,8 +55,8 @@ internal static class MonkeyRun
                     held = 2;
                     clicks++;
                 }
-                scene.Input.FeedPointer(held > 0, at);
             }
+            scene.Input.FeedPointer(held > 0, at);
             if (random.NextDouble() < 1 / 90.0)
             {
                 scene.Input.PressKey(DeveloperKeys[random.Next(DeveloperKeys.Length)]);
@@ -68,21 +72,14 @@ internal static class MonkeyRun
             {
                 slowSince = -1;
             }
-            session.RunFrame();
+            host.Step();
         }
 
-        var exceptions = session.Exceptions.ToList();
-        string what = string.Create(CultureInfo.InvariantCulture,
-            $"{scene.Time.Time / 60:0.#} min of game time ({f} frames), {taps} taps and drags, {clicks} button clicks, {keys} developer keys, {session.LevelsFinished} levels finished");
-        if (exceptions.Count > 0)
-        {
-            var first = exceptions.GroupBy(static e => e.Message).Select(static g => $"{g.Count()}× {g.Key}").Take(3);
-            foreach (LogEntry e in exceptions.DistinctBy(static e => e.Message).Take(5))
-                Console.Error.WriteLine($"  monkey: {e.Message}\n{e.StackTrace}");
-            throw new FaultException($"{exceptions.Count} exception lines in {what}: {string.Join(" | ", first)}");
-        }
-        if (scene.Time.Time < seconds) throw new FaultException($"the game clock reached only {scene.Time.Time:0} of {seconds:0} s in {f} frames; {what}");
-        return $"no exception in {what}";
+        string what = $"{scene.Time.Time / 60:0.#} min of game time ({f} frames), {taps} taps and drags, {clicks} button clicks, {keys} developer keys";
+        LogEntry[] exceptions = [.. host.Sink.Entries.Where(static e => e.Level == LogLevel.Exception)];
+        Assert.True(exceptions.Length == 0,
+            $"{exceptions.Length} exception lines in {what}: {string.Join(" | ", exceptions.GroupBy(static e => e.Message).Take(3).Select(static g => $"{g.Count()}× {g.Key}"))}\n{exceptions.FirstOrDefault().StackTrace}");
+        Assert.True(scene.Time.Time >= seconds, $"the game clock reached only {scene.Time.Time:0} of {seconds:0} s; {what}");
     }
 
     private static List<Button> VisibleButtons(Scene scene) =>
