@@ -118,14 +118,7 @@ internal sealed class GameRun : IDisposable
     /// <summary>Start-up hooks, then the first scene.</summary>
     public void LoadFirstScene()
     {
-        try
-        {
-            StartupHooks.RunBeforeFirstScene(_scene, StartupHooks.WithReferences(typeof(GameBoot).Assembly));
-        }
-        catch (System.Reflection.TargetInvocationException e)
-        {
-            AppHost.Rethrow(e);
-        }
+        StartupHooks.RunBeforeFirstScene(_scene, GameBoot.StartupHooks);
         switch (_options.Scene)
         {
             case StartScene.PhysicsLab:

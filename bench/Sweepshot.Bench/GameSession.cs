@@ -30,7 +30,7 @@ internal sealed class GameSession : IDisposable
         var assets = new AssetLibrary(resourcesDir ?? Path.Combine(AppContext.BaseDirectory, "resources"));
         var app = new AppInfo(AppInfo.LoadOrCreateDeviceId(DataDir, Log)) { DataDirectory = DataDir };
         Scene = new Scene(new SceneServices(Log, Store, assets, app, seed));
-        StartupHooks.RunBeforeFirstScene(Scene, StartupHooks.WithReferences(typeof(GameBoot).Assembly));
+        StartupHooks.RunBeforeFirstScene(Scene, GameBoot.StartupHooks);
         beforeBoot?.Invoke(Scene);
         GameBoot.Load(Scene);
     }

@@ -28,7 +28,7 @@ public sealed class GameHost : IDisposable
         Scene = new Scene(new SceneServices(Log, Store, assets, new AppInfo("test-device") { DataDirectory = Dir }, seed));
         // Tests never probe anything but loopback.
         Nolt.Client.Integration.Runtime.Utils.InternetStatusService.PingAddressOverride = "127.0.0.1";
-        StartupHooks.RunBeforeFirstScene(Scene, StartupHooks.WithReferences(typeof(GameBoot).Assembly));
+        StartupHooks.RunBeforeFirstScene(Scene, GameBoot.StartupHooks);
         GameBoot.Load(Scene);
     }
 

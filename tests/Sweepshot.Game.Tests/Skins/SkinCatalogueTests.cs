@@ -37,7 +37,7 @@ public sealed class SkinCatalogueTests : IDisposable
         KeyValueStore store = KeyValueStore.InMemory(_log);
         prepare?.Invoke(store);
         _scene = new Scene(new SceneServices(_log, store, new AssetLibrary(_resources), new AppInfo("test-device") { DataDirectory = _dir }, 1));
-        StartupHooks.RunBeforeFirstScene(_scene, StartupHooks.WithReferences(typeof(GameBoot).Assembly));
+        StartupHooks.RunBeforeFirstScene(_scene, GameBoot.StartupHooks);
         GameBoot.Load(_scene);
         for (int i = 0; i < 5; i++) _scene.RunFrame(GameHost.Frame);
         Assert.True(GameController.Controller.ControllerUI.PanelMenu.SceneObject.ActiveSelf);
