@@ -44,6 +44,7 @@ internal sealed class DesktopWindow : IDisposable
         Raylib.InitWindow(GameArea.ReferenceWidth, GameArea.ReferenceHeight, "Sweepshot");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3 context?)");
         var window = new DesktopWindow { _open = true };
+        SetIcon(Path.Combine(AppContext.BaseDirectory, "resources", "icon.png"));
         Raylib.SetWindowMinSize(GameArea.ReferenceWidth / 4, GameArea.ReferenceHeight / 4);
         // Escape belongs to the game; closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -52,6 +53,15 @@ internal sealed class DesktopWindow : IDisposable
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
         window.Area = GameArea.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         return window;
+    }
+
+    // The window's icon in the title bar and task switcher; a missing file only costs the icon.
+    private static void SetIcon(string path)
+    {
+        if (!File.Exists(path)) return;
+        Image icon = Raylib.LoadImage(path);
+        if (Raylib.IsImageValid(icon)) Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     /// <summary>Refits the game area to the window and tells the scene its size.</summary>
