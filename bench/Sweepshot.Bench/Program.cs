@@ -7,6 +7,7 @@ return args.FirstOrDefault() switch
 {
     "micro" => RunMicro(args[1..]),
     "fight" => FightCheck.Run(args[1..]),
+    "figures" => FiguresRun.Run(args[1..]),
     "soak" => SoakRun.Run(args[1..]),
     "allocs" => AllocationProfile.Run(args[1..]),
     HeapCensus.Verb => HeapCensus.Run(args[1..]),
@@ -30,6 +31,7 @@ static int Usage()
     Console.Error.WriteLine("""
         usage: Sweepshot.Bench micro [--quick] [BenchmarkDotNet options, e.g. --filter '*Physics*']
                Sweepshot.Bench fight [--steps N]
+               Sweepshot.Bench figures [--app LABEL=PATH ...] [--runs N] [--steps N] [--seed N]
                Sweepshot.Bench soak [--levels N] [--seed N] [--census]
                Sweepshot.Bench allocs [--frames N] [--seed N]
         """);

@@ -101,6 +101,9 @@ public static class GameBoot
 
     public static GameStats Stats { get; private set; } = new();
 
+    /// <summary>What runs once per process before the first scene: the integration package's start-up.</summary>
+    public static readonly Action<Scene>[] StartupHooks = [Nolt.Client.Integration.Runtime.Subsystem.IntegrationSubsystem.Initialize];
+
     /// <summary>Fills a fresh scene with the game. Resets the game's process-wide state first, so a new scene starts clean.</summary>
     public static void Load(Scene scene)
     {
