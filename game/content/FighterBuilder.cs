@@ -237,7 +237,7 @@ internal static class FighterBuilder
         c._anim = animator;
         c._weapon = weapon;
         c._startingHP = look.HitPoints;
-        c._handDistance = 0.45f;
+        c._handDistance = 0.55f;
         c._shoulderPosition = shoulder.Transform;
         c.Pelvis = pelvisBody;
         root.AddComponent<RagdollSlump>().Fighter = c;

@@ -58,7 +58,7 @@ public static class GameBoot
         rig.Damping = 0.15f;
         rig.LeadTime = 0.35f;
         // The player's side carries two of the three members: lean the frame toward the enemy to centre the pair.
-        rig.FramingOffset = new Vector3(0.6f, 0.2f, 0f);
+        rig.FramingOffset = new Vector3(0.6f, -0.6f, 0f);
 
         SceneObject support = scene.CreateObject("Supporting Element");
         SupportingElementTargetGroup supporting = support.AddComponent<SupportingElementTargetGroup>();
