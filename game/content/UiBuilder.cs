@@ -137,6 +137,7 @@ internal static partial class UiBuilder
         SceneObject root = Rect(scene, name, canvas, Vector2.Zero, Vector2.Zero, new Vector2(-500f, -500f), new Vector2(170f, 56f));
         root.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0f);
         StatusBar bar = root.AddComponent<StatusBar>();
+        root.AddComponent<CanvasGroup>();
         bar.StatusBarTransform = root.Transform;
 
         SceneObject nameObject = Rect(scene, "Name", root.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(170f, 26f));
