@@ -125,10 +125,10 @@ public class Weapon : Component
             torso.Velocity -= change * (part.Mass / torso.Mass);
     }
 
-    // A dropped gun aims at nothing: its lines (the aiming line) go with the hold.
+    // A dropped gun aims at nothing, nor does one outside a fight: its lines (the aiming line) go with the hold.
     protected override void OnFrame()
     {
-        bool show = IsHeld;
+        bool show = IsHeld && GameController.Controller is { IsLive: true, IsGame: true };
         for (int i = 0; i < _lines.Count; i++)
             if (_lines[i].IsLive) _lines[i].Enabled = show;
     }

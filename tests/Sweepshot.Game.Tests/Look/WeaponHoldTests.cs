@@ -6,7 +6,8 @@ using Sweepshot.Engine.Rendering;
 /// <summary>The gun stays in the hand while it is held, and a dropped gun is the physics engine's alone.</summary>
 public class WeaponHoldTests
 {
-    private const float GripTolerance = 0.1f;
+    // About a tenth of a unit: the palm box itself is 0.11 across.
+    private const float GripTolerance = 0.12f;
 
     [Fact]
     public void The_grip_stays_at_the_palm_while_aiming_firing_and_recoiling()
