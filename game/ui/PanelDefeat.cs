@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Sweepshot.Engine;
 using Sweepshot.Engine.UI;
@@ -30,7 +29,7 @@ public class PanelDefeat : Component
 
     public void OnClickButtonRestart() => GameController.Controller.RestartLevel();
 
-    private IEnumerator Reveal()
+    private IEnumerator<Wait> Reveal()
     {
         yield return Wait.Seconds(1f);
         ContainerAll.SetActive(true);
