@@ -38,6 +38,7 @@ public class Weapon : Component
     private RigidBody? _torso;
     private Vector3? _lastGrip;
     private Character? _owner;
+    private MuzzleFlash? _flash;
     private Vector3 _gripVelocity;
     private RigidBody? _forearm;
     private RigidBody? _upperarm;
@@ -59,7 +60,7 @@ public class Weapon : Component
     // The hand goes to the grip: the weapon is placed from the shoulder, and the arm follows it there.
     protected override void OnPhysicsStep()
     {
-        // Only a fighter standing in a fight raises its gun: a limp or carried one lets the arm be.
+        // Only a fighter standing in a fight holds its gun up: a limp, fallen or carried one lets the arm be.
         _owner ??= SceneObject.GetComponentInParent<Character>();
         bool standing = _owner is { IsAlive: true, IsOrientationPaused: false, IsMoving: false };
         if (!IsHeld || !standing || _hand is not { IsLive: true } hand || hand.IsKinematic)
@@ -183,6 +184,8 @@ public class Weapon : Component
         Vector3 v = Vector3.Transform(_shootingVector, Transform.Rotation);
         projectile.AddForce(v * _projectileShootingForce, ForceMode.VelocityChange);
         StartSequence(Recoil());
+        _flash ??= SceneObject.GetComponentInChildren<MuzzleFlash>();
+        _flash?.Fire();
         GameController.Controller.ControllerSound.PlayAudioShots();
     }
 
