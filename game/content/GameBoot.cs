@@ -64,6 +64,7 @@ public static class GameBoot
         SupportingElementTargetGroup supporting = support.AddComponent<SupportingElementTargetGroup>();
         supporting.OffsetY = 1.6f;
         SceneObject fulcrum = scene.CreateObject("Fulcrum");
+        scene.CreateObject("Shadows").AddComponent<BlobShadows>();
 
         SoundController sound = BuildSound(scene);
 

@@ -49,4 +49,18 @@ public class JuiceTests
         Assert.Empty(host.Scene.FindAll<FloatingMark>());
         Assert.Empty(host.Scene.FindAll<Sparks>());
     }
+
+    [Fact]
+    public void A_spent_shot_shrinks_away_over_its_last_second()
+    {
+        using var host = new GameHost(seed: 2);
+        host.StartFight(quiet: true);
+        RigidBody shot = host.Player.Weapon._projectile.Instantiate(host.Scene, new Vector3(0f, 0.5f, 0f), Quaternion.Identity);
+        host.Seconds(3.9f);
+        Assert.Equal(1f, shot.Transform.LocalScale.X, 3);
+        host.Seconds(0.6f);
+        Assert.InRange(shot.Transform.LocalScale.X, 0.3f, 0.7f);
+        host.Seconds(0.6f);
+        Assert.False(shot.IsLive);
+    }
 }
