@@ -31,6 +31,8 @@ public static class AppCommandLine
         scene.AcceptOnlyFromAmong("game", "physics-lab");
         var bench = new Option<string>("--bench") { Description = $"A seeded autoplay session ({AppOptions.DefaultBenchSeconds:0} s of game time unless --frames says); frame figures as JSON to FILE", HelpName = "FILE" };
 
+        var tour = new Option<string>("--tour") { Description = "Walk through every screen and write a PNG of each (two window sizes) to DIR, then stop", HelpName = "DIR" };
+
         foreach (Option<int> positive in new[] { frames, levels })
         {
             positive.Validators.Add(r =>
@@ -42,7 +44,7 @@ public static class AppCommandLine
 
         var root = new RootCommand("Sweepshot: a physics shooting game. Two ragdoll fighters, a sweeping aim, one click to fire.")
         {
-            dataDir, resources, seed, headless, frames, screenshot, noAudio, ping, input, autoplay, levels, fullscreen, scene, bench,
+            dataDir, resources, seed, headless, frames, screenshot, noAudio, ping, input, autoplay, levels, fullscreen, scene, bench, tour,
         };
 
         ParseResult parsed = root.Parse(args);
@@ -71,9 +73,11 @@ public static class AppCommandLine
         bool isAutoplay = parsed.GetValue(autoplay);
         string? script = parsed.GetValue(input);
         string? benchFile = parsed.GetValue(bench);
+        string? tourDir = parsed.GetValue(tour);
         string? conflict =
             isHeadless && shot is not null ? "--screenshot needs a window: run without --headless (under xvfb-run -a where there is no display)" :
             script is not null && (isAutoplay || benchFile is not null) ? "--input and --autoplay (or --bench, which plays by itself) both drive the pointer: choose one" :
+            tourDir is not null && (isHeadless || script is not null || isAutoplay || benchFile is not null) ? "--tour needs a window and drives the game itself: not with --headless, --input, --autoplay or --bench" :
             null;
         if (conflict is not null)
         {
@@ -99,6 +103,7 @@ public static class AppCommandLine
             Fullscreen = parsed.GetValue(fullscreen),
             Scene = parsed.GetValue(scene) == "physics-lab" ? StartScene.PhysicsLab : StartScene.Game,
             BenchFile = benchFile is null ? null : Path.GetFullPath(benchFile),
+            TourDirectory = tourDir is null ? null : Path.GetFullPath(tourDir),
         };
         return new Result(options, 0);
     }

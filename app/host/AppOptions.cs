@@ -22,6 +22,8 @@ public sealed record AppOptions
     public bool Fullscreen { get; init; }
     public StartScene Scene { get; init; } = StartScene.Game;
     public string? BenchFile { get; init; }
+    /// <summary>A folder for the screen tour's pictures; the tour drives the game and ends the run.</summary>
+    public string? TourDirectory { get; init; }
 
     /// <summary>Game seconds a bench session lasts when --frames does not say.</summary>
     public const double DefaultBenchSeconds = 120;

@@ -52,7 +52,10 @@ internal sealed class GameRun : IDisposable
             _draw = DrawFrame;
         }
         if (options.BenchFile is not null) _bench = new BenchRecorder(window is not null, BenchFrames(options));
+        if (options.TourDirectory is { } tour && window is not null) _tour = new ScreenTour(tour, scene, options.Seed);
     }
+
+    private readonly ScreenTour? _tour;
 
     public Log Log { get; }
     public string LogFile { get; }
@@ -145,11 +148,11 @@ internal sealed class GameRun : IDisposable
     /// <summary>Runs frames until a stop condition; returns the exit code.</summary>
     public int Loop()
     {
-        bool fixedFrames = _window is null || _bench is not null;
+        bool fixedFrames = _window is null || _bench is not null || _tour is not null;
         long frameLimit = _options.Frames ?? (_bench is not null ? BenchFrames(_options) : long.MaxValue);
         long frame = 0;
         _bench?.LoopStarted();
-        while (frame < frameLimit)
+        while (frame < frameLimit && _tour is not { Done: true })
         {
             if (_window is { CloseRequested: true }) break;
             frame++;
@@ -159,6 +162,7 @@ internal sealed class GameRun : IDisposable
             FeedInput((int)Math.Min(frame, int.MaxValue));
             float dt = fixedFrames ? FixedFrameSeconds : _window!.FrameTime;
             _scene.RunFrame(dt, _draw);
+            _tour?.AfterFrame(_renderer!, () => GameArea.Fit(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight()));
 
             _audio?.Update();
 
@@ -173,6 +177,15 @@ internal sealed class GameRun : IDisposable
             if (_options.Levels is { } levels && _options.Scene == StartScene.Game && GameBoot.Stats.LevelsWon + GameBoot.Stats.LevelsLost >= levels) break;
         }
 
+        if (_tour is not null)
+        {
+            foreach (string written in _tour.Written) Log.Info($"tour: {written}");
+            if (_tour.Missing.Any())
+            {
+                Log.Error($"tour: not reached: {string.Join(", ", _tour.Missing)}");
+                return 1;
+            }
+        }
         if (_window is not null && _options.ScreenshotFile is { } shot)
         {
             // The scene as it stands after its last frame, drawn once more and read back before presenting.
@@ -219,7 +232,8 @@ internal sealed class GameRun : IDisposable
             }
             DesktopWindow.FeedKeys(input);
         }
-        if (_script is not null) _script.Apply(frame, input, _scene.Screen);
+        if (_tour is not null) _tour.BeforeFrame();
+        else if (_script is not null) _script.Apply(frame, input, _scene.Screen);
         else if (_bot is not null) _bot.BeforeFrame();
         else if (_window is not null) _window.FeedPointer(input);
         _scene.FrameStats.SetInput(Stopwatch.GetElapsedTime(start).TotalSeconds);

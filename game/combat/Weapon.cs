@@ -55,7 +55,13 @@ public class Weapon : Component
         _torso = _shoulderJoint?.ConnectedBody;
     }
 
-    protected override void OnFirstFrame() => _lines = SceneObject.GetComponentsInChildren<LineRenderer>(includeInactive: true);
+    private Quaternion _inHand = Quaternion.Identity;
+
+    protected override void OnFirstFrame()
+    {
+        _lines = SceneObject.GetComponentsInChildren<LineRenderer>(includeInactive: true);
+        if (_hand is not null) _inHand = Quaternion.Inverse(_hand.Transform.Rotation) * Transform.Rotation;
+    }
 
     // The hand goes to the grip: the weapon is placed from the shoulder, and the arm follows it there.
     protected override void OnPhysicsStep()
@@ -128,6 +134,15 @@ public class Weapon : Component
     // A dropped gun aims at nothing, nor does one outside a fight: its lines (the aiming line) go with the hold.
     protected override void OnFrame()
     {
+        // The player's dropped gun is picked up for the hop: it rides in the hand to the next roof, where the
+        // fight pose takes it back.
+        _owner ??= SceneObject.GetComponentInParent<Character>();
+        if (!IsHeld && _owner is Player { IsMoving: true, IsAlive: true } && _hand is { IsLive: true } hand)
+        {
+            _body.Velocity = Vector3.Zero;
+            _body.AngularVelocity = Vector3.Zero;
+            Transform.SetPositionAndRotation(hand.Position, hand.Transform.Rotation * _inHand);
+        }
         bool show = IsHeld && GameController.Controller is { IsLive: true, IsGame: true };
         for (int i = 0; i < _lines.Count; i++)
             if (_lines[i].IsLive) _lines[i].Enabled = show;

@@ -69,6 +69,9 @@ public sealed class CameraRig : Component
     /// </summary>
     public float LeadTime { get; set; }
 
+    /// <summary>Whether the lead follows vertical motion too (off: only sideways and in depth).</summary>
+    public bool LeadVertical { get; set; }
+
     /// <summary>Speed (world units per second) of the group centre below which nothing is led.</summary>
     public float LeadDeadSpeed { get; set; } = 2f;
 
@@ -150,7 +153,9 @@ public sealed class CameraRig : Component
         _leadVelocity += (sample - _leadVelocity) * k;
         float speed = _leadVelocity.Length();
         if (speed <= LeadDeadSpeed) return Vector3.Zero;
-        return _leadVelocity * ((speed - LeadDeadSpeed) / speed) * LeadTime;
+        Vector3 lead = _leadVelocity * ((speed - LeadDeadSpeed) / speed) * LeadTime;
+        // Ahead, not up: a hop's arc would otherwise fill the frame with sky.
+        return LeadVertical ? lead : lead with { Y = 0f };
     }
 
     protected override void OnFrame() => Step(Time.DeltaTime);
