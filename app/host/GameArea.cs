@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Sweepshot.App;
 
 /// <summary>
-/// Where the game draws inside the window: the largest 9:16 rectangle that fits, centred (letterbox).
+/// Where the game draws inside the window: the largest exact 9:16 rectangle that fits, centred (letterbox).
 /// X and Y are the area's top-left corner in window render pixels (raylib's top-left origin).
 /// </summary>
 public readonly record struct GameArea(int X, int Y, int Width, int Height)
@@ -15,14 +15,20 @@ public readonly record struct GameArea(int X, int Y, int Width, int Height)
     {
         windowWidth = Math.Max(windowWidth, 1);
         windowHeight = Math.Max(windowHeight, 1);
-        int w = windowWidth, h = (int)MathF.Round(windowWidth * ReferenceHeight / (float)ReferenceWidth);
-        if (h > windowHeight)
+        // Whole multiples of 9×16, so the picture's shape is exactly the headless one: the aim and the camera
+        // read the screen's shape, and a replay must see the same numbers in a window as without one.
+        int k = Math.Min(windowWidth / 9, windowHeight / 16);
+        int w, h;
+        if (k >= 1)
         {
-            h = windowHeight;
-            w = (int)MathF.Round(windowHeight * ReferenceWidth / (float)ReferenceHeight);
+            w = 9 * k;
+            h = 16 * k;
         }
-        w = Math.Max(w, 1);
-        h = Math.Max(h, 1);
+        else
+        {
+            w = Math.Min(windowWidth, Math.Max(1, windowHeight * 9 / 16));
+            h = Math.Min(windowHeight, Math.Max(1, windowWidth * 16 / 9));
+        }
         return new GameArea((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
     }
 

@@ -9,8 +9,8 @@ namespace Sweepshot.App.Rendering;
 /// A scripted walk through every screen that writes a named PNG of each, at the portrait reference size and
 /// in a landscape window: menu, settings, the shop's pages, a fight with its aiming line, a shot in flight, a
 /// hit, a win, the hop between arenas and a defeat. It feeds the pointer itself (taps on the real buttons,
-/// the autoplay bot in fights) and takes its pictures after a frame is drawn; the host only calls
-/// <see cref="BeforeFrame"/> and <see cref="AfterFrame"/>.
+/// the autoplay bot in fights) and takes its pictures after a game frame; the host only calls
+/// <see cref="BeforeFrame"/> and <see cref="AfterFrame"/> and lends it a way to save the window.
 /// </summary>
 internal sealed class ScreenTour
 {
@@ -34,8 +34,12 @@ internal sealed class ScreenTour
 
     private sealed record Step(string Name, Func<bool> Ready, int Wait, Action? Then, bool Bot = false, bool BotAfter = false);
 
-    public ScreenTour(string directory, Scene scene, int seed)
+    private readonly Action<string> _save;
+
+    /// <param name="save">Draws the scene as it stands into the window and writes it to the path.</param>
+    public ScreenTour(string directory, Scene scene, int seed, Action<string> save)
     {
+        _save = save;
         _directory = directory;
         _scene = scene;
         _bot = new AutoplayBot(scene, seed);
@@ -87,7 +91,7 @@ internal sealed class ScreenTour
     }
 
     /// <summary>After a frame is drawn and before it is shown: writes the due picture at both sizes.</summary>
-    public void AfterFrame(FrameRenderer renderer, Func<GameArea> area)
+    public void AfterFrame()
     {
         if (Done) return;
         Step step = _steps[_index];
@@ -98,29 +102,21 @@ internal sealed class ScreenTour
         }
         if (_frames - _since < step.Wait) return;
         bool picture = _index + 1 >= _steps.Count || _steps[_index + 1].Name != step.Name || step.Then is null;
-        if (picture) Capture(step.Name, renderer, area);
+        if (picture) Capture(step.Name);
         _index++;
         _since = -1;
         step.Then?.Invoke();
     }
 
-    private void Capture(string name, FrameRenderer renderer, Func<GameArea> area)
+    private void Capture(string name)
     {
         string stem = $"{_written.Count / Sizes.Length + 1:00}-{name}";
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         foreach ((int w, int h) in Sizes)
         {
             Resize(w, h);
-            GameArea a = area();
-            int sw = _scene.Screen.Width, sh = _scene.Screen.Height;
-            _scene.Screen.Width = a.Width;
-            _scene.Screen.Height = a.Height;
-            renderer.Draw(_scene, a);
             string path = Path.Combine(_directory, $"{stem}-{w}x{h}.png");
-            FrameRenderer.SaveScreenshot(path);
-            FrameRenderer.EndFrame();
-            _scene.Screen.Width = sw;
-            _scene.Screen.Height = sh;
+            _save(path);
             _written.Add(path);
         }
         Resize(width, height);

@@ -13,8 +13,10 @@ public sealed class DrawingMathTests
     [InlineData(540, 960, 0, 0, 540, 960)]
     [InlineData(1280, 1024, 352, 0, 576, 1024)] // wide: bars left and right
     [InlineData(540, 1200, 0, 120, 540, 960)]   // tall: bars above and below
-    [InlineData(1920, 1080, 656, 0, 608, 1080)]
-    public void The_game_area_keeps_9_to_16_centred_in_the_window(int w, int h, int x, int y, int aw, int ah)
+    [InlineData(1920, 1080, 658, 4, 603, 1072)] // whole multiples of 9×16: a few pixels of bar rather than a shape off by a fraction
+    [InlineData(389, 691, 1, 1, 387, 688)]
+    [InlineData(5, 5, 1, 0, 2, 5)]             // smaller than 9×16: still inside the window
+    public void The_game_area_keeps_exactly_9_to_16_centred_in_the_window(int w, int h, int x, int y, int aw, int ah)
     {
         Assert.Equal(new GameArea(x, y, aw, ah), GameArea.Fit(w, h));
     }
