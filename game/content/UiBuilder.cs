@@ -226,19 +226,30 @@ internal static partial class UiBuilder
         return l;
     }
 
+    // The balance in a pill that fits its number: anchored on a screen corner it grows inward from that
+    // corner's side, in the middle of a card it grows both ways.
     private static Label Balance(Scene scene, Transform parent, Vector2 anchor, Vector2 position)
     {
         SceneObject o = Rect(scene, "Balance", parent, anchor, anchor, position, new Vector2(200f, 64f));
+        RectTransform rt = o.GetComponent<RectTransform>()!;
+        if (anchor.X >= 1f)
+        {
+            rt.Pivot = new Vector2(1f, 0.5f);
+            rt.AnchoredPosition = new Vector2(position.X + 100f - 20f, position.Y);
+        }
         Image pill = o.AddComponent<Image>();
         pill.Color = new Color(0.08f, 0.1f, 0.2f, 0.55f);
         pill.CornerRadius = 32f;
         Coin(scene, o.Transform, new Vector2(0f, 0.5f), new Vector2(34f, 0f), 46f);
-        SceneObject text = Rect(scene, "Amount", o.Transform, Centre, Centre, new Vector2(22f, 0f), new Vector2(140f, 56f));
+        SceneObject text = Rect(scene, "Amount", o.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(66f, 0f), new Vector2(200f, 56f));
+        text.GetComponent<RectTransform>()!.Pivot = new Vector2(0f, 0.5f);
         Label l = text.AddComponent<Label>();
         l.FontSize = 38f;
         l.Bold = true;
         l.Outline = Palette.CaptionOutline;
         l.Alignment = TextAlignment.MiddleLeft;
+        PillFit fit = o.AddComponent<PillFit>();
+        fit.Text = l;
         return l;
     }
 
