@@ -65,6 +65,7 @@ public static class GameBoot
         supporting.OffsetY = 1.6f;
         SceneObject fulcrum = scene.CreateObject("Fulcrum");
         scene.CreateObject("Shadows").AddComponent<BlobShadows>();
+        scene.CreateObject("Hop Feel").AddComponent<HopFeel>();
 
         SoundController sound = BuildSound(scene);
 
