@@ -56,6 +56,7 @@ public class Weapon : Component
     }
 
     private Quaternion _inHand = Quaternion.Identity;
+    private bool _carried;
 
     protected override void OnFirstFrame()
     {
@@ -134,14 +135,23 @@ public class Weapon : Component
     // A dropped gun aims at nothing, nor does one outside a fight: its lines (the aiming line) go with the hold.
     protected override void OnFrame()
     {
-        // The player's dropped gun is picked up for the hop: it rides in the hand to the next roof, where the
-        // fight pose takes it back.
+        // The player's dropped gun is picked up for the hop: it rides in the hand through the air, and on the
+        // next roof it is held again at once, so the player lands aiming instead of waiting for the next fight
+        // pose with the gun on the old roof.
         _owner ??= SceneObject.GetComponentInParent<Character>();
-        if (!IsHeld && _owner is Player { IsMoving: true, IsAlive: true } && _hand is { IsLive: true } hand)
+        bool hop = _owner is Player { IsMoving: true, IsAlive: true }
+            && GameController.Controller?.ControllerLevel?.CurrentLevel is { IsBetweenArenas: true };
+        if (!IsHeld && hop && _hand is { IsLive: true } hand)
         {
             _body.Velocity = Vector3.Zero;
             _body.AngularVelocity = Vector3.Zero;
             Transform.SetPositionAndRotation(hand.Position, hand.Transform.Rotation * _inHand);
+            _carried = true;
+        }
+        else if (_carried && !hop)
+        {
+            _carried = false;
+            if (!IsHeld && _owner is Player { IsAlive: true }) _body.IsKinematic = true;
         }
         bool show = IsHeld && GameController.Controller is { IsLive: true, IsGame: true };
         for (int i = 0; i < _lines.Count; i++)
@@ -176,7 +186,13 @@ public class Weapon : Component
     // builds up its speed, and it would go through the roof the moment the placing stopped.
     private bool Place(Vector3 pointerWorldPosition, Transform shoulderPosition, float handDistance, Transform targetPelvis)
     {
-        if (!IsHeld) return false;
+        if (!IsHeld)
+        {
+            // Carried through the hop and now aimed on the new roof: held again from this frame.
+            if (!_carried || GameController.Controller?.ControllerLevel?.CurrentLevel is { IsBetweenArenas: true }) return false;
+            _carried = false;
+            _body.IsKinematic = true;
+        }
         Vector3 p = targetPelvis.Position;
         Vector3 aim = p + Vector3.UnitY * (pointerWorldPosition.Y - p.Y);
         Vector3 s = shoulderPosition.Position;
