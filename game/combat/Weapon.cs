@@ -64,12 +64,25 @@ public class Weapon : Component
         if (_hand is not null) _inHand = Quaternion.Inverse(_hand.Transform.Rotation) * Transform.Rotation;
     }
 
+    // On the menu and in the shop the player holds the equipped gun out toward the enemy, side-on to the
+    // camera, so the skin reads; the fight's own aiming takes over when the fight starts.
+    private bool OnShowcase() =>
+        IsHeld && _owner is Player { CurrentHP: > 0, IsMoving: false, Enemy: { IsLive: true } }
+        && GameController.Controller is { IsLive: true, IsGame: false, ControllerUI: { } ui }
+        && (ui.PanelMenu.SceneObject.ActiveSelf || ui.PanelSkinWeapon is { SceneObject.ActiveSelf: true });
+
+    private void ShowOff(Player player)
+    {
+        Vector3 chest = player.Enemy.Pelvis.Position + new Vector3(0f, 0.45f, 0f);
+        PositionWeapon(chest, player._shoulderPosition, player._handDistance, player.Enemy);
+    }
+
     // The hand goes to the grip: the weapon is placed from the shoulder, and the arm follows it there.
     protected override void OnPhysicsStep()
     {
         // Only a fighter standing in a fight holds its gun up: a limp, fallen or carried one lets the arm be.
         _owner ??= SceneObject.GetComponentInParent<Character>();
-        bool standing = _owner is { IsAlive: true, IsOrientationPaused: false, IsMoving: false };
+        bool standing = (_owner is { IsAlive: true, IsOrientationPaused: false, IsMoving: false }) || OnShowcase();
         if (!IsHeld || !standing || _hand is not { IsLive: true } hand || hand.IsKinematic)
         {
             _lastGrip = null;
@@ -153,6 +166,7 @@ public class Weapon : Component
             _carried = false;
             if (!IsHeld && _owner is Player { IsAlive: true }) _body.IsKinematic = true;
         }
+        if (OnShowcase()) ShowOff((Player)_owner!);
         bool show = IsHeld && GameController.Controller is { IsLive: true, IsGame: true };
         for (int i = 0; i < _lines.Count; i++)
             if (_lines[i].IsLive) _lines[i].Enabled = show;
