@@ -1,8 +1,5 @@
 namespace Sweepshot.App;
 
-/// <summary>The scenes the app can start in.</summary>
-public enum StartScene { Game, PhysicsLab }
-
 /// <summary>What the command line asked for, defaults filled in.</summary>
 public sealed record AppOptions
 {

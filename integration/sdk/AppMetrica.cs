@@ -2,49 +2,6 @@ using Sweepshot.Engine;
 
 namespace Nolt.Client.Integration.Runtime.Sdk;
 
-/// <summary>Activation values of the AppMetrica client; an unset (null) option is left to the client's default.</summary>
-public sealed record AppMetricaConfig(string? ApiKey)
-{
-    public int? SessionTimeout { get; init; }
-    public bool? Logs { get; init; }
-    public bool? HandleFirstActivationAsUpdate { get; init; }
-    public bool? StatisticsSending { get; init; }
-    public bool? LocationTracking { get; init; }
-    public string? AppVersion { get; init; }
-    public bool? CrashReporting { get; init; }
-    public bool? InstalledAppCollecting { get; init; }
-    public bool? ChildDirected { get; init; }
-}
-
-/// <summary>The AppMetrica client's operations, as the integration uses them.</summary>
-public interface IAppMetrica
-{
-    void Activate(AppMetricaConfig config);
-    void SetUserProfileID(string? userProfileId);
-    void ResumeSession();
-    void PauseSession();
-
-    /// <summary>An event with its parameters, kept in the order given.</summary>
-    void ReportEvent(string eventName, IEnumerable<KeyValuePair<string, object>>? parameters);
-
-    /// <summary>Hands the held events on now instead of on the client's own schedule.</summary>
-    void SendEventsBuffer();
-
-    void ReportError(string groupIdentifier, string? condition, string? stackTrace);
-}
-
-/// <summary>Accepts every call and does nothing.</summary>
-public sealed class AppMetricaNoOp : IAppMetrica
-{
-    public void Activate(AppMetricaConfig config) { }
-    public void SetUserProfileID(string? userProfileId) { }
-    public void ResumeSession() { }
-    public void PauseSession() { }
-    public void ReportEvent(string eventName, IEnumerable<KeyValuePair<string, object>>? parameters) { }
-    public void SendEventsBuffer() { }
-    public void ReportError(string groupIdentifier, string? condition, string? stackTrace) { }
-}
-
 /// <summary>
 /// The process-wide AppMetrica client. On the desktop every call is a line of
 /// <c>analytics/appmetrica.jsonl</c>; the API key appears only as its fingerprint.

@@ -96,6 +96,3 @@ public sealed class IntegrationSubsystem : Component
         service.RunService(settings);
     }
 }
-
-/// <summary>The settings asset is not among the application's resources.</summary>
-public sealed class IntegrationSettingsMissingException(string message) : Exception(message);

@@ -146,7 +146,7 @@ public class SkinShopTests
 
     /// <summary>A group's shipped price, read from its file (the store is filled before the game boots).</summary>
     private static int PriceOf(int group) =>
-        new AssetLibrary(Path.Combine(AppContext.BaseDirectory, "resources")).Load($"{SkinCatalogue.GroupFolder}/{GroupNames[group]}", SkinJson.Default.SkinGroupFile)!.UnlockPrice;
+        new AssetLibrary(Path.Combine(AppContext.BaseDirectory, "resources")).Load($"{SkinCatalogue.GroupFolder}/{GroupNames[group]}", SkinJson.Default.SkinGroupAsset)!.UnlockPrice;
 
     // An unlock costs the shown group's price; the button takes taps only when the balance covers it.
     [Theory]

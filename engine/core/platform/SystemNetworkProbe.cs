@@ -3,35 +3,6 @@ using System.Net.NetworkInformation;
 
 namespace Sweepshot.Engine;
 
-/// <summary>How the device can reach the internet, as far as its network interfaces tell.</summary>
-public enum NetworkReachability
-{
-    NotReachable,
-    ReachableViaCarrierDataNetwork,
-    ReachableViaLocalAreaNetwork,
-}
-
-/// <summary>One echo request in flight. Polled from the main thread; the reply arrives on another.</summary>
-public interface IPingProbe
-{
-    string Address { get; }
-
-    /// <summary>True once an echo reply has come back. A lost, refused or failed ping never completes,
-    /// so the caller's own timeout decides.</summary>
-    bool IsDone { get; }
-
-    /// <summary>Round trip in milliseconds once done, otherwise −1.</summary>
-    int Time { get; }
-}
-
-/// <summary>The device's network facts: reachability and ping probes.</summary>
-public interface INetworkProbe
-{
-    NetworkReachability Reachability { get; }
-
-    IPingProbe StartPing(string address);
-}
-
 /// <summary>
 /// Reachability from the machine's interfaces and pings through <see cref="Ping"/>. An address must be
 /// an IP literal: a host name would need a name lookup, which this probe never makes.

@@ -1,0 +1,6 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Sweepshot.Engine;
+
+public enum ScriptedInputKind { Key, Down, Move, Up, Background, Foreground }

@@ -1,0 +1,5 @@
+using System.Diagnostics;
+
+namespace Sweepshot.Engine;
+
+public enum FramePhase { Input, Physics, Components, Sequences, Draw }

@@ -1,0 +1,3 @@
+using System.Text.Json.Serialization;
+
+public enum SkinShape { Box, Cylinder, Cone, Sphere, Capsule }
