@@ -3,7 +3,7 @@ using System.Runtime.ExceptionServices;
 using System.Reflection;
 using Sweepshot.Engine;
 
-namespace Sweepshot.App;
+namespace Sweepshot.App.Host;
 
 /// <summary>
 /// The app's entry, callable in-process (tests run it without spawning processes). Exit codes:

@@ -1,4 +1,4 @@
-namespace Sweepshot.App;
+namespace Sweepshot.App.Host;
 
 /// <summary>What the command line asked for, defaults filled in.</summary>
 public sealed record AppOptions

@@ -1,4 +1,4 @@
-namespace Sweepshot.App;
+namespace Sweepshot.App.Host;
 
 /// <summary>The scenes the app can start in.</summary>
 public enum StartScene { Game, PhysicsLab }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Sweepshot.App.Rendering;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Physics;
 using Sweepshot.Engine.Rendering;

@@ -1,6 +1,6 @@
 using Sweepshot.Engine;
 
-namespace Nolt.Client.Integration.Runtime.Sdk;
+namespace Nolt.Client.Integration.Sdk;
 
 /// <summary>
 /// The process-wide AppMetrica client. On the desktop every call is a line of

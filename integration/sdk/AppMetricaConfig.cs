@@ -1,6 +1,6 @@
 using Sweepshot.Engine;
 
-namespace Nolt.Client.Integration.Runtime.Sdk;
+namespace Nolt.Client.Integration.Sdk;
 
 /// <summary>Activation values of the AppMetrica client; an unset (null) option is left to the client's default.</summary>
 public sealed record AppMetricaConfig(string? ApiKey)

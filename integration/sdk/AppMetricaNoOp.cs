@@ -1,6 +1,6 @@
 using Sweepshot.Engine;
 
-namespace Nolt.Client.Integration.Runtime.Sdk;
+namespace Nolt.Client.Integration.Sdk;
 
 /// <summary>Accepts every call and does nothing.</summary>
 public sealed class AppMetricaNoOp : IAppMetrica

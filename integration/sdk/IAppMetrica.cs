@@ -1,6 +1,6 @@
 using Sweepshot.Engine;
 
-namespace Nolt.Client.Integration.Runtime.Sdk;
+namespace Nolt.Client.Integration.Sdk;
 
 /// <summary>The AppMetrica client's operations, as the integration uses them.</summary>
 public interface IAppMetrica

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Nolt.Client.Integration.Runtime.Sdk;
+using Nolt.Client.Integration.Sdk;
 using Nolt.Client.Integration.Runtime.Subsystem;
 using Nolt.Client.Integration.Runtime.Utils;
 using Sweepshot.Engine;

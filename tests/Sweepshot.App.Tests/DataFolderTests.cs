@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Sweepshot.App.Host;
 using Sweepshot.App;
 
 namespace Sweepshot.App.Tests;

@@ -1,3 +1,4 @@
+using Sweepshot.App.Host;
 using Sweepshot.App;
 
 namespace Sweepshot.App.Tests;

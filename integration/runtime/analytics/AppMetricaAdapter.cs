@@ -1,4 +1,4 @@
-using Nolt.Client.Integration.Runtime.Sdk;
+using Nolt.Client.Integration.Sdk;
 using Nolt.Client.Integration.Runtime.Settings;
 using Nolt.Client.Integration.Runtime.Subsystem;
 using Nolt.Client.Integration.Runtime.Utils;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Nolt.Client.Integration.Runtime.Sdk;
+using Nolt.Client.Integration.Sdk;
 using Nolt.Client.Integration.Runtime.Settings;
 using Sweepshot.Engine;
 

@@ -1,6 +1,6 @@
 using Nolt.Client.Integration.Runtime.Ads;
 using Nolt.Client.Integration.Runtime.Analytics;
-using Nolt.Client.Integration.Runtime.Sdk;
+using Nolt.Client.Integration.Sdk;
 using Nolt.Client.Integration.Runtime.Settings;
 using Nolt.Client.Integration.Runtime.Utils;
 using Sweepshot.Engine;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Sweepshot.App;
+namespace Sweepshot.App.Rendering;
 
 /// <summary>
 /// Where the game draws inside the window: the largest exact 9:16 rectangle that fits, centred (letterbox).
