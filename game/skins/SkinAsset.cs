@@ -19,14 +19,3 @@ public sealed class SkinAsset
     /// <summary>The model: simple shapes in the weapon's own space: barrel along +x, +y up, the grip at the origin.</summary>
     public required List<SkinPartAsset> Parts { get; set; }
 }
-
-[JsonSourceGenerationOptions(
-    ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip,
-    AllowTrailingCommas = true,
-    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    UseStringEnumConverter = true,
-    RespectRequiredConstructorParameters = true,
-    RespectNullableAnnotations = true)]
-[JsonSerializable(typeof(SkinAsset))]
-[JsonSerializable(typeof(SkinGroupAsset))]
-internal sealed partial class SkinJson : JsonSerializerContext;

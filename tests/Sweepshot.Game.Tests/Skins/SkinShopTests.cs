@@ -7,7 +7,9 @@ public class SkinShopTests
 {
     internal static PanelSkinWeapon Shop(GameHost host) => host.Ui.PanelSkinWeapon!;
 
-    internal static List<SkinGroupWeapon> Groups => Config.Instance.ListSkinGroupsWeapon;
+    // Before any game has booted in this process there is no shared tuning yet: read the shipped one.
+    internal static List<SkinGroupWeapon> Groups =>
+        (Config.Instance ?? Config.Load(new AssetLibrary(Path.Combine(AppContext.BaseDirectory, "resources")))!).ListSkinGroupsWeapon;
 
     internal static SkinData SkinById(int id) => Groups.SelectMany(g => g.ListSkinsWeapon).Last(s => s.Id == id);
 
