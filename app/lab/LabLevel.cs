@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Text;
-using System.Text.Json;
-
 namespace Sweepshot.App.Lab;
 
 /// <summary>A configured level as the report names it.</summary>

@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Text;
-using System.Text.Json;
-
 namespace Sweepshot.App.Lab;
 
 /// <summary>One level's figures over its runs.</summary>

@@ -1,8 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
-using System.Text;
-using System.Threading.Channels;
-
 namespace Sweepshot.App.Lab;
 
 /// <summary>Progress as the coordinator sees it, for the bar or the plain lines.</summary>

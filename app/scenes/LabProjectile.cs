@@ -1,10 +1,6 @@
-using System.Globalization;
 using System.Numerics;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Physics;
-using Sweepshot.Engine.Rendering;
-using Sweepshot.Engine.UI;
-using Color = Sweepshot.Engine.Color;
 
 namespace Sweepshot.App.Scenes;
 

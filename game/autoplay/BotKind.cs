@@ -1,8 +1,3 @@
-using System.Numerics;
-using Sweepshot.Engine;
-using Sweepshot.Engine.Rendering;
-using Sweepshot.Engine.UI;
-
 /// <summary>Which player the bot plays like.</summary>
 public enum BotKind
 {

@@ -1,4 +1,3 @@
-using System.Text.Json.Serialization;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Audio;
 

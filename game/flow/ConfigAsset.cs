@@ -1,7 +1,3 @@
-using System.Text.Json.Serialization;
-using Sweepshot.Engine;
-using Sweepshot.Engine.Audio;
-
 /// <summary>The "Config" asset as written on disk: the tuning values, plus names for levels, skin groups and clips.</summary>
 public sealed class ConfigAsset
 {

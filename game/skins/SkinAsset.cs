@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 // The skin catalogue as written on disk under resources/skins/. One file per skin
 // (skins/<id>-<name>.json) and one per group (skins/groups/<group>.json); a skin names its group,
 // and a group's buttons follow its skins' ids in ascending order.

@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 /// <summary>One shop page: its price; its skins name it.</summary>
 public sealed class SkinGroupAsset
 {

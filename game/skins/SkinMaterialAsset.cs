@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 public sealed class SkinMaterialAsset
 {
     public required string Name { get; set; }

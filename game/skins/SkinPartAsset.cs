@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 /// <summary>One shape of a skin's model. Round shapes stand along +y before they are turned.</summary>
 public sealed class SkinPartAsset
 {

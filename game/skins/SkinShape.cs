@@ -1,3 +1,1 @@
-using System.Text.Json.Serialization;
-
 public enum SkinShape { Box, Cylinder, Cone, Sphere, Capsule }

@@ -1,5 +1,3 @@
-using Sweepshot.Engine;
-
 namespace Nolt.Client.Integration.Sdk;
 
 /// <summary>Activation values of the AppMetrica client; an unset (null) option is left to the client's default.</summary>

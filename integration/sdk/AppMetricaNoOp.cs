@@ -1,5 +1,3 @@
-using Sweepshot.Engine;
-
 namespace Nolt.Client.Integration.Sdk;
 
 /// <summary>Accepts every call and does nothing.</summary>

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Sweepshot.App.Host;
-using Sweepshot.App;
 
 namespace Sweepshot.App.Tests;
 

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Sweepshot.App.Host;
-using Sweepshot.App;
 
 namespace Sweepshot.App.Tests;
 

@@ -1,5 +1,4 @@
 using Sweepshot.App.Host;
-using Sweepshot.App;
 
 namespace Sweepshot.App.Tests;
 

@@ -1,6 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Serialization.Metadata;
-
 namespace Sweepshot.Engine;
 
 /// <summary>An authored data asset that could not be read: names the file, the line and the field.</summary>

@@ -1,7 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
-using System.Text;
-
 namespace Sweepshot.Engine;
 
 /// <summary>Writes lines at or above <see cref="MinimumLevel"/> to standard error, so standard output stays free for results.</summary>

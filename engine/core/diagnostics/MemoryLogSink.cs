@@ -1,7 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
-using System.Text;
-
 namespace Sweepshot.Engine;
 
 /// <summary>Keeps lines in memory, for tests and for reading back what a run said.</summary>

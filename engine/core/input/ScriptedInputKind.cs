@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-
 namespace Sweepshot.Engine;
 
 public enum ScriptedInputKind { Key, Down, Move, Up, Background, Foreground }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Sweepshot.Engine;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

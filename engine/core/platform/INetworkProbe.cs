@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.NetworkInformation;
-
 namespace Sweepshot.Engine;
 
 /// <summary>The device's network facts: reachability and ping probes.</summary>

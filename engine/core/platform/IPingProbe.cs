@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.NetworkInformation;
-
 namespace Sweepshot.Engine;
 
 /// <summary>One echo request in flight. Polled from the main thread; the reply arrives on another.</summary>

@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.NetworkInformation;
-
 namespace Sweepshot.Engine;
 
 /// <summary>How the device can reach the internet, as far as its network interfaces tell.</summary>

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Sweepshot.Engine;
 
 public enum FramePhase { Input, Physics, Components, Sequences, Draw }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Sweepshot.Engine;
 
 /// <summary>Something that steps with physics (the physics world is one).</summary>

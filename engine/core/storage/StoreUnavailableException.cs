@@ -1,6 +1,3 @@
-using System.Globalization;
-using Microsoft.Data.Sqlite;
-
 namespace Sweepshot.Engine;
 
 /// <summary>The data folder cannot hold the store: it cannot be created, read or written.</summary>

@@ -1,8 +1,8 @@
 using Nolt.Client.Integration.Runtime.Ads;
 using Nolt.Client.Integration.Runtime.Analytics;
-using Nolt.Client.Integration.Sdk;
 using Nolt.Client.Integration.Runtime.Settings;
 using Nolt.Client.Integration.Runtime.Utils;
+using Nolt.Client.Integration.Sdk;
 using Sweepshot.Engine;
 
 namespace Nolt.Client.Integration.Runtime.Subsystem;
