@@ -8,6 +8,8 @@ public class UiController : Component
     public PanelWin PanelWin = null!;
     public PanelDefeat PanelDefeat = null!;
     public PanelSkinWeapon? PanelSkinWeapon;
+    /// <summary>The pause overlay; it shows over the other panels, so showing one of them leaves it alone.</summary>
+    public PanelPause? PanelPause;
     public StatusBar StatusBarPlayer = null!;
     public StatusBar StatusBarEnemy = null!;
 
