@@ -31,7 +31,7 @@ public sealed class AudioHost : IDisposable
     public IAudioBackend Backend => (IAudioBackend?)_raylib ?? SilentAudioBackend.Instance;
 
     /// <param name="deviceWanted">False (--no-audio): raylib's audio is never touched.</param>
-    public static AudioHost Start(Scene scene, bool deviceWanted, Log log)
+    public static AudioHost Start(Scene scene, bool deviceWanted, Log log, Input.Gamepads? pads = null)
     {
         RaylibAudioBackend? raylib = null;
         if (deviceWanted)
@@ -41,7 +41,7 @@ public sealed class AudioHost : IDisposable
             if (Raylib.IsAudioDeviceReady()) raylib = new RaylibAudioBackend();
             else log.Warning(NoDeviceWarning);
         }
-        var host = new AudioHost(scene, raylib, new GamepadVibrationPlugin());
+        var host = new AudioHost(scene, raylib, new GamepadVibrationPlugin(pads));
         AudioSystem.Of(scene).Backend = host.Backend;
         Vibration.Plugin = host._vibration;
         return host;

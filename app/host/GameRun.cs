@@ -30,6 +30,7 @@ internal sealed class GameRun : IDisposable
     private readonly Action? _draw;
     private AudioHost? _audio;
     private AutoplayBot? _bot;
+    private Input.Gamepads? _pads;
     private HashSet<Component> _projectiles = new(ReferenceEqualityComparer.Instance);
     private HashSet<Component> _projectilesNow = new(ReferenceEqualityComparer.Instance);
 
@@ -139,7 +140,8 @@ internal sealed class GameRun : IDisposable
                 if (_options.Autoplay) _bot = new AutoplayBot(_scene, _options.Seed);
                 break;
         }
-        _audio = AudioHost.Start(_scene, deviceWanted: _window is not null && !_options.NoAudio, Log);
+        _pads = _window is not null ? Input.Gamepads.Start(Log) : null;
+        _audio = AudioHost.Start(_scene, deviceWanted: _window is not null && !_options.NoAudio, Log, _pads);
     }
 
     /// <summary>Runs frames until a stop condition; returns the exit code.</summary>
@@ -151,7 +153,7 @@ internal sealed class GameRun : IDisposable
         _bench?.LoopStarted();
         while (frame < frameLimit)
         {
-            if (_window is { CloseRequested: true }) break;
+            if (_window is { CloseRequested: true } || _scene.App.QuitRequested) break;
             frame++;
             long frameStart = Stopwatch.GetTimestamp();
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -218,6 +220,7 @@ internal sealed class GameRun : IDisposable
                 _scene.SetApplicationPaused(background);
             }
             DesktopWindow.FeedKeys(input);
+            _pads?.Feed(input);
         }
         if (_script is not null) _script.Apply(frame, input, _scene.Screen);
         else if (_bot is not null) _bot.BeforeFrame();
@@ -289,6 +292,7 @@ internal sealed class GameRun : IDisposable
     public void Dispose()
     {
         _audio?.Dispose();
+        _pads?.Dispose();
         _renderer?.Dispose();
         _window?.Dispose();
         _store.Dispose();
