@@ -3,7 +3,10 @@ using System.Numerics;
 namespace Sweepshot.App;
 
 /// <summary>
-/// Where the game draws inside the window: the largest 9:16 rectangle that fits, centred (letterbox).
+/// Where the game draws inside the window: the whole window for any shape from a tall phone's
+/// (<see cref="MinAspect"/>) to an ultra-wide monitor's (<see cref="MaxAspect"/>), so a landscape window
+/// shows more of the world around the fight rather than black bars; beyond those shapes, the largest
+/// rectangle of the nearest allowed shape, centred. The interface anchors to the edges of this area.
 /// X and Y are the area's top-left corner in window render pixels (raylib's top-left origin).
 /// </summary>
 public readonly record struct GameArea(int X, int Y, int Width, int Height)
@@ -11,18 +14,22 @@ public readonly record struct GameArea(int X, int Y, int Width, int Height)
     public const int ReferenceWidth = 540;
     public const int ReferenceHeight = 960;
 
+    /// <summary>Narrowest shape filled (9:20, a tall phone); a narrower window gets bars above and below.</summary>
+    public const float MinAspect = 9f / 20f;
+
+    /// <summary>Widest shape filled (21:9 and a little more); a wider window gets bars left and right, so the interface stays within reach of the eye.</summary>
+    public const float MaxAspect = 2.4f;
+
     public static GameArea Fit(int windowWidth, int windowHeight)
     {
         windowWidth = Math.Max(windowWidth, 1);
         windowHeight = Math.Max(windowHeight, 1);
-        int w = windowWidth, h = (int)MathF.Round(windowWidth * ReferenceHeight / (float)ReferenceWidth);
-        if (h > windowHeight)
-        {
-            h = windowHeight;
-            w = (int)MathF.Round(windowHeight * ReferenceWidth / (float)ReferenceHeight);
-        }
-        w = Math.Max(w, 1);
-        h = Math.Max(h, 1);
+        int w = windowWidth, h = windowHeight;
+        float aspect = w / (float)h;
+        if (aspect < MinAspect) h = (int)MathF.Round(w / MinAspect);
+        else if (aspect > MaxAspect) w = (int)MathF.Round(h * MaxAspect);
+        w = Math.Clamp(w, 1, windowWidth);
+        h = Math.Clamp(h, 1, windowHeight);
         return new GameArea((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
     }
 

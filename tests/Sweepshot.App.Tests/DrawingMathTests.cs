@@ -11,10 +11,14 @@ public sealed class DrawingMathTests
 {
     [Theory]
     [InlineData(540, 960, 0, 0, 540, 960)]
-    [InlineData(1280, 1024, 352, 0, 576, 1024)] // wide: bars left and right
-    [InlineData(540, 1200, 0, 120, 540, 960)]   // tall: bars above and below
-    [InlineData(1920, 1080, 656, 0, 608, 1080)]
-    public void The_game_area_keeps_9_to_16_centred_in_the_window(int w, int h, int x, int y, int aw, int ah)
+    [InlineData(1280, 1024, 0, 0, 1280, 1024)]  // landscape: the whole window
+    [InlineData(1920, 1080, 0, 0, 1920, 1080)]
+    [InlineData(768, 1366, 0, 0, 768, 1366)]
+    [InlineData(540, 1200, 0, 0, 540, 1200)]    // 9:20, the tallest filled
+    [InlineData(540, 1500, 0, 150, 540, 1200)]  // taller: bars above and below
+    [InlineData(3840, 1080, 624, 0, 2592, 1080)] // wider than 2.4:1: bars left and right
+    [InlineData(0, 0, 0, 0, 1, 1)]
+    public void The_game_area_fills_windows_of_usual_shapes_and_centres_the_rest(int w, int h, int x, int y, int aw, int ah)
     {
         Assert.Equal(new GameArea(x, y, aw, ah), GameArea.Fit(w, h));
     }
@@ -22,9 +26,9 @@ public sealed class DrawingMathTests
     [Fact]
     public void Window_points_map_to_game_pixels_from_the_areas_bottom_left()
     {
-        GameArea area = GameArea.Fit(1280, 1024);
-        Assert.Equal(new Vector2(0, 1024), area.ToGame(new Vector2(352, 0)));     // area's top-left corner
-        Assert.Equal(new Vector2(576, 0), area.ToGame(new Vector2(928, 1024)));   // area's bottom-right corner
+        GameArea area = GameArea.Fit(3840, 1080);
+        Assert.Equal(new Vector2(0, 1080), area.ToGame(new Vector2(624, 0)));     // area's top-left corner
+        Assert.Equal(new Vector2(2592, 0), area.ToGame(new Vector2(3216, 1080))); // area's bottom-right corner
         var p = new Vector2(123.5f, 456.25f);
         Assert.Equal(p, area.ToGame(area.ToWindow(p)));
     }

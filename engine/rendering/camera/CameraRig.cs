@@ -30,6 +30,12 @@ public sealed class CameraRig : Component
 
     public float MinDistance { get; set; } = 4f;
 
+    /// <summary>
+    /// The widest screen shape the framing fits for: on a wider screen the group is framed as on this
+    /// shape, so the extra width shows more of the world around it instead of bringing the camera in.
+    /// </summary>
+    public float MaxFitAspect { get; set; } = float.PositiveInfinity;
+
     public float MaxDistance { get; set; } = 60f;
 
     /// <summary>
@@ -74,7 +80,7 @@ public sealed class CameraRig : Component
     public Vector3 ComputeGoal(Camera camera, TargetGroup group)
     {
         float radius = group.GetFraming(out Vector3 center);
-        float distance = FitDistance(radius * MathF.Max(Margin, 0f), camera.FieldOfView, camera.Aspect);
+        float distance = FitDistance(radius * MathF.Max(Margin, 0f), camera.FieldOfView, MathF.Min(camera.Aspect, MaxFitAspect));
         distance = Math.Clamp(distance, MathF.Min(MinDistance, MaxDistance), MaxDistance);
         return center + FramingOffset - ViewDirection * distance;
     }
