@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Sweepshot.Engine;
@@ -350,7 +349,7 @@ public sealed class LabController : Component
     protected override void OnFirstFrame() => StartSequence(LimpCycle());
 
     /// <summary>Every four seconds the blue fighter's left arm drops limp for two, then holds again.</summary>
-    private IEnumerator LimpCycle()
+    private IEnumerator<Wait> LimpCycle()
     {
         while (true)
         {
@@ -457,7 +456,7 @@ public sealed class LabHud : Component
     public static LabHud Build(Scene scene, LabController lab)
     {
         SceneObject canvasObject = scene.CreateObject("Lab canvas");
-        canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<Canvas>().ReferenceSize = new Vector2(GameArea.ReferenceWidth, GameArea.ReferenceHeight);
         LabHud hud = canvasObject.AddComponent<LabHud>();
         hud._lab = lab;
 

@@ -9,13 +9,13 @@ namespace Sweepshot.Bench;
 /// Where the game allocates per frame. Plays the game in-process with the autoplay bot and, for every frame of
 /// a running fight, counts the bytes this thread allocated in each part of the frame: the components'
 /// physics-step calls, the physics world's step, and the rest (every-frame calls, sequences, end of frame).
-/// Probes are scene systems and a component placed around the game's own. Frames in which a projectile appeared
+/// Probes step with physics and a component placed around the game's own. Frames in which a projectile appeared
 /// are counted apart (a shot). The runtime's sampled allocation events (about one per 100 KB) name the types
 /// allocated during quiet fight frames.
 /// </summary>
 internal static class AllocationProfile
 {
-    private sealed class Probe(Action at) : ISceneSystem
+    private sealed class Probe(Action at) : IPhysicsStepped
     {
         public void PhysicsStep(float dt) => at();
     }
@@ -85,10 +85,10 @@ internal static class AllocationProfile
         // Probes around the game's systems: the first runs after the components' physics-step calls, the last after the world.
         var session = new GameSession(seed, beforeBoot: scene =>
         {
-            scene.AddSystem(new Probe(() => { Mark(0); stepIndex++; }));
+            scene.AddPhysicsStepped(new Probe(() => { Mark(0); stepIndex++; }));
             scene.CreateObject("allocation probe").AddComponent<FirstFrameCall>();
         });
-        session.Scene.AddSystem(new Probe(() => Mark(1)));
+        session.Scene.AddPhysicsStepped(new Probe(() => Mark(1)));
         FirstFrameCall.At = () => Mark(1);
         var bot = new AutoplayBot(session.Scene, seed);
         Scene scene = session.Scene;

@@ -1,4 +1,3 @@
-using System.Collections;
 using BenchmarkDotNet.Attributes;
 using Sweepshot.Engine;
 
@@ -56,11 +55,11 @@ public class EngineBenchmarks
         for (int f = 0; f < 4; f++) _sequences.RunFrame(1f / 60f);
     }
 
-    private static IEnumerator ThreeFrames()
+    private static IEnumerator<Wait> ThreeFrames()
     {
-        yield return null;
-        yield return null;
-        yield return null;
+        yield return Wait.Frame;
+        yield return Wait.Frame;
+        yield return Wait.Frame;
     }
 
     /// <summary>One durable key-value write (WAL, synchronous FULL).</summary>

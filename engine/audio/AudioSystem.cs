@@ -21,7 +21,7 @@ public sealed class SilentAudioBackend : IAudioBackend
 }
 
 /// <summary>The scene's audio: which backend its sources play through.</summary>
-public sealed class AudioSystem(Scene scene) : ISceneSystem
+public sealed class AudioSystem(Scene scene)
 {
     private IAudioBackend _backend = SilentAudioBackend.Instance;
 
@@ -42,7 +42,5 @@ public sealed class AudioSystem(Scene scene) : ISceneSystem
         }
     }
 
-    public static AudioSystem Of(Scene scene) => scene.GetOrAddSystem(static s => new AudioSystem(s));
-
-    public void PhysicsStep(float dt) { }
+    public static AudioSystem Of(Scene scene) => scene.Service(static s => new AudioSystem(s));
 }

@@ -16,7 +16,7 @@ namespace Sweepshot.Engine.Physics;
 /// to the transforms (parents before children), and the contact pairs that began during the step are delivered
 /// to <see cref="ICollisionHandler"/> components. Nothing touches the Jitter world while it steps.
 /// </summary>
-public sealed class PhysicsWorld : ISceneSystem
+public sealed class PhysicsWorld : IPhysicsStepped
 {
     /// <summary>Substeps per 0.02 s step: Jitter wants a (sub)step of at most 1/60 s.</summary>
     public const int Substeps = 2;
@@ -55,7 +55,7 @@ public sealed class PhysicsWorld : ISceneSystem
     }
 
     /// <summary>The scene's world, made on first use.</summary>
-    public static PhysicsWorld Of(Scene scene) => scene.GetOrAddSystem(static s => new PhysicsWorld(s));
+    public static PhysicsWorld Of(Scene scene) => scene.Service(static s => new PhysicsWorld(s));
 
     public void PhysicsStep(float dt)
     {

@@ -10,10 +10,11 @@ internal static class UiLayout
 {
     private static readonly Vector2 Half = new(0.5f, 0.5f);
 
-    public static UiFrame ScreenFrame(Scene scene)
+    /// <summary>The whole screen, in the pixel scale of a canvas (1 for an object under no canvas).</summary>
+    public static UiFrame ScreenFrame(Scene scene, Canvas? canvas)
     {
         ScreenInfo s = scene.Screen;
-        float k = Canvas.ScaleFor(s);
+        float k = canvas is null ? 1f : canvas.ScaleFactor;
         return new UiFrame(new ScreenRect(0, 0, MathF.Max(0, s.Width), MathF.Max(0, s.Height)), new Vector2(k, k));
     }
 
@@ -47,15 +48,15 @@ internal static class UiLayout
     public static UiFrame FrameOf(SceneObject o)
     {
         RectTransform? rt = null;
-        bool isCanvas = false;
+        Canvas? canvas = null;
         IReadOnlyList<Component> cs = o.Components;
         for (int i = 0; i < cs.Count; i++)
         {
             if (!cs[i].IsLive) continue;
             if (cs[i] is RectTransform r) rt ??= r;
-            else if (cs[i] is Canvas) isCanvas = true;
+            else if (cs[i] is Canvas c) canvas ??= c;
         }
-        if (isCanvas) return Compute(null, o.Transform.LocalScale, ScreenFrame(o.Scene));
+        if (canvas is not null) return Compute(null, o.Transform.LocalScale, ScreenFrame(o.Scene, canvas));
         return Compute(rt, o.Transform.LocalScale, ParentFrameOf(o));
     }
 
@@ -63,6 +64,6 @@ internal static class UiLayout
     public static UiFrame ParentFrameOf(SceneObject o)
     {
         Transform? p = o.Transform.Parent;
-        return p is null ? ScreenFrame(o.Scene) : FrameOf(p.SceneObject);
+        return p is null ? ScreenFrame(o.Scene, null) : FrameOf(p.SceneObject);
     }
 }

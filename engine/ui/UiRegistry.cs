@@ -1,16 +1,14 @@
 namespace Sweepshot.Engine.UI;
 
 /// <summary>Per-scene bookkeeping of the UI: enabled canvases and the scene's event system.</summary>
-internal sealed class UiRegistry : ISceneSystem
+internal sealed class UiRegistry
 {
     private readonly List<Canvas> _canvases = [];
     private int _nextSerial;
 
     public EventSystem? EventSystem { get; set; }
 
-    public static UiRegistry Of(Scene scene) => scene.GetOrAddSystem(static _ => new UiRegistry());
-
-    public void PhysicsStep(float dt) { }
+    public static UiRegistry Of(Scene scene) => scene.Service(static _ => new UiRegistry());
 
     public void AddCanvas(Canvas c)
     {

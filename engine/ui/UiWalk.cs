@@ -18,7 +18,7 @@ internal static class UiWalk
     public static void Walk<T>(Canvas canvas, ref T visitor) where T : struct, IUiVisitor
     {
         if (!canvas.IsActiveAndEnabled) return;
-        UiFrame screen = UiLayout.ScreenFrame(canvas.Scene);
+        UiFrame screen = UiLayout.ScreenFrame(canvas.Scene, canvas);
         Visit(canvas.SceneObject, screen, screen.Rect, 1f, true, isRoot: true, ref visitor);
     }
 

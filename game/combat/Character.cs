@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Physics;
@@ -115,7 +114,7 @@ public abstract class Character : Component
         _kick = StartSequence(KickToPosition(Config.Instance.ForseImpulsKickToPosition, _startPosition));
     }
 
-    public IEnumerator KickToPosition(float force, Vector3 position)
+    public IEnumerator<Wait> KickToPosition(float force, Vector3 position)
     {
         Pelvis.AddForce(KickVector(force, position), ForceMode.VelocityChange);
         Log.Error($"position {Geometry.Format(position)} Pelvis.transform.position {Geometry.Format(PelvisTransform.Position)}");
@@ -139,9 +138,9 @@ public abstract class Character : Component
         _pause = StartSequence(DisableOrientationIEnim(replacing));
     }
 
-    public IEnumerator DisableOrientationIEnim() => DisableOrientationIEnim(replacing: false);
+    public IEnumerator<Wait> DisableOrientationIEnim() => DisableOrientationIEnim(replacing: false);
 
-    private IEnumerator DisableOrientationIEnim(bool replacing)
+    private IEnumerator<Wait> DisableOrientationIEnim(bool replacing)
     {
         ConfigurableJoint joint = Pelvis.GetComponent<ConfigurableJoint>()!;
         if (!replacing)

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Physics;
@@ -85,7 +84,7 @@ public class Enemy : Character
 
     public void Shoot() => StartSequence(ShootIEnum());
 
-    public IEnumerator ShootIEnum()
+    public IEnumerator<Wait> ShootIEnum()
     {
         yield return Wait.Seconds(0.3f);
         _weapon.Shoot();

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Physics;
@@ -124,7 +123,7 @@ public class Player : Character
         bar.UpdateHealthBar(bar.MaxHealth, CurrentHP);
     }
 
-    public IEnumerator EffectGameOver()
+    public IEnumerator<Wait> EffectGameOver()
     {
         float w = Config.Instance.CamrigTargetGroupPriorityWeight;
         LevelController level = GameController.Controller.ControllerLevel;
@@ -135,7 +134,7 @@ public class Player : Character
         {
             t += Time.DeltaTime;
             level.UpdateWeightTargetGroup(1f, Geometry.Lerp(1f, w, t), 1f);
-            yield return null;
+            yield return Wait.Frame;
         }
         yield return Wait.Seconds(1f);
         t = 0f;
@@ -143,7 +142,7 @@ public class Player : Character
         {
             t += Time.DeltaTime;
             level.UpdateWeightTargetGroup(1f, Geometry.Lerp(w, 1f, t), Geometry.Lerp(1f, w, t));
-            yield return null;
+            yield return Wait.Frame;
         }
         while (t < 1f);
         level.UpdateWeightTargetGroup(1f, 1f, w);

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Physics;
@@ -71,7 +70,7 @@ public class Weapon : Component
         GameController.Controller.ControllerSound.PlayAudioShots();
     }
 
-    public IEnumerator Recoil()
+    public IEnumerator<Wait> Recoil()
     {
         float t = 0f;
         do
@@ -79,7 +78,7 @@ public class Weapon : Component
             t += Time.DeltaTime;
             recoilPosition = Geometry.Lerp(0f, RecoilDistance, t / RecoilDuration);
             recoilRotation = Geometry.Lerp(0f, RecoilAngle, t / RecoilDuration);
-            yield return null;
+            yield return Wait.Frame;
         }
         while (t < RecoilDuration);
         t = 0f;
@@ -88,7 +87,7 @@ public class Weapon : Component
             t += Time.DeltaTime;
             recoilPosition = Geometry.Lerp(RecoilDistance, 0f, t / RecoilDuration);
             recoilRotation = Geometry.Lerp(RecoilAngle, 0f, t / RecoilDuration);
-            yield return null;
+            yield return Wait.Frame;
         }
         while (t < RecoilDuration);
     }

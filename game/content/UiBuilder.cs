@@ -11,10 +11,13 @@ internal static partial class UiBuilder
 {
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
+    /// <summary>The portrait screen the interface is laid out for.</summary>
+    public static readonly Vector2 ReferenceSize = new(540f, 960f);
+
     public static UiController Build(Scene scene)
     {
         SceneObject canvasObject = scene.CreateObject("Canvas");
-        canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<Canvas>().ReferenceSize = ReferenceSize;
         UiController ui = canvasObject.AddComponent<UiController>();
 
         ui.StatusBarPlayer = StatusBar(scene, canvasObject.Transform, "Status Bar Player", Color.FromHex("#3DDC84"));

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Physics;
@@ -83,15 +82,15 @@ public class Level : Component
         }
     }
 
-    public IEnumerator EffectNextArena()
+    public IEnumerator<Wait> EffectNextArena()
     {
-        yield return EmphasisFromFallenEnemyToPlayer();
+        yield return Wait.For(EmphasisFromFallenEnemyToPlayer());
         _levelController.UpdateTargetGroup(ListArenas[_indexCurrentArena].PointsEnemy.Enemy.Pelvis.Transform);
         _levelController.UpdateWeightTargetGroup(1f, 200f, 1f);
         StartSequence(MovingBetweenArenas());
     }
 
-    public IEnumerator MovingBetweenArenas()
+    public IEnumerator<Wait> MovingBetweenArenas()
     {
         Player player = Player;
         UiController ui = GameController.Controller.ControllerUI;
@@ -111,7 +110,7 @@ public class Level : Component
                 startPosition.X + (targetPosition.X - startPosition.X) * s,
                 startPosition.Y + _levelController.BetweenArenasCurveY.Evaluate(time / t),
                 startPosition.Z + (targetPosition.Z - startPosition.Z) * s);
-            yield return null;
+            yield return Wait.Frame;
         }
         _isBetweenArenas = false;
         ui.StatusBarPlayer.SetTarget(player.Pelvis.Transform);
@@ -122,7 +121,7 @@ public class Level : Component
         {
             time += Time.DeltaTime;
             _levelController.UpdateWeightTargetGroup(1f, Geometry.Lerp(w, 1f, time), 1f);
-            yield return null;
+            yield return Wait.Frame;
         }
         while (time < 1f);
         ui.StatusBarEnemy.SetActive(true);
@@ -130,10 +129,10 @@ public class Level : Component
         StartArena();
     }
 
-    public IEnumerator EffectWinArena()
+    public IEnumerator<Wait> EffectWinArena()
     {
         GameController.Controller.StopGame();
-        yield return EmphasisFromFallenEnemyToPlayer();
+        yield return Wait.For(EmphasisFromFallenEnemyToPlayer());
         _levelController.UpdateWeightTargetGroup(1f, Config.Instance.CamrigTargetGroupPriorityWeight, 1f);
         GameController.Controller.Win();
     }
@@ -143,7 +142,7 @@ public class Level : Component
     /// hold, then swings to the player over another second. Nested, so it runs at once and its caller goes on
     /// the moment it ends.
     /// </summary>
-    private IEnumerator EmphasisFromFallenEnemyToPlayer()
+    private IEnumerator<Wait> EmphasisFromFallenEnemyToPlayer()
     {
         float w = Config.Instance.CamrigTargetGroupPriorityWeight;
         float time = 0f;
@@ -151,7 +150,7 @@ public class Level : Component
         {
             time += Time.DeltaTime;
             _levelController.UpdateWeightTargetGroup(1f, 1f, Geometry.Lerp(1f, w, time));
-            yield return null;
+            yield return Wait.Frame;
         }
         while (time < 1f);
         yield return Wait.Seconds(1f);
@@ -160,7 +159,7 @@ public class Level : Component
         {
             time += Time.DeltaTime;
             _levelController.UpdateWeightTargetGroup(1f, Geometry.Lerp(1f, w, time), Geometry.Lerp(w, 1f, time));
-            yield return null;
+            yield return Wait.Frame;
         }
         while (time < 1f);
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Sweepshot.Engine;
 using Sweepshot.Engine.UI;
@@ -36,7 +35,7 @@ public class PanelDefeat : Component
 
     public void OnClickButtonRestart() => GameController.Controller.RestartLevel();
 
-    private IEnumerator Reveal()
+    private IEnumerator<Wait> Reveal()
     {
         yield return Wait.Seconds(1f);
         ContainerAll.SetActive(true);

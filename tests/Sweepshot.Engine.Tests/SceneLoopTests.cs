@@ -1,4 +1,3 @@
-using System.Collections;
 using Sweepshot.Engine;
 
 namespace Sweepshot.Engine.Tests;
@@ -29,7 +28,7 @@ public class SceneLoopTests
         protected override void OnDestroyed() => Journal.Add($"{Id}:destroyed");
     }
 
-    private sealed class PhaseSystem(List<string> journal) : ISceneSystem
+    private sealed class PhaseSystem(List<string> journal) : IPhysicsStepped
     {
         public void PhysicsStep(float dt) => journal.Add("world");
     }
@@ -39,7 +38,7 @@ public class SceneLoopTests
     {
         var f = new SceneFixture();
         var journal = new List<string>();
-        f.Scene.AddSystem(new PhaseSystem(journal));
+        f.Scene.AddPhysicsStepped(new PhaseSystem(journal));
         var r = Recorder.On(f.Scene.CreateObject("r"), journal, "r");
         journal.Clear();
 
@@ -54,10 +53,10 @@ public class SceneLoopTests
         Assert.Equal(["r:step", "world", "r:frame", "draw"], journal);
     }
 
-    private static IEnumerator Routine(List<string> journal)
+    private static IEnumerator<Wait> Routine(List<string> journal)
     {
         journal.Add("seq:start");
-        yield return null;
+        yield return Wait.Frame;
         journal.Add("seq:after-frame");
         yield return Wait.EndOfFrame;
         journal.Add("seq:end-of-frame");
@@ -180,16 +179,25 @@ public class SceneLoopTests
         Assert.Equal(60, journal.Count(static j => j == ":frame"));
     }
 
-    [Fact]
-    public void A_long_frame_is_clamped_instead_of_spiralling()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(4f)]
+    public void A_long_frame_is_clamped_instead_of_spiralling(float timeScale)
     {
         var f = new SceneFixture();
         var journal = new List<string>();
         var r = Recorder.On(f.Scene.CreateObject("obj"), journal);
         f.Run();
+        f.Scene.Time.TimeScale = timeScale;
         journal.Clear();
         f.Scene.RunFrame(3f);
-        Assert.Equal(GameTime.MaxPhysicsStepsPerFrame, journal.Count(static j => j == ":step"));
+        Assert.Equal(5, journal.Count(static j => j == ":step"));
         Assert.Equal(GameTime.MaximumDeltaTime, f.Scene.Time.DeltaTime, 5);
+
+        // Nothing of the long frame is owed afterwards: the next frame steps only for its own time.
+        journal.Clear();
+        f.Scene.RunFrame(1f / 60f);
+        int expected = (int)((1f / 60f * timeScale + 1f / 60f) / GameTime.FixedDeltaTime + 1e-4f);
+        Assert.Equal(expected, journal.Count(static j => j == ":step"));
     }
 }

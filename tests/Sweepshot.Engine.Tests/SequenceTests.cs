@@ -1,4 +1,3 @@
-using System.Collections;
 using Sweepshot.Engine;
 
 namespace Sweepshot.Engine.Tests;
@@ -7,7 +6,7 @@ public class SequenceTests
 {
     private sealed class Host : Component;
 
-    private static IEnumerator Steps(List<string> log, params object?[] waits)
+    private static IEnumerator<Wait> Steps(List<string> log, params Wait[] waits)
     {
         log.Add("0");
         for (int i = 0; i < waits.Length; i++)
@@ -22,7 +21,7 @@ public class SequenceTests
     {
         var f = new SceneFixture();
         var log = new List<string>();
-        f.Add<Host>().StartSequence(Steps(log, [null]));
+        f.Add<Host>().StartSequence(Steps(log, [Wait.Frame]));
         Assert.Equal(["0"], log);
     }
 
@@ -32,7 +31,7 @@ public class SequenceTests
         var f = new SceneFixture();
         var log = new List<string>();
         f.Run();
-        f.Add<Host>().StartSequence(Steps(log, null, null));
+        f.Add<Host>().StartSequence(Steps(log, Wait.Frame, Wait.Frame));
         f.Run();
         Assert.Equal(["0", "1"], log);
         f.Run();
@@ -95,17 +94,17 @@ public class SequenceTests
     {
         var f = new SceneFixture();
         var log = new List<string>();
-        IEnumerator Outer()
+        IEnumerator<Wait> Outer()
         {
             log.Add("outer-start");
-            yield return Inner();
+            yield return Wait.For(Inner());
             log.Add("outer-end");
         }
-        IEnumerator Inner()
+        IEnumerator<Wait> Inner()
         {
             log.Add("inner-start");
-            yield return null;
-            yield return null;
+            yield return Wait.Frame;
+            yield return Wait.Frame;
             log.Add("inner-end");
         }
 
@@ -124,7 +123,7 @@ public class SequenceTests
         var log = new List<string>();
         var host = f.Add<Host>();
         SequenceHandle other = host.StartSequence(Steps([], Wait.Seconds(0.5f)));
-        IEnumerator Waiter()
+        IEnumerator<Wait> Waiter()
         {
             yield return other;
             log.Add("after");
@@ -146,7 +145,7 @@ public class SequenceTests
         var log = new List<string>();
         SceneObject parent = f.Scene.CreateObject("parent");
         var host = f.Scene.CreateObject("host", parent.Transform).AddComponent<Host>();
-        SequenceHandle h = host.StartSequence(Steps(log, null, null, null));
+        SequenceHandle h = host.StartSequence(Steps(log, Wait.Frame, Wait.Frame, Wait.Frame));
 
         switch (how)
         {
@@ -170,9 +169,9 @@ public class SequenceTests
     public void A_throwing_sequence_is_logged_and_stopped()
     {
         var f = new SceneFixture();
-        IEnumerator Bad()
+        IEnumerator<Wait> Bad()
         {
-            yield return null;
+            yield return Wait.Frame;
             throw new InvalidOperationException("bad step");
         }
         SequenceHandle h = f.Add<Host>().StartSequence(Bad());

@@ -36,6 +36,23 @@ public class LayoutTests
         RectAssert.Equal(new ScreenRect(sx, sy, sw, sh), stretched.Rect);
     }
 
+    [Theory]
+    // the game's reference, another reference on the same screen, and none (a reference pixel is a screen pixel)
+    [InlineData(540, 960, 1f, 430, 890, 100, 50)]
+    [InlineData(1080, 1920, 0.5f, 485, 925, 50, 25)]
+    [InlineData(0, 0, 1f, 430, 890, 100, 50)]
+    public void The_canvas_scales_from_the_reference_size_it_is_given(float rw, float rh, float scale, float kx, float ky, float kw, float kh)
+    {
+        var ui = new UiFixture();
+        ui.Canvas.ReferenceSize = new Vector2(rw, rh);
+        var (_, corner, _) = Build(ui);
+        corner.SceneObject.AddComponent<Image>();
+
+        Assert.Equal(scale, ui.Canvas.ScaleFactor, 5);
+        RectAssert.Equal(new ScreenRect(kx, ky, kw, kh), corner.Rect);
+        Assert.Equal(corner.Rect, ui.Draw().Single(static d => d.Object.Name == "corner").Rect);
+    }
+
     [Fact]
     public void Rects_follow_a_window_resize_without_a_frame()
     {

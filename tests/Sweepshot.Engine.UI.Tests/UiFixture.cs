@@ -13,7 +13,11 @@ internal sealed class UiFixture
         Scene.Screen.Height = height;
         CanvasObject = Scene.CreateObject("Canvas");
         Canvas = CanvasObject.AddComponent<Canvas>();
+        Canvas.ReferenceSize = Reference;
     }
+
+    /// <summary>The reference screen the fixture's canvases lay out for.</summary>
+    public static readonly Vector2 Reference = new(540f, 960f);
 
     public Scene Scene { get; }
     public SceneObject CanvasObject { get; }

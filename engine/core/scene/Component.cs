@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Sweepshot.Engine;
 
 /// <summary>
@@ -81,7 +79,7 @@ public abstract class Component
     internal void InvokeApplicationPaused(bool paused) => OnApplicationPaused(paused);
 
     /// <summary>Starts a timed sequence on this component; its first step runs now, up to its first wait.</summary>
-    public SequenceHandle StartSequence(IEnumerator routine) => Scene.Sequences.Start(this, routine);
+    public SequenceHandle StartSequence(IEnumerator<Wait> routine) => Scene.Sequences.Start(this, routine);
 
     public void StopSequence(SequenceHandle? handle) => handle?.Stop();
 

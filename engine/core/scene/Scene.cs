@@ -19,16 +19,19 @@ public sealed record SceneServices(Log Log, KeyValueStore Store, AssetLibrary As
 /// </summary>
 /// <remarks>
 /// One frame, in order (<see cref="RunFrame"/>):
-/// 1. game time advances (scaled, clamped);
-/// 2. physics steps of 0.02 s while the accumulator allows (at most <see cref="GameTime.MaxPhysicsStepsPerFrame"/>),
-///    each: every-physics-step calls of started components, then every <see cref="ISceneSystem.PhysicsStep"/> in
-///    registration order (the physics world steps and delivers collision-began calls);
-/// 3. first-frame calls of components not yet started (also those made during this phase);
-/// 4. every-frame calls, in order of creation;
-/// 5. timed sequences waiting one frame, seconds, or on another sequence;
-/// 6. drawing, by the host;
-/// 7. sequences waiting for the end of the frame;
-/// 8. deferred destruction (due delayed destroys included), then the input's per-frame state is cleared.
+/// 1. game time advances (scaled; the unscaled delta is clamped to <see cref="GameTime.MaximumDeltaTime"/>, the
+///    one guard against a long frame);
+/// 2. first-frame calls of components not yet started (also those made during this pass), so they take part
+///    in this frame's physics steps;
+/// 3. physics steps of 0.02 s while the accumulator allows, each: every-physics-step calls of started
+///    components, then every <see cref="IPhysicsStepped.PhysicsStep"/> in order of registration (the physics
+///    world steps and delivers collision-began calls);
+/// 4. first-frame calls of components made or enabled during physics;
+/// 5. every-frame calls, in order of creation;
+/// 6. timed sequences waiting one frame, seconds, or on another sequence;
+/// 7. drawing, by the host;
+/// 8. sequences waiting for the end of the frame;
+/// 9. deferred destruction (due delayed destroys included), then the input's per-frame state is cleared.
 /// Input for the frame is fed by the host before calling it. A component never receives a physics-step or
 /// every-frame call before its first-frame call.
 /// </remarks>
@@ -42,7 +45,8 @@ public sealed class Scene
     private readonly List<SceneObject> _pendingDestroy = [];
     private readonly List<Component> _pendingComponentDestroy = [];
     private readonly List<(SceneObject Target, double At)> _delayedDestroy = [];
-    private readonly List<ISceneSystem> _systems = [];
+    private readonly Dictionary<Type, object> _services = [];
+    private readonly List<IPhysicsStepped> _stepped = [];
     private double _physicsAccumulator;
     private bool _inFrameCalls;
 
@@ -136,22 +140,24 @@ public sealed class Scene
             if (!root.KeepAcrossScenes) Destroy(root);
     }
 
-    public void AddSystem(ISceneSystem system) => _systems.Add(system);
-
-    public T? GetSystem<T>() where T : class, ISceneSystem
+    /// <summary>
+    /// The scene's one instance of a per-scene service, made by <paramref name="create"/> on first use. A
+    /// service that also implements <see cref="IPhysicsStepped"/> steps with physics from then on.
+    /// </summary>
+    public T Service<T>(Func<Scene, T> create) where T : class
     {
-        foreach (ISceneSystem s in _systems)
-            if (s is T t) return t;
-        return null;
-    }
-
-    public T GetOrAddSystem<T>(Func<Scene, T> create) where T : class, ISceneSystem
-    {
-        if (GetSystem<T>() is { } existing) return existing;
+        if (_services.TryGetValue(typeof(T), out object? existing)) return (T)existing;
         T made = create(this);
-        _systems.Add(made);
+        _services.Add(typeof(T), made);
+        if (made is IPhysicsStepped stepped) _stepped.Add(stepped);
         return made;
     }
+
+    /// <summary>The service of this type if it was made, else null.</summary>
+    public T? FindService<T>() where T : class => _services.TryGetValue(typeof(T), out object? s) ? (T)s : null;
+
+    /// <summary>Adds something that steps with physics after those already registered (not a service: any number may be added).</summary>
+    public void AddPhysicsStepped(IPhysicsStepped stepped) => _stepped.Add(stepped);
 
     /// <summary>Tells every component that the application was paused or resumed (window minimised or unfocused).</summary>
     public void SetApplicationPaused(bool paused)
@@ -276,11 +282,9 @@ public sealed class Scene
     {
         float step = GameTime.FixedDeltaTime;
         _physicsAccumulator += Time.DeltaTime;
-        int steps = 0;
-        while (_physicsAccumulator >= step - 1e-7 && steps < GameTime.MaxPhysicsStepsPerFrame)
+        while (_physicsAccumulator >= step - 1e-7)
         {
             _physicsAccumulator -= step;
-            steps++;
             Time.EnterPhysicsStep();
             int count = _physicsComponents.Count;
             for (int i = 0; i < count; i++)
@@ -288,15 +292,13 @@ public sealed class Scene
                 Component c = _physicsComponents[i];
                 if (c.IsStarted && c.IsActiveAndEnabled) Call(c, static x => x.InvokePhysicsStep());
             }
-            foreach (ISceneSystem system in _systems)
+            for (int i = 0; i < _stepped.Count; i++)
             {
-                try { system.PhysicsStep(step); }
+                try { _stepped[i].PhysicsStep(step); }
                 catch (Exception e) { Log.Exception(e); }
             }
             Time.ExitPhysicsStep();
         }
-        // A long frame drops the time it could not simulate instead of spiralling.
-        if (steps == GameTime.MaxPhysicsStepsPerFrame && _physicsAccumulator > step) _physicsAccumulator = 0;
     }
 
     private void MarkDestroyed(SceneObject o)
@@ -370,8 +372,8 @@ public sealed class Scene
     internal bool InFrameCalls => _inFrameCalls;
 }
 
-/// <summary>A part of the engine that steps with physics (the physics world is one).</summary>
-public interface ISceneSystem
+/// <summary>Something that steps with physics (the physics world is one).</summary>
+public interface IPhysicsStepped
 {
     /// <summary>Called once per fixed step, after the components' every-physics-step calls.</summary>
     void PhysicsStep(float dt);

@@ -1,23 +1,50 @@
-using System.Collections;
-
 namespace Sweepshot.Engine;
 
-/// <summary>What a timed sequence may yield besides <c>null</c> (wait one frame) and another sequence.</summary>
-public static class Wait
+/// <summary>
+/// What a timed sequence yields: sequences are <c>IEnumerator&lt;Wait&gt;</c>, so anything but a wait is a
+/// compile error. The default value waits one frame, as <see cref="Frame"/>.
+/// </summary>
+public readonly struct Wait
 {
-    /// <summary>Resume after this many seconds of game time (scaled; a time scale of 0 holds it).</summary>
-    public static WaitSeconds Seconds(float seconds) => new(seconds);
+    private Wait(WaitKind kind, float seconds = 0f, IEnumerator<Wait>? nested = null, SequenceHandle? handle = null)
+    {
+        Kind = kind;
+        SecondsToWait = seconds;
+        Nested = nested;
+        Handle = handle;
+    }
+
+    internal WaitKind Kind { get; }
+    internal float SecondsToWait { get; }
+    internal IEnumerator<Wait>? Nested { get; }
+    internal SequenceHandle? Handle { get; }
+
+    /// <summary>Resume on the next frame.</summary>
+    public static Wait Frame => default;
 
     /// <summary>Resume after drawing, at the end of the current frame.</summary>
-    public static readonly object EndOfFrame = new EndOfFrameMarker();
+    public static Wait EndOfFrame => new(WaitKind.EndOfFrame);
 
-    private sealed class EndOfFrameMarker
+    /// <summary>Resume after this many seconds of game time (scaled; a time scale of 0 holds it).</summary>
+    public static Wait Seconds(float seconds) => new(WaitKind.Seconds, seconds);
+
+    /// <summary>Run another sequence nested (its first step at once) and resume when it ends.</summary>
+    public static Wait For(IEnumerator<Wait> nested) => new(WaitKind.Nested, nested: nested ?? throw new ArgumentNullException(nameof(nested)));
+
+    /// <summary>Resume when that sequence ends.</summary>
+    public static Wait For(SequenceHandle handle) => new(WaitKind.Handle, handle: handle ?? throw new ArgumentNullException(nameof(handle)));
+
+    public static implicit operator Wait(SequenceHandle handle) => For(handle);
+
+    public override string ToString() => Kind switch
     {
-        public override string ToString() => "Wait.EndOfFrame";
-    }
+        WaitKind.Seconds => $"Wait.Seconds({SecondsToWait})",
+        WaitKind.EndOfFrame => "Wait.EndOfFrame",
+        WaitKind.Nested => "Wait.For(sequence)",
+        WaitKind.Handle => "Wait.For(handle)",
+        _ => "Wait.Frame",
+    };
 }
-
-public sealed record WaitSeconds(float Seconds);
 
 /// <summary>The handle of a running timed sequence; yielding it waits until it ends.</summary>
 public sealed class SequenceHandle
@@ -32,14 +59,14 @@ public sealed class SequenceHandle
     public void Stop() => Sequence.Finished = true;
 }
 
-internal enum WaitKind { None, Frame, Seconds, EndOfFrame, Handle }
+internal enum WaitKind { Frame, Seconds, EndOfFrame, Nested, Handle, None }
 
 internal sealed class Sequence(Component owner)
 {
     public readonly Component Owner = owner;
-    public readonly Stack<IEnumerator> Stack = new();
+    public readonly Stack<IEnumerator<Wait>> Stack = new();
     public bool Finished;
-    public WaitKind Waiting;
+    public WaitKind Waiting = WaitKind.None;
     public int ReadyFrame;
     public double ResumeAt;
     public SequenceHandle? WaitingOn;
@@ -55,7 +82,7 @@ public sealed class SequenceScheduler
 
     public int RunningCount => _running.Count(static s => !s.Finished);
 
-    internal SequenceHandle Start(Component owner, IEnumerator routine)
+    internal SequenceHandle Start(Component owner, IEnumerator<Wait> routine)
     {
         var s = new Sequence(owner);
         var handle = new SequenceHandle(s);
@@ -127,7 +154,7 @@ public sealed class SequenceScheduler
         s.Waiting = WaitKind.None;
         while (!s.Finished)
         {
-            IEnumerator top = s.Stack.Peek();
+            IEnumerator<Wait> top = s.Stack.Peek();
             bool more;
             try
             {
@@ -146,34 +173,31 @@ public sealed class SequenceScheduler
                 if (s.Stack.Count == 0) { s.Finished = true; return; }
                 continue;
             }
-            switch (top.Current)
+            Wait w = top.Current;
+            switch (w.Kind)
             {
-                case null:
+                case WaitKind.Frame:
                     s.Waiting = WaitKind.Frame;
                     s.ReadyFrame = _scene.Time.FrameCount + 1;
                     return;
-                case WaitSeconds w:
+                case WaitKind.Seconds:
                     s.Waiting = WaitKind.Seconds;
-                    s.ResumeAt = _scene.Time.Time + w.Seconds;
+                    s.ResumeAt = _scene.Time.Time + w.SecondsToWait;
                     s.ReadyFrame = _scene.Time.FrameCount + 1;
                     return;
-                case IEnumerator nested:
-                    s.Stack.Push(nested);
+                case WaitKind.Nested:
+                    s.Stack.Push(w.Nested!);
                     continue;
-                case SequenceHandle h:
-                    if (!h.IsRunning) continue;
+                case WaitKind.Handle:
+                    if (!w.Handle!.IsRunning) continue;
                     s.Waiting = WaitKind.Handle;
-                    s.WaitingOn = h;
+                    s.WaitingOn = w.Handle;
+                    return;
+                case WaitKind.EndOfFrame:
+                    s.Waiting = WaitKind.EndOfFrame;
                     return;
                 default:
-                    if (ReferenceEquals(top.Current, Wait.EndOfFrame))
-                    {
-                        s.Waiting = WaitKind.EndOfFrame;
-                        return;
-                    }
-                    s.Waiting = WaitKind.Frame;
-                    s.ReadyFrame = _scene.Time.FrameCount + 1;
-                    return;
+                    throw new InvalidOperationException($"unknown wait {w}");
             }
         }
     }

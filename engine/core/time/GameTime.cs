@@ -14,10 +14,11 @@ public sealed class GameTime
 {
     public const float FixedDeltaTime = 0.02f;
 
-    /// <summary>A frame longer than this counts as this long, so a stalled window cannot make the simulation spiral.</summary>
+    /// <summary>
+    /// A frame longer than this counts as this long, scaled or not: the one guard that keeps a stalled window
+    /// from making the simulation spiral (a frame holds at most five physics steps).
+    /// </summary>
     public const float MaximumDeltaTime = 0.1f;
-
-    public const int MaxPhysicsStepsPerFrame = 5;
 
     private float _timeScale = 1f;
     private float _effectScale = 1f;
@@ -67,7 +68,7 @@ public sealed class GameTime
     {
         float d = float.IsFinite(unscaledDelta) ? Math.Clamp(unscaledDelta, 0f, MaximumDeltaTime) : 0f;
         UnscaledDeltaTime = d;
-        _frameDelta = d * EffectiveScale;
+        _frameDelta = MathF.Min(d * EffectiveScale, MaximumDeltaTime);
         Time += _frameDelta;
         UnscaledTime += d;
         FrameCount++;

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Sweepshot.Engine.Rendering;
 
 /// <summary>
@@ -9,8 +7,6 @@ namespace Sweepshot.Engine.Rendering;
 /// </summary>
 public sealed class RenderList
 {
-    private static readonly ConditionalWeakTable<Scene, RenderList> Lists = new();
-
     internal readonly List<Camera> CameraList = [];
     internal readonly List<Light> LightList = [];
     internal readonly List<Sky> SkyList = [];
@@ -20,7 +16,7 @@ public sealed class RenderList
 
     private RenderList() { }
 
-    public static RenderList Of(Scene scene) => Lists.GetValue(scene, static _ => new RenderList());
+    public static RenderList Of(Scene scene) => scene.Service(static _ => new RenderList());
 
     public IReadOnlyList<Camera> Cameras => CameraList;
     public IReadOnlyList<Light> Lights => LightList;

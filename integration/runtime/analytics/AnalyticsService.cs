@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using Nolt.Client.Integration.Runtime.Sdk;
 using Nolt.Client.Integration.Runtime.Settings;
@@ -105,7 +104,7 @@ public sealed class AnalyticsService : Component, IAnalyticsService
         if (_sendHandle is null || !_sendHandle.IsRunning) _sendHandle = StartSequence(VideoAdsWatchWithDelay(analyticType));
     }
 
-    private IEnumerator VideoAdsWatchWithDelay(AnalyticType analyticType)
+    private IEnumerator<Wait> VideoAdsWatchWithDelay(AnalyticType analyticType)
     {
         yield return Wait.Seconds(1f);
         Log.Info($"[ANALYTICS] -> sent VideoAdsWatch - ad_type: {_adType}, placement: {_placement}, result: {_result}, level_info: {_levelInfo}, analyticType: {analyticType}");

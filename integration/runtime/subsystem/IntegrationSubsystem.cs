@@ -1,4 +1,3 @@
-using System.Collections;
 using Nolt.Client.Integration.Runtime.Ads;
 using Nolt.Client.Integration.Runtime.Analytics;
 using Nolt.Client.Integration.Runtime.Sdk;
@@ -91,7 +90,7 @@ public sealed class IntegrationSubsystem : Component
     }
 
     // Starts the service this run made: a second run must not start the first run's service again.
-    private static IEnumerator InitAnalyticWithDelay(IAnalyticsService service, IntegrationSettings settings)
+    private static IEnumerator<Wait> InitAnalyticWithDelay(IAnalyticsService service, IntegrationSettings settings)
     {
         yield return Wait.Seconds(2f);
         service.RunService(settings);

@@ -1,4 +1,3 @@
-using System.Collections;
 using Sweepshot.Engine;
 
 namespace Nolt.Client.Integration.Runtime.Utils;
@@ -109,16 +108,16 @@ public sealed class InternetStatusService : Component
     /// <summary>A new process start forgets the monitor of an earlier one (test hosts start several).</summary>
     internal static void ResetProcessState() => Instance = null;
 
-    private IEnumerator MonitorInternetConnection()
+    private IEnumerator<Wait> MonitorInternetConnection()
     {
         while (true)
         {
-            yield return CheckInternetConnection();
+            yield return Wait.For(CheckInternetConnection());
             yield return Wait.Seconds(poolingRate);
         }
     }
 
-    private IEnumerator CheckInternetConnection()
+    private IEnumerator<Wait> CheckInternetConnection()
     {
         yield return Wait.EndOfFrame;
         INetworkProbe probe = NetworkProbe;
@@ -146,7 +145,7 @@ public sealed class InternetStatusService : Component
                 ping = null;
                 yield break;
             }
-            yield return null;
+            yield return Wait.Frame;
         }
     }
 }
