@@ -111,8 +111,14 @@ public class ScreenKeys : Component
         if (input.KeysDown.Count == 0 || pause is null) return;
         if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.P))
         {
-            if (pause.IsOpen) pause.Resume();
-            else pause.Open();
+            if (pause.IsOpen)
+            {
+                pause.Resume();
+                return;
+            }
+            pause.Open();
+            // Opened from the keys or a pad: the ring shows on Resume at once, so Enter resumes.
+            EventSystem.Of(Scene).FocusVisible = true;
             return;
         }
         if (!input.GetKeyDown(Key.Backspace)) return;

@@ -154,8 +154,7 @@ public sealed class PadPlayTests : IDisposable
         Assert.True(pause.IsOpen);
         Assert.True(_scene.Time.Paused);
 
-        // The first d-pad press shows the focus on Resume; the next ones walk down the list.
-        Tap(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN);
+        // Paused from the pad, the focus shows on Resume at once; the d-pad walks down the list.
         Assert.True(pause.ButtonResume.IsFocused);
         Tap(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN);
         Assert.True(pause.ButtonSettings.IsFocused);
@@ -167,6 +166,13 @@ public sealed class PadPlayTests : IDisposable
         Tap(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST);
         Assert.False(pause.IsOpen);
         Assert.False(_scene.Time.Paused);
+
+        // Start again, then south on the focused Resume.
+        Tap(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START);
+        Tap(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH);
+        Assert.False(pause.IsOpen);
+        // East with nothing to go back from drops the focus, so south is the game's again.
+        Tap(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST);
 
         // On the menu with nothing focused, south starts the fight.
         Assert.True(ui.PanelMenu.SceneObject.ActiveSelf);

@@ -165,4 +165,22 @@ public class PauseTests
         host.TapScreen();
         Assert.True(host.Controller.IsGame);
     }
+
+    [Fact]
+    public void Opened_from_the_keys_the_focus_is_on_resume_so_enter_resumes()
+    {
+        using GameHost host = FightUnderWay();
+        PanelPause pause = host.Ui.PanelPause!;
+        host.PressKey(Key.Escape);
+        Assert.True(pause.ButtonResume.IsFocused);
+        host.PressKey(Key.Down);
+        host.PressKey(Key.Down);
+        Assert.True(pause.ButtonQuitToMenu.IsFocused);
+        host.PressKey(Key.Up);
+        host.PressKey(Key.Up);
+        host.PressKey(Key.Enter);
+        Assert.False(pause.IsOpen);
+        Assert.False(host.Scene.Time.Paused);
+        Assert.True(host.Controller.IsGame);
+    }
 }
