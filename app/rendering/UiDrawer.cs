@@ -36,7 +36,7 @@ internal sealed class UiDrawer : IDisposable
     private static readonly RlColor FocusRing = new(255, 226, 122, 255);
     private static readonly RlColor FocusEdge = new(20, 24, 40, 200);
     private const float FocusGap = 7f;
-    private const float FocusWidth = 5f;
+    private const float FocusWidth = 6f;
 
     public UiDrawer(Fonts fonts, GpuTextures textures, IconCache icons)
     {
