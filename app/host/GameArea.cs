@@ -3,10 +3,12 @@ using System.Numerics;
 namespace Sweepshot.App;
 
 /// <summary>
-/// Where the game draws inside the window: the whole window for any shape from a tall phone's
-/// (<see cref="MinAspect"/>) to an ultra-wide monitor's (<see cref="MaxAspect"/>), so a landscape window
-/// shows more of the world around the fight rather than black bars; beyond those shapes, the largest
-/// rectangle of the nearest allowed shape, centred. The interface anchors to the edges of this area.
+/// Where the game draws inside the window: the whole window for any shape from the portrait 9:16 to an
+/// ultra-wide monitor's (<see cref="MaxAspect"/>), so a landscape window shows more of the world around
+/// the fight rather than black bars; a narrower window keeps the portrait 9:16 with bars above and below,
+/// and a wider one the widest allowed shape with bars at the sides. The camera frames the fight as on
+/// the portrait screen whatever the shape (the game sets its rig so), so the aim and the shots come out
+/// the same in every window. The interface anchors to the edges of this area.
 /// X and Y are the area's top-left corner in window render pixels (raylib's top-left origin).
 /// </summary>
 public readonly record struct GameArea(int X, int Y, int Width, int Height)
@@ -14,8 +16,8 @@ public readonly record struct GameArea(int X, int Y, int Width, int Height)
     public const int ReferenceWidth = 540;
     public const int ReferenceHeight = 960;
 
-    /// <summary>Narrowest shape filled (9:20, a tall phone); a narrower window gets bars above and below.</summary>
-    public const float MinAspect = 9f / 20f;
+    /// <summary>Narrowest shape filled: the portrait screen's; a narrower window gets bars above and below.</summary>
+    public const float MinAspect = ReferenceWidth / (float)ReferenceHeight;
 
     /// <summary>Widest shape filled (21:9 and a little more); a wider window gets bars left and right, so the interface stays within reach of the eye.</summary>
     public const float MaxAspect = 2.4f;

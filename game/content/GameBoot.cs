@@ -52,8 +52,9 @@ public static class GameBoot
         rig.MinDistance = 12f;
         rig.Damping = 0.15f;
         rig.FramingOffset = new Vector3(0f, 0.2f, 0f);
-        // A wider window frames the fight as the portrait screen does and shows the roofs around it.
-        rig.MaxFitAspect = 0.6f;
+        // A wider window frames the fight exactly as the portrait screen does and shows the roofs around
+        // it: the camera, and with it the aim, is the same in every shape of window.
+        rig.MaxFitAspect = UiBuilder.ReferenceSize.X / UiBuilder.ReferenceSize.Y;
 
         SceneObject support = scene.CreateObject("Supporting Element");
         SupportingElementTargetGroup supporting = support.AddComponent<SupportingElementTargetGroup>();

@@ -13,9 +13,9 @@ public sealed class DrawingMathTests
     [InlineData(540, 960, 0, 0, 540, 960)]
     [InlineData(1280, 1024, 0, 0, 1280, 1024)]  // landscape: the whole window
     [InlineData(1920, 1080, 0, 0, 1920, 1080)]
-    [InlineData(768, 1366, 0, 0, 768, 1366)]
-    [InlineData(540, 1200, 0, 0, 540, 1200)]    // 9:20, the tallest filled
-    [InlineData(540, 1500, 0, 150, 540, 1200)]  // taller: bars above and below
+    [InlineData(1366, 768, 0, 0, 1366, 768)]
+    [InlineData(768, 1366, 0, 0, 768, 1365)]    // a hair narrower than 9:16: a one-pixel bar
+    [InlineData(540, 1200, 0, 120, 540, 960)]   // tall: the portrait screen with bars above and below
     [InlineData(3840, 1080, 624, 0, 2592, 1080)] // wider than 2.4:1: bars left and right
     [InlineData(0, 0, 0, 0, 1, 1)]
     public void The_game_area_fills_windows_of_usual_shapes_and_centres_the_rest(int w, int h, int x, int y, int aw, int ah)
