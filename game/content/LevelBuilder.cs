@@ -121,19 +121,20 @@ internal static class LevelBuilder
         return arena;
     }
 
-    // Far towers behind each roof, pale with distance: depth for the backdrop, no colliders.
+    // Far towers behind each roof, pale with distance: depth for the backdrop, no colliders. They run on
+    // well past the roof's ends, so a wide window sees a skyline beside the fight, not empty sky.
     private static void BuildSkyline(Scene scene, Transform arena, int index, float width)
     {
         var parts = new List<MeshPart>();
-        for (int i = 0; i < 5; i++)
+        for (int i = -4; i < 9; i++)
         {
             // A fixed pattern per arena (no random draws: the game's generator belongs to the fight).
-            int h = (index * 7 + i * 13) % 9;
+            int h = ((index * 7 + i * 13) % 9 + 9) % 9;
             float x = -width / 2f - 2f + i * (width + 4f) / 4f + (h - 4) * 0.35f;
             float tall = -1f + h * 0.9f;
             float wide = 3f + (h % 3) * 1.2f;
-            float z = 34f + (i % 2) * 10f;
-            float far = (i % 2) * 0.06f;
+            float z = 34f + (i & 1) * 10f;
+            float far = (i & 1) * 0.06f;
             var c = new Color(0.74f + far, 0.82f + far, 0.92f + far * 0.5f);
             parts.Add(MeshPart.At(MeshBuilder.Box(wide, tall + BuildingDepth, wide), new Vector3(x, (tall - BuildingDepth) / 2f - 4f, z), color: c));
         }
