@@ -41,7 +41,7 @@ public sealed class AudioHost : IDisposable
             if (Raylib.IsAudioDeviceReady()) raylib = new RaylibAudioBackend();
             else log.Warning(NoDeviceWarning);
         }
-        var host = new AudioHost(scene, raylib, new GamepadVibrationPlugin(pads));
+        var host = new AudioHost(scene, raylib, new GamepadVibrationPlugin { Pads = pads });
         AudioSystem.Of(scene).Backend = host.Backend;
         Vibration.Plugin = host._vibration;
         return host;

@@ -19,23 +19,17 @@ public sealed class GamepadVibrationPlugin : IVibrationPlugin
 
     private readonly RumblePlayer _player;
     private readonly Func<double> _now;
-    private readonly Action<ushort, ushort, uint> _motors;
 
-    /// <param name="pads">The open pads; none: requests are kept in step but reach no motor.</param>
     /// <param name="clock">Seconds, for tests; a stopwatch otherwise.</param>
-    public GamepadVibrationPlugin(Gamepads? pads, Func<double>? clock = null)
-        : this(pads is null ? static (_, _, _) => { } : pads.Rumble, clock)
-    {
-    }
-
-    /// <param name="motors">Takes (low motor, high motor, ms) as SDL's rumble does.</param>
-    public GamepadVibrationPlugin(Action<ushort, ushort, uint> motors, Func<double>? clock = null)
+    public GamepadVibrationPlugin(Func<double>? clock = null)
     {
         long start = Stopwatch.GetTimestamp();
         _now = clock ?? (() => Stopwatch.GetElapsedTime(start).TotalSeconds);
-        _motors = motors;
         _player = new RumblePlayer(Rumble);
     }
+
+    /// <summary>The open pads the rumble goes to; none: requests are kept in step but reach no motor.</summary>
+    public Gamepads? Pads { get; set; }
 
     public void Initialize() { }
 
@@ -60,12 +54,8 @@ public sealed class GamepadVibrationPlugin : IVibrationPlugin
 
     private void Rumble(float strength, float seconds)
     {
-        if (!(strength > 0f))
-        {
-            _motors(0, 0, 0);
-            return;
-        }
         (ushort low, ushort high) = RumbleMotors.For(strength);
-        _motors(low, high, RumbleMotors.Milliseconds(seconds));
+        uint ms = strength > 0f ? RumbleMotors.Milliseconds(seconds) : 0;
+        Pads?.Rumble(low, high, ms);
     }
 }

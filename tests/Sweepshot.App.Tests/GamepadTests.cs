@@ -132,7 +132,7 @@ public sealed class GamepadTests : IDisposable
     {
         using var pad = VirtualPad.Attach();
         Feed();
-        var plugin = new GamepadVibrationPlugin(_pads, () => 0);
+        var plugin = new GamepadVibrationPlugin(() => 0) { Pads = _pads };
         switch (request)
         {
             case "hit tick": plugin.VibrateWaveform([0, 20], [0, 20], -1); break;
@@ -152,14 +152,14 @@ public sealed class GamepadTests : IDisposable
         using (var pad = VirtualPad.Attach())
         {
             Feed();
-            var plugin = new GamepadVibrationPlugin(_pads, () => 0);
+            var plugin = new GamepadVibrationPlugin(() => 0) { Pads = _pads };
             plugin.VibrateWaveform([0, 1000, 1000, 1000], 0);
             plugin.Cancel();
             Assert.Equal((0, 0), VirtualPad.TakeRumbles()[^1]);
             pad.Detach();
             Feed();
         }
-        var alone = new GamepadVibrationPlugin(_pads, () => 0);
+        var alone = new GamepadVibrationPlugin(() => 0) { Pads = _pads };
         alone.VibrateWaveform([0, 20], [0, 20], -1);
         alone.Pop();
         Assert.Empty(VirtualPad.TakeRumbles());

@@ -35,7 +35,7 @@ public sealed class PadPlayTests : IDisposable
         Nolt.Client.Integration.Runtime.Utils.InternetStatusService.PingAddressOverride = "127.0.0.1";
         _pads = Gamepads.Start(_log) ?? throw new InvalidOperationException("SDL gamepads did not start");
         _pad = VirtualPad.Attach();
-        _vibration = new GamepadVibrationPlugin(_pads, () => _scene.Time.UnscaledTime);
+        _vibration = new GamepadVibrationPlugin(() => _scene.Time.UnscaledTime) { Pads = _pads };
         Vibration.Plugin = _vibration;
         StartupHooks.RunBeforeFirstScene(_scene, StartupHooks.WithReferences(typeof(GameBoot).Assembly));
         GameBoot.Load(_scene);
