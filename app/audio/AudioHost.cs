@@ -6,7 +6,7 @@ namespace Sweepshot.App.Audio;
 
 /// <summary>
 /// The host's sound and vibration: opens the audio device (unless asked not to), installs the
-/// scene's backend and the gamepad vibration plug-in, feeds music streams each frame, and closes
+/// scene's backend, ticks the gamepad vibration plug-in, feeds music streams each frame, and closes
 /// everything at exit. Without a device the game runs silent; sources still keep their state.
 /// </summary>
 public sealed class AudioHost : IDisposable
@@ -15,10 +15,10 @@ public sealed class AudioHost : IDisposable
 
     private readonly Scene _scene;
     private readonly RaylibAudioBackend? _raylib;
-    private readonly GamepadVibrationPlugin _vibration;
+    private readonly GamepadVibrationPlugin? _vibration;
     private bool _disposed;
 
-    private AudioHost(Scene scene, RaylibAudioBackend? raylib, GamepadVibrationPlugin vibration)
+    private AudioHost(Scene scene, RaylibAudioBackend? raylib, GamepadVibrationPlugin? vibration)
     {
         _scene = scene;
         _raylib = raylib;
@@ -31,7 +31,8 @@ public sealed class AudioHost : IDisposable
     public IAudioBackend Backend => (IAudioBackend?)_raylib ?? SilentAudioBackend.Instance;
 
     /// <param name="deviceWanted">False (--no-audio): raylib's audio is never touched.</param>
-    public static AudioHost Start(Scene scene, bool deviceWanted, Log log, Input.Gamepads? pads = null)
+    /// <param name="vibration">The session's gamepad plug-in, ticked here; the session installed it.</param>
+    public static AudioHost Start(Scene scene, bool deviceWanted, GamepadVibrationPlugin? vibration, Log log)
     {
         RaylibAudioBackend? raylib = null;
         if (deviceWanted)
@@ -41,9 +42,8 @@ public sealed class AudioHost : IDisposable
             if (Raylib.IsAudioDeviceReady()) raylib = new RaylibAudioBackend();
             else log.Warning(NoDeviceWarning);
         }
-        var host = new AudioHost(scene, raylib, new GamepadVibrationPlugin { Pads = pads });
+        var host = new AudioHost(scene, raylib, vibration);
         AudioSystem.Of(scene).Backend = host.Backend;
-        Vibration.Plugin = host._vibration;
         return host;
     }
 
@@ -51,15 +51,13 @@ public sealed class AudioHost : IDisposable
     public void Update()
     {
         _raylib?.Update();
-        _vibration.Update();
+        _vibration?.Update();
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        _vibration.Cancel();
-        if (ReferenceEquals(Vibration.Plugin, _vibration)) Vibration.Plugin = NoVibrationPlugin.Instance;
         if (_raylib is null) return;
         AudioSystem.Of(_scene).Backend = SilentAudioBackend.Instance;
         _raylib.Dispose();

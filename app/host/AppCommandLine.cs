@@ -18,17 +18,20 @@ public static class AppCommandLine
         var dataDir = new Option<string>("--data-dir") { Description = "Where saves and logs live (default $XDG_DATA_HOME/sweepshot, else ~/.local/share/sweepshot)", HelpName = "DIR" };
         var resources = new Option<string>("--resources") { Description = "The data assets (default resources/ beside the executable)", HelpName = "DIR" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random generator; a seed replays a game", HelpName = "N" };
-        var headless = new Option<bool>("--headless") { Description = "No window; frames of exactly 1/60 s; prints a JSON summary as the last line" };
+        var headless = new Option<bool>("--headless") { Description = "No window; game frames of exactly 1/60 s as fast as the machine runs (every run ends with a JSON summary line)" };
         var frames = new Option<int>("--frames") { Description = "Stop after N frames", HelpName = "N" };
         var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the last frame before stopping (needs a window)", HelpName = "FILE" };
         var noAudio = new Option<bool>("--no-audio") { Description = "Open no sound device" };
         var ping = new Option<string>("--ping-address") { Description = "Address the connectivity probe pings (use 127.0.0.1 in tests and CI)", HelpName = "ADDR" };
-        var input = new Option<string>("--input") { Description = "Replay a frame-numbered input script", HelpName = "FILE" };
+        var input = new Option<string>("--input") { Description = "Replay a frame-numbered input script (x, y are fractions of the 9:16 game picture from its top-left; at most 16 MB, 1,000,000 lines)", HelpName = "FILE" };
         var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays through the same input a person uses" };
         var levels = new Option<int>("--levels") { Description = "Stop after N finished levels", HelpName = "N" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscreen (borderless)" };
         var scene = new Option<string>("--scene") { Description = "The scene to start in", HelpName = "game|physics-lab", DefaultValueFactory = _ => "game" };
         scene.AcceptOnlyFromAmong("game", "physics-lab");
+        var record = new Option<string>("--record") { Description = "Write the session's input to FILE as an --input script (replay it with the same --seed)", HelpName = "FILE" };
+        var verbose = new Option<bool>("--verbose") { Description = "Information lines on the console too (by default only warnings and errors; the log file keeps everything)" };
+        var dev = new Option<bool>("--dev") { Description = "Developer keys: B N M time scale 0/0.1/1; W S R C next/previous/reload/first level; X forget skins; K pin the player; E enemy back on its point. Without --dev they do nothing" };
         var bench = new Option<string>("--bench") { Description = $"A seeded autoplay session ({AppOptions.DefaultBenchSeconds:0} s of game time unless --frames says); frame figures as JSON to FILE", HelpName = "FILE" };
 
         foreach (Option<int> positive in new[] { frames, levels })
@@ -42,7 +45,7 @@ public static class AppCommandLine
 
         var root = new RootCommand("Sweepshot: a physics shooting game. Two ragdoll fighters, a sweeping aim, one click to fire.")
         {
-            dataDir, resources, seed, headless, frames, screenshot, noAudio, ping, input, autoplay, levels, fullscreen, scene, bench,
+            dataDir, resources, seed, headless, frames, screenshot, noAudio, ping, input, autoplay, levels, fullscreen, scene, bench, record, verbose, dev,
         };
 
         ParseResult parsed = root.Parse(args);
@@ -66,6 +69,15 @@ public static class AppCommandLine
             return new Result(null, parsed.Invoke(invocation));
         }
 
+        foreach (Option<string> path in new[] { dataDir, resources, bench, input, screenshot, record })
+        {
+            if (parsed.GetResult(path) is { Implicit: false } && string.IsNullOrWhiteSpace(parsed.GetValue(path)))
+            {
+                stderr.WriteLine($"sweepshot: {path.Name} needs a path, and it was given an empty one");
+                return new Result(null, 2);
+            }
+        }
+
         bool isHeadless = parsed.GetValue(headless);
         string? shot = parsed.GetValue(screenshot);
         bool isAutoplay = parsed.GetValue(autoplay);
@@ -81,6 +93,13 @@ public static class AppCommandLine
             return new Result(null, 2);
         }
 
+        string? pingAddress = parsed.GetValue(ping);
+        if (pingAddress is not null && !Sweepshot.Engine.SystemNetworkProbe.IsPingableAddress(pingAddress))
+        {
+            stderr.WriteLine($"sweepshot: --ping-address: '{pingAddress}' is not an IP address");
+            return new Result(null, 2);
+        }
+
         bool seedGiven = parsed.GetResult(seed) is { Implicit: false };
         var options = new AppOptions
         {
@@ -92,13 +111,16 @@ public static class AppCommandLine
             Frames = parsed.GetResult(frames) is { Implicit: false } ? parsed.GetValue(frames) : null,
             ScreenshotFile = shot is null ? null : Path.GetFullPath(shot),
             NoAudio = parsed.GetValue(noAudio),
-            PingAddress = parsed.GetValue(ping),
+            PingAddress = pingAddress,
             InputFile = script,
             Autoplay = isAutoplay || benchFile is not null,
             Levels = parsed.GetResult(levels) is { Implicit: false } ? parsed.GetValue(levels) : null,
             Fullscreen = parsed.GetValue(fullscreen),
             Scene = parsed.GetValue(scene) == "physics-lab" ? StartScene.PhysicsLab : StartScene.Game,
             BenchFile = benchFile is null ? null : Path.GetFullPath(benchFile),
+            DevKeys = parsed.GetValue(dev),
+            RecordFile = parsed.GetValue(record) is { } recordFile ? Path.GetFullPath(recordFile) : null,
+            Verbose = parsed.GetValue(verbose),
         };
         return new Result(options, 0);
     }

@@ -8,7 +8,8 @@ namespace Sweepshot.App;
 /// <summary>
 /// The app's entry, callable in-process (tests run it without spawning processes). Exit codes:
 /// 0 a clean run; 1 an unexpected fault; 2 a bad command line or input script; 3 no display
-/// without --headless; 4 a malformed data asset; 5 a data folder that cannot be used.
+/// without --headless; 4 a malformed data asset; 5 a data folder that cannot be used; 6 a data
+/// folder another live game is using.
 /// </summary>
 public static class AppHost
 {
@@ -18,6 +19,7 @@ public static class AppHost
     public const int ExitNoDisplay = 3;
     public const int ExitBadAsset = 4;
     public const int ExitDataDirectory = 5;
+    public const int ExitDataInUse = 6;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr) =>
         Run(args, stdout, stderr, Environment.GetEnvironmentVariable);
@@ -35,17 +37,6 @@ public static class AppHost
             return ExitNoDisplay;
         }
 
-        try
-        {
-            // Process-wide, so set on every run: a run without the flag goes back to the package's own address.
-            Nolt.Client.Integration.Runtime.Utils.InternetStatusService.PingAddressOverride = options.PingAddress;
-        }
-        catch (ArgumentException e)
-        {
-            stderr.WriteLine($"sweepshot: --ping-address: {e.Message.Split(" (Parameter")[0]}");
-            return ExitUsage;
-        }
-
         InputScript? script = null;
         if (options.InputFile is { } inputFile)
         {
@@ -58,17 +49,33 @@ public static class AppHost
             }
         }
 
+        InputRecorder? recorder = null;
+        if (options.RecordFile is { } recordFile)
+        {
+            try { recorder = new InputRecorder(recordFile, options.Seed); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"{recordFile}: the input cannot be recorded there ({e.Message})");
+                return ExitUsage;
+            }
+        }
+
         GameRun? run = null;
         try
         {
-            run = GameRun.Start(options, script, stdout, stderr, started, out string? dataProblem);
-            if (run is null)
-            {
-                stderr.WriteLine(dataProblem);
-                return ExitDataDirectory;
-            }
-            run.LoadFirstScene();
+            run = GameRun.Start(options, script, recorder, stdout, stderr, started);
             return run.Loop();
+        }
+        catch (DataFolderInUseException e)
+        {
+            stderr.WriteLine($"sweepshot: {e.Message}; close it or choose another folder with --data-dir");
+            return ExitDataInUse;
+        }
+        catch (DataFolderException e)
+        {
+            // Without a writable data folder nothing would be saved: stop rather than let progress vanish.
+            stderr.WriteLine($"sweepshot: {e.Message}; choose a writable one with --data-dir");
+            return ExitDataDirectory;
         }
         catch (Exception e) when (Unwrap(e) is AssetException asset)
         {
@@ -87,7 +94,8 @@ public static class AppHost
         }
         finally
         {
-            run?.Dispose();
+            if (run is not null) run.Dispose();
+            else recorder?.Dispose();
         }
     }
 

@@ -22,6 +22,12 @@ public sealed record AppOptions
     public bool Fullscreen { get; init; }
     public StartScene Scene { get; init; } = StartScene.Game;
     public string? BenchFile { get; init; }
+    /// <summary>--record: the session's input is written there as an --input script.</summary>
+    public string? RecordFile { get; init; }
+    /// <summary>--verbose: information lines on the console too, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
+    /// <summary>--dev: the developer keys work.</summary>
+    public bool DevKeys { get; init; }
 
     /// <summary>Game seconds a bench session lasts when --frames does not say.</summary>
     public const double DefaultBenchSeconds = 120;

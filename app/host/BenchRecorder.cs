@@ -9,7 +9,7 @@ namespace Sweepshot.App;
 /// between shots and across shots, start-up time, peak working set, and speed (frames a second in a
 /// window, simulated seconds per wall second headless). Measures only; it never drives the game.
 /// </summary>
-internal sealed class BenchRecorder(bool windowed, int expectedFrames)
+internal sealed class BenchRecorder(string mode, int expectedFrames)
 {
     /// <summary>Frames left out of the steady-state figures: start-up, JIT and the first layout.</summary>
     public const int WarmUpFrames = 120;
@@ -61,7 +61,7 @@ internal sealed class BenchRecorder(bool windowed, int expectedFrames)
         using var file = File.Create(path);
         using var w = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true });
         w.WriteStartObject();
-        w.WriteString("mode", windowed ? "windowed" : "headless");
+        w.WriteString("mode", mode);
         w.WriteNumber("seed", seed);
         w.WriteNumber("frames", _frames);
         w.WriteNumber("warmUpFramesExcluded", Math.Min(_frames, WarmUpFrames));
@@ -69,7 +69,7 @@ internal sealed class BenchRecorder(bool windowed, int expectedFrames)
         w.WriteNumber("wallSeconds", Math.Round(wall, 3));
         w.WriteNumber("startupToFirstFrameMs", Math.Round(StartupMs, 1));
         w.WriteNumber("processStartToFirstFrameMs", Math.Round(ProcessStartupMs, 1));
-        if (windowed) w.WriteNumber("framesPerSecond", Math.Round(_frames / Math.Max(wall, 1e-9), 1));
+        if (mode == "windowed") w.WriteNumber("framesPerSecond", Math.Round(_frames / Math.Max(wall, 1e-9), 1));
         else w.WriteNumber("simulatedSecondsPerWallSecond", Math.Round(gameSeconds / Math.Max(wall, 1e-9), 1));
         w.WriteStartObject("frameCpuMs");
         for (int i = 0; i < Phases.Length; i++) WriteSummary(w, Phases[i].ToString().ToLowerInvariant(), _phaseMs[i]);

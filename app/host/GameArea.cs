@@ -5,7 +5,8 @@ namespace Sweepshot.App;
 /// <summary>
 /// Where the game draws inside the window: the whole window for any shape from the portrait 9:16 to an
 /// ultra-wide monitor's (<see cref="MaxAspect"/>), so a landscape window shows more of the world around
-/// the fight rather than black bars; a narrower window keeps the portrait 9:16 with bars above and below,
+/// the fight rather than black bars; a narrower window keeps the portrait 9:16 exactly (whole multiples of 9×16) with bars above and
+/// below,
 /// and a wider one the widest allowed shape with bars at the sides. The camera frames the fight as on
 /// the portrait screen whatever the shape (the game sets its rig so), so the aim and the shots come out
 /// the same in every window. The interface anchors to the edges of this area.
@@ -16,9 +17,6 @@ public readonly record struct GameArea(int X, int Y, int Width, int Height)
     public const int ReferenceWidth = 540;
     public const int ReferenceHeight = 960;
 
-    /// <summary>Narrowest shape filled: the portrait screen's; a narrower window gets bars above and below.</summary>
-    public const float MinAspect = ReferenceWidth / (float)ReferenceHeight;
-
     /// <summary>Widest shape filled (21:9 and a little more); a wider window gets bars left and right, so the interface stays within reach of the eye.</summary>
     public const float MaxAspect = 2.4f;
 
@@ -26,12 +24,28 @@ public readonly record struct GameArea(int X, int Y, int Width, int Height)
     {
         windowWidth = Math.Max(windowWidth, 1);
         windowHeight = Math.Max(windowHeight, 1);
-        int w = windowWidth, h = windowHeight;
-        float aspect = w / (float)h;
-        if (aspect < MinAspect) h = (int)MathF.Round(w / MinAspect);
-        else if (aspect > MaxAspect) w = (int)MathF.Round(h * MaxAspect);
-        w = Math.Clamp(w, 1, windowWidth);
-        h = Math.Clamp(h, 1, windowHeight);
+        int w, h;
+        if (windowWidth * 16 < windowHeight * 9)
+        {
+            // Narrower than the portrait screen: whole multiples of 9×16, so the picture's shape is
+            // exactly the headless one.
+            int k = Math.Min(windowWidth / 9, windowHeight / 16);
+            if (k >= 1)
+            {
+                w = 9 * k;
+                h = 16 * k;
+            }
+            else
+            {
+                w = Math.Min(windowWidth, Math.Max(1, windowHeight * 9 / 16));
+                h = Math.Min(windowHeight, Math.Max(1, windowWidth * 16 / 9));
+            }
+        }
+        else
+        {
+            w = Math.Min(windowWidth, Math.Max(1, (int)MathF.Round(windowHeight * MaxAspect)));
+            h = windowHeight;
+        }
         return new GameArea((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
     }
 

@@ -2,10 +2,17 @@ using Sweepshot.Engine;
 
 namespace Sweepshot.App;
 
-/// <summary>Log lines to a given writer (the caller's stderr when the host runs in-process), in the console sink's form.</summary>
-internal sealed class WriterLogSink(TextWriter writer) : ILogSink
+/// <summary>
+/// Log lines at or above a level to a writer (standard error, or the caller's writer when the host runs
+/// in-process): warnings and errors by default, everything with --verbose. The log file keeps every line.
+/// </summary>
+internal sealed class WriterLogSink(TextWriter writer, LogLevel minimum) : ILogSink
 {
-    public void Write(in LogEntry entry) => writer.WriteLine($"[{Prefix(entry.Level)}] {entry.Message}");
+    public void Write(in LogEntry entry)
+    {
+        if (entry.Level < minimum) return;
+        writer.WriteLine($"[{Prefix(entry.Level)}] {entry.Message}");
+    }
 
     private static string Prefix(LogLevel level) => level switch
     {

@@ -54,8 +54,11 @@ public sealed unsafe class Gamepads : IDisposable
         return pads;
     }
 
-    /// <summary>Takes SDL's pending events: opens and closes pads, and presses keys for buttons gone down and sticks pushed. Once per frame.</summary>
-    public void Feed(InputState input)
+    /// <summary>
+    /// Takes SDL's pending events: opens and closes pads, and presses keys for buttons gone down and
+    /// sticks pushed. Once per frame. With no input (a script plays) the pads' presses are dropped.
+    /// </summary>
+    public void Feed(InputState? input)
     {
         if (!_open) return;
         SDL_Event e;
@@ -70,7 +73,7 @@ public sealed unsafe class Gamepads : IDisposable
                     Remove(e.gdevice.which);
                     break;
                 case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN:
-                    if (Find(e.gbutton.which) is not null && KeyOf((SDL_GamepadButton)e.gbutton.button) is var key && key != Key.None) input.PressKey(key);
+                    if (Find(e.gbutton.which) is not null && KeyOf((SDL_GamepadButton)e.gbutton.button) is var key && key != Key.None) input?.PressKey(key);
                     break;
                 case SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION:
                     if (Find(e.gaxis.which) is { } pad) Stick(pad, (SDL_GamepadAxis)e.gaxis.axis, e.gaxis.value, input);
@@ -98,7 +101,7 @@ public sealed unsafe class Gamepads : IDisposable
         foreach (Pad p in _pads) SDL_RumbleGamepad(p.Handle, low, high, milliseconds);
     }
 
-    private static void Stick(Pad pad, SDL_GamepadAxis axis, short value, InputState input)
+    private static void Stick(Pad pad, SDL_GamepadAxis axis, short value, InputState? input)
     {
         switch (axis)
         {
@@ -113,10 +116,10 @@ public sealed unsafe class Gamepads : IDisposable
     }
 
     /// <summary>The stick's new side (−1, 0, +1) on one axis; a push to a side presses that side's key once.</summary>
-    internal static int Push(int side, short value, Key negative, Key positive, InputState input)
+    private static int Push(int side, short value, Key negative, Key positive, InputState? input)
     {
         int now = value >= PushAt ? 1 : value <= -PushAt ? -1 : Math.Abs((int)value) < ReleaseAt ? 0 : side;
-        if (now != side && now != 0) input.PressKey(now > 0 ? positive : negative);
+        if (now != side && now != 0) input?.PressKey(now > 0 ? positive : negative);
         return now;
     }
 

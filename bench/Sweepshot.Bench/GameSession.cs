@@ -1,56 +1,54 @@
-using Nolt.Client.Integration.Runtime.Utils;
 using Sweepshot.Engine;
-using Sweepshot.Engine.Audio;
 
 namespace Sweepshot.Bench;
 
 /// <summary>
-/// The game in-process and headless, as the app's headless loop runs it: a real store in a data folder of its
-/// own, the shipped resources, start-up hooks, GameBoot, fixed 1/60 s frames. The log is kept in memory so a
-/// run can be checked for exception lines. The connectivity probe pings loopback only.
+/// The game in-process and headless, booted as the app boots it, in a data folder of its own (deleted on
+/// dispose unless given), on fixed 1/60 s frames. The log is kept in memory so a run can be checked for
+/// exception lines. The connectivity probe pings loopback only; no vibrator, as the app on a desktop.
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = global::GameSession.FrameSeconds;
 
     private readonly bool _ownsDir;
+    private readonly global::GameSession _session;
 
-    public GameSession(int seed, string? dataDir = null, string? resourcesDir = null, Action<Scene>? beforeBoot = null)
+    public GameSession(int seed, string? dataDir = null, string? resourcesDir = null, Action<Scene>? beforeBoot = null, bool devKeys = false)
     {
         _ownsDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "sweepshot-bench-game-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
-        InternetStatusService.PingAddressOverride = "127.0.0.1";
-        // The app installs its gamepad plug-in; the engine's default records every request and would grow.
-        Vibration.Plugin = NoVibrationPlugin.Instance;
         Log = new Log();
         Sink = new ProblemLogSink();
         Log.AddSink(Sink);
-        Store = KeyValueStore.Open(Path.Combine(DataDir, "progress.db"), Log);
-        var assets = new AssetLibrary(resourcesDir ?? Path.Combine(AppContext.BaseDirectory, "resources"));
-        var app = new AppInfo(AppInfo.LoadOrCreateDeviceId(DataDir, Log)) { DataDirectory = DataDir };
-        Scene = new Scene(new SceneServices(Log, Store, assets, app, seed));
-        StartupHooks.RunBeforeFirstScene(Scene, StartupHooks.WithReferences(typeof(GameBoot).Assembly));
-        beforeBoot?.Invoke(Scene);
-        GameBoot.Load(Scene);
+        _session = global::GameSession.Boot(new SessionOptions
+        {
+            DataDirectory = DataDir,
+            ResourcesDirectory = resourcesDir ?? Path.Combine(AppContext.BaseDirectory, "resources"),
+            Seed = seed,
+            PingAddress = "127.0.0.1",
+            Log = Log,
+            DevKeys = devKeys,
+            BeforeContent = beforeBoot,
+        });
     }
 
     public string DataDir { get; }
     public Log Log { get; }
     public ProblemLogSink Sink { get; }
-    public KeyValueStore Store { get; }
-    public Scene Scene { get; }
+    public KeyValueStore Store => _session.Store;
+    public Scene Scene => _session.Scene;
 
-    public int LevelsFinished => GameBoot.Stats.LevelsWon + GameBoot.Stats.LevelsLost;
+    public int LevelsFinished => _session.LevelsFinished;
 
     /// <summary>Exception-level lines logged so far (the first thousand).</summary>
     public IEnumerable<LogEntry> Exceptions => Sink.Entries.Where(static e => e.Level == LogLevel.Exception);
 
-    public void RunFrame() => Scene.RunFrame(Frame);
+    public void RunFrame() => _session.RunFrame();
 
     public void Dispose()
     {
-        Store.Dispose();
+        _session.Dispose();
         if (!_ownsDir) return;
         try { Directory.Delete(DataDir, recursive: true); }
         catch (IOException) { }

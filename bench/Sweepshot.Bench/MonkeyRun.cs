@@ -7,7 +7,7 @@ namespace Sweepshot.Bench;
 
 /// <summary>
 /// The monkey: the game in-process and headless, fed seeded random input — taps and drags anywhere, clicks on
-/// whatever buttons are showing, and the developer keys (B N M W S R C X K E Space) — in frames of 1/60 s
+/// whatever buttons are showing, and the developer keys (B N M W S R C X K E) and Space — in frames of 1/60 s
 /// until the game's own (scaled) clock has run the given seconds; B stops that clock and N slows it, so the
 /// monkey presses M again after a while. The log must hold no exception line.
 /// </summary>
@@ -19,7 +19,7 @@ internal static class MonkeyRun
     {
         // A clock held at 0.1 for long stretches could stretch the run: four times the frames at most.
         long frames = (long)(seconds * 60 * 4);
-        using var session = new GameSession(seed);
+        using var session = new GameSession(seed, devKeys: true);
         Scene scene = session.Scene;
         var random = new Random(seed);
         int taps = 0, clicks = 0, keys = 0, held = 0, slowFor = 0;

@@ -63,7 +63,7 @@ public class Enemy : Character
 
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(Key.E)) SetStartPosition();
+        if (GameController.Controller is { DevKeys: true } && Input.GetKeyDown(Key.E)) SetStartPosition();
         _time -= Time.DeltaTime;
         GameController controller = GameController.Controller;
         if (_time < 0f && controller.CurrentGameState == GameState.Shooting && _isAlive)

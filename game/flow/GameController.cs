@@ -16,6 +16,9 @@ public partial class GameController : Component
     public LevelController ControllerLevel = null!;
     public SoundController ControllerSound = null!;
 
+    /// <summary>The developer keys (B N M W S R C X, and K, E elsewhere) work only when the host allows them: a stray X would erase bought skins.</summary>
+    public bool DevKeys;
+
     private int _currentLevelIndex;
     private bool _isGame;
     private int _balance;
@@ -65,7 +68,7 @@ public partial class GameController : Component
     protected override void OnFrame()
     {
         InputState input = Input;
-        if (input.KeysDown.Count == 0) return;
+        if (!DevKeys || input.KeysDown.Count == 0) return;
         if (input.GetKeyDown(Key.B)) Time.TimeScale = 0f;
         if (input.GetKeyDown(Key.N)) Time.TimeScale = 0.1f;
         if (input.GetKeyDown(Key.M)) Time.TimeScale = 1f;

@@ -63,7 +63,7 @@ public class Level : Component
 
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(Key.K)) _isBetweenArenas = !_isBetweenArenas;
+        if (GameController.Controller is { DevKeys: true } && Input.GetKeyDown(Key.K)) _isBetweenArenas = !_isBetweenArenas;
         if (_isBetweenArenas) PinPelvis();
     }
 

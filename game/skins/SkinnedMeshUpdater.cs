@@ -3,16 +3,11 @@ using Sweepshot.Engine.Rendering;
 
 /// <summary>
 /// Moves a skinned mesh made for another skeleton onto this object's own skeleton, bone for bone by
-/// name. The Space key applies <see cref="original"/>.
+/// name. No key applies it: Space fires in a fight.
 /// </summary>
 public sealed class SkinnedMeshUpdater : Component
 {
     public SkinnedMeshRenderer? original;
-
-    protected override void OnFrame()
-    {
-        if (Input.GetKeyDown(Key.Space)) UpdateMeshRenderer(original);
-    }
 
     public void UpdateMeshRenderer(SkinnedMeshRenderer? newMeshRenderer)
     {

@@ -28,8 +28,9 @@ public sealed class CommandLineTests
         HostRun run = HostRun.Of("--help");
         Assert.Equal(AppHost.ExitOk, run.ExitCode);
         foreach (string flag in new[] { "--data-dir", "--resources", "--seed", "--headless", "--frames", "--screenshot", "--no-audio",
-                     "--ping-address", "--input", "--autoplay", "--levels", "--fullscreen", "--scene", "--bench" })
+                     "--ping-address", "--input", "--autoplay", "--levels", "--fullscreen", "--scene", "--bench", "--record", "--verbose", "--dev" })
             Assert.Contains(flag, run.Stdout);
+        Assert.Contains("Without --dev they do nothing", run.Stdout.ReplaceLineEndings(" ").Replace("  ", " ", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -45,6 +46,17 @@ public sealed class CommandLineTests
         Assert.Equal(AppHost.ExitUsage, run.ExitCode);
         string line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(where, line);
+    }
+
+    [Fact]
+    public void A_record_file_that_cannot_be_written_is_named_and_exits_2()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir["plain-file"], "");
+        HostRun run = HostRun.Of("--headless", "--frames", "5", "--data-dir", dir["data"], "--record", dir["plain-file/play.txt"]);
+        Assert.Equal(AppHost.ExitUsage, run.ExitCode);
+        Assert.Contains("play.txt", Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.False(Directory.Exists(dir["data"]));
     }
 
     [Fact]
@@ -111,5 +123,58 @@ public sealed class CommandLineTests
         Assert.Equal(AppHost.ExitNoDisplay, run.ExitCode);
         Assert.Equal("no display: run with --headless or under xvfb-run", run.Stderr.Trim());
         Assert.False(Directory.Exists(dir["data"]));
+    }
+
+    [Theory]
+    [InlineData("--data-dir")]
+    [InlineData("--resources")]
+    [InlineData("--bench")]
+    [InlineData("--input")]
+    [InlineData("--screenshot")]
+    [InlineData("--record")]
+    public void An_empty_path_exits_2_with_one_line_naming_the_flag(string flag)
+    {
+        using var dir = new TempDir();
+        string[] args = flag == "--data-dir" ? ["--frames", "1", flag, ""] : ["--frames", "1", "--data-dir", dir["data"], flag, ""];
+        HostRun run = HostRun.Of(args);
+        Assert.Equal(AppHost.ExitUsage, run.ExitCode);
+        Assert.Contains(flag, Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.False(Directory.Exists(dir["data"]));
+    }
+
+    public static TheoryData<string, Action<string>> OversizedScripts => new()
+    {
+        { "over 16 MB", path => { using var f = File.Create(path); f.SetLength(Engine.InputScript.MaxBytes + 1); } },
+        { "over a million lines", path => File.WriteAllText(path, string.Concat(Enumerable.Repeat("#\n", Engine.InputScript.MaxLines + 1))) },
+        { "one endless line", path => File.WriteAllText(path, "1 key W " + new string('x', 5000)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(OversizedScripts))]
+    public void An_input_script_beyond_the_limits_exits_2_naming_the_file(string what, Action<string> write)
+    {
+        using var dir = new TempDir();
+        write(dir["big.txt"]);
+        HostRun run = HostRun.Of("--headless", "--frames", "1", "--data-dir", dir["data"], "--input", dir["big.txt"]);
+        Assert.True(run.ExitCode == AppHost.ExitUsage, $"{what}: exit {run.ExitCode}");
+        Assert.Contains("big.txt", Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.False(Directory.Exists(dir["data"]));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_console_shows_warnings_and_errors_unless_verbose_and_the_log_file_keeps_everything(bool verbose)
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir["data"]);
+        File.WriteAllText(dir["data/device-id"], "not an id");
+        string[] args = ["--headless", "--frames", "5", "--data-dir", dir["data"]];
+        HostRun run = HostRun.Of(verbose ? [.. args, "--verbose"] : args);
+        Assert.Contains("[warn] device-id", run.Stderr);
+        Assert.Equal(verbose, run.Stderr.Contains("[info]", StringComparison.Ordinal));
+        string log = File.ReadAllText(dir["data/logs/sweepshot.log"]);
+        Assert.Contains("[info] sweepshot closing (frame limit)", log);
+        Assert.Contains("[warn] device-id", log);
     }
 }

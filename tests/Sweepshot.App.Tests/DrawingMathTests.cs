@@ -14,11 +14,14 @@ public sealed class DrawingMathTests
     [InlineData(1280, 1024, 0, 0, 1280, 1024)]  // landscape: the whole window
     [InlineData(1920, 1080, 0, 0, 1920, 1080)]
     [InlineData(1366, 768, 0, 0, 1366, 768)]
-    [InlineData(768, 1366, 0, 0, 768, 1365)]    // a hair narrower than 9:16: a one-pixel bar
+    [InlineData(389, 691, 0, 0, 389, 691)]      // a hair wider than 9:16: filled too
+    [InlineData(768, 1366, 1, 3, 765, 1360)]    // a hair narrower: whole multiples of 9×16, a few pixels of bar
     [InlineData(540, 1200, 0, 120, 540, 960)]   // tall: the portrait screen with bars above and below
+    [InlineData(389, 700, 1, 6, 387, 688)]
     [InlineData(3840, 1080, 624, 0, 2592, 1080)] // wider than 2.4:1: bars left and right
+    [InlineData(5, 20, 0, 6, 5, 8)]             // smaller than 9×16: still inside the window
     [InlineData(0, 0, 0, 0, 1, 1)]
-    public void The_game_area_fills_windows_of_usual_shapes_and_centres_the_rest(int w, int h, int x, int y, int aw, int ah)
+    public void The_game_area_fills_windows_of_usual_shapes_and_keeps_narrower_ones_exactly_9_to_16(int w, int h, int x, int y, int aw, int ah)
     {
         Assert.Equal(new GameArea(x, y, aw, ah), GameArea.Fit(w, h));
     }

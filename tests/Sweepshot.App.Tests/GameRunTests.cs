@@ -27,7 +27,7 @@ public sealed class GameRunTests
         using var dir = new TempDir();
         File.WriteAllText(dir["twice.txt"], "# next level, twice\n30 key W\n60 key W\n");
 
-        JsonElement first = Summary(HostRun.Of("--headless", "--frames", "90", "--seed", "1", "--data-dir", dir["data"], "--input", dir["twice.txt"]));
+        JsonElement first = Summary(HostRun.Of("--headless", "--dev", "--frames", "90", "--seed", "1", "--data-dir", dir["data"], "--input", dir["twice.txt"]));
         Assert.Equal(2, first.GetProperty("levelIndex").GetInt32());
         Assert.Equal(2, StoredInt(dir["data"], "CurrentLevel"));
 

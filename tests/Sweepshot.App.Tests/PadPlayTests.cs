@@ -17,36 +17,39 @@ namespace Sweepshot.App.Tests;
 public sealed class PadPlayTests : IDisposable
 {
     private readonly TempDir _dir = new();
-    private readonly Log _log = new();
-    private readonly KeyValueStore _store;
+    private readonly GameSession _session;
     private readonly Scene _scene;
     private readonly Gamepads _pads;
     private readonly VirtualPad _pad;
     private readonly GamepadVibrationPlugin _vibration;
-    private readonly IVibrationPlugin _previous = Vibration.Plugin;
     private SDL_GamepadButton? _held;
     private readonly List<(ushort Low, ushort High)> _felt = [];
 
     public PadPlayTests()
     {
-        _store = KeyValueStore.Open(_dir["progress.db"], _log);
-        var assets = new AssetLibrary(Path.Combine(AppContext.BaseDirectory, "resources"));
-        _scene = new Scene(new SceneServices(_log, _store, assets, new AppInfo("pad-test") { DataDirectory = _dir.Path }, 2));
-        Nolt.Client.Integration.Runtime.Utils.InternetStatusService.PingAddressOverride = "127.0.0.1";
-        _pads = Gamepads.Start(_log) ?? throw new InvalidOperationException("SDL gamepads did not start");
+        var log = new Log();
+        _pads = Gamepads.Start(log) ?? throw new InvalidOperationException("SDL gamepads did not start");
         _pad = VirtualPad.Attach();
-        _vibration = new GamepadVibrationPlugin(() => _scene.Time.UnscaledTime) { Pads = _pads };
-        Vibration.Plugin = _vibration;
-        StartupHooks.RunBeforeFirstScene(_scene, StartupHooks.WithReferences(typeof(GameBoot).Assembly));
-        GameBoot.Load(_scene);
+        GameSession? session = null;
+        _vibration = new GamepadVibrationPlugin(() => session?.Scene.Time.UnscaledTime ?? 0) { Pads = _pads };
+        session = GameSession.Boot(new SessionOptions
+        {
+            DataDirectory = _dir["data"],
+            ResourcesDirectory = Path.Combine(AppContext.BaseDirectory, "resources"),
+            Seed = 2,
+            PingAddress = "127.0.0.1",
+            Log = log,
+            Vibration = _vibration,
+        });
+        _session = session;
+        _scene = session.Scene;
     }
 
     public void Dispose()
     {
-        Vibration.Plugin = _previous;
+        _session.Dispose();
         _pad.Dispose();
         _pads.Dispose();
-        _store.Dispose();
         _dir.Dispose();
     }
 
@@ -56,7 +59,7 @@ public sealed class PadPlayTests : IDisposable
     private void Frame()
     {
         _pads.Feed(_scene.Input);
-        _scene.RunFrame(1f / 60f);
+        _session.RunFrame();
         _vibration.Update();
         List<(ushort Low, ushort High)> now = [.. VirtualPad.TakeRumbles().Where(r => r != (0, 0))];
         if (now.Count == 0) return;

@@ -58,6 +58,7 @@ public class AssetAndInputTests
     [InlineData("5 jump", 1)]
     [InlineData("0 up", 1)]
     [InlineData("4 key 7", 1)]
+    [InlineData("4 background now", 1)]
     public void A_malformed_input_line_names_the_file_and_line(string text, int line)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(text.Split('\n'), "play.txt"));
@@ -79,5 +80,19 @@ public class AssetAndInputTests
             typeof(InputState).GetMethod("EndFrame", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(input, null);
         }
         Assert.Equal(["-", "W", "Began", "Stationary", "Moved", "Ended", "-"], phases);
+    }
+
+    [Fact]
+    public void Focus_events_pause_and_resume_the_application_on_their_frames()
+    {
+        var scene = new Scene(SceneServices.InMemory());
+        var script = InputScript.Parse(["2 background", "4 foreground"], "s");
+        var paused = new List<bool>();
+        for (int frame = 1; frame <= 5; frame++)
+        {
+            script.Apply(frame, scene);
+            paused.Add(scene.App.IsPaused);
+        }
+        Assert.Equal([false, true, true, false, false], paused);
     }
 }

@@ -5,38 +5,44 @@ using Sweepshot.Engine.UI;
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 /// <summary>
-/// The game in a headless scene: a real store in a temporary data folder (deleted on dispose), the
-/// shipped resources, a memory log, fixed 1/60 s frames and scripted pointer input.
+/// The game booted as the app boots it, headless: a real store in a temporary data folder (deleted on
+/// dispose), the shipped resources, a memory log, fixed 1/60 s frames and scripted pointer input.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = GameSession.FrameSeconds;
 
     private readonly bool _ownsDir;
 
-    public GameHost(int seed = 1, string? dataDir = null, Action<KeyValueStore>? prepareStore = null)
+    /// <param name="devKeys">The developer keys work (as the app's --dev).</param>
+    public GameHost(int seed = 1, string? dataDir = null, Action<KeyValueStore>? prepareStore = null, bool devKeys = false, string? resourcesDir = null,
+        Sweepshot.Engine.Audio.IVibrationPlugin? vibration = null)
     {
         _ownsDir = dataDir is null;
         Dir = dataDir ?? Path.Combine(Path.GetTempPath(), "sweepshot-game-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Dir);
         Log = new Log();
         Sink = new MemoryLogSink();
         Log.AddSink(Sink);
-        Store = KeyValueStore.Open(Path.Combine(Dir, "progress.db"), Log);
-        prepareStore?.Invoke(Store);
-        var assets = new AssetLibrary(Path.Combine(AppContext.BaseDirectory, "resources"));
-        Scene = new Scene(new SceneServices(Log, Store, assets, new AppInfo("test-device") { DataDirectory = Dir }, seed));
-        // Tests never probe anything but loopback.
-        Nolt.Client.Integration.Runtime.Utils.InternetStatusService.PingAddressOverride = "127.0.0.1";
-        StartupHooks.RunBeforeFirstScene(Scene, StartupHooks.WithReferences(typeof(GameBoot).Assembly));
-        GameBoot.Load(Scene);
+        Session = GameSession.Boot(new SessionOptions
+        {
+            DataDirectory = Dir,
+            ResourcesDirectory = resourcesDir ?? Path.Combine(AppContext.BaseDirectory, "resources"),
+            Seed = seed,
+            // Tests never probe anything but loopback.
+            PingAddress = "127.0.0.1",
+            Log = Log,
+            PrepareStore = prepareStore,
+            DevKeys = devKeys,
+            Vibration = vibration,
+        });
     }
 
+    public GameSession Session { get; }
     public string Dir { get; }
     public Log Log { get; }
     public MemoryLogSink Sink { get; }
-    public KeyValueStore Store { get; }
-    public Scene Scene { get; }
+    public KeyValueStore Store => Session.Store;
+    public Scene Scene => Session.Scene;
 
     public GameController Controller => GameController.Controller;
     public LevelController Levels => Controller.ControllerLevel;
@@ -54,7 +60,7 @@ public sealed class GameHost : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            Scene.RunFrame(Frame);
+            Session.RunFrame();
             AfterFrame?.Invoke();
         }
         return this;
@@ -112,7 +118,7 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
-        Store.Dispose();
+        Session.Dispose();
         if (!_ownsDir) return;
         try { Directory.Delete(Dir, recursive: true); }
         catch (IOException) { }

@@ -3,15 +3,17 @@ using System.Numerics;
 
 namespace Sweepshot.Engine;
 
-/// <summary>One scripted input event: at a frame, a key press or a pointer change at a window fraction (from the top-left).</summary>
+/// <summary>One scripted input event: at a frame, a key press or a pointer change at a fraction of the game area (from its top-left).</summary>
 public readonly record struct ScriptedInput(int Frame, ScriptedInputKind Kind, Key Key = Key.None, Vector2 Fraction = default);
 
-public enum ScriptedInputKind { Key, Down, Move, Up }
+public enum ScriptedInputKind { Key, Down, Move, Up, Background, Foreground }
 
 /// <summary>
 /// A frame-numbered input script, one event a line: <c>&lt;frame&gt; key &lt;KeyName&gt;</c>,
-/// <c>&lt;frame&gt; down &lt;x&gt; &lt;y&gt;</c>, <c>&lt;frame&gt; move &lt;x&gt; &lt;y&gt;</c>, <c>&lt;frame&gt; up</c>;
-/// x and y are fractions of the window from its top-left. Blank lines and lines starting with # are skipped.
+/// <c>&lt;frame&gt; down &lt;x&gt; &lt;y&gt;</c>, <c>&lt;frame&gt; move &lt;x&gt; &lt;y&gt;</c>, <c>&lt;frame&gt; up</c>, and
+/// <c>&lt;frame&gt; background</c> / <c>&lt;frame&gt; foreground</c> (the window lost or regained focus: the application pauses);
+/// x and y are fractions of the game area (the 9:16 picture inside the window, the whole screen headless) from
+/// its top-left. Blank lines and lines starting with # are skipped.
 /// </summary>
 public sealed class InputScript
 {
@@ -24,7 +26,56 @@ public sealed class InputScript
 
     public IReadOnlyList<ScriptedInput> Events => _events;
 
-    public static InputScript Load(string path) => Parse(File.ReadAllLines(path), path);
+    /// <summary>Scripts above this size are refused: a replay needs no more, and a stray huge file must not fill memory.</summary>
+    public const long MaxBytes = 16L * 1024 * 1024;
+    public const int MaxLines = 1_000_000;
+    /// <summary>The longest line read; no event needs a tenth of it.</summary>
+    public const int MaxLineLength = 1024;
+
+    /// <summary>Reads a script file as a stream, never whole: over <see cref="MaxBytes"/> or <see cref="MaxLines"/> it is refused.</summary>
+    /// <exception cref="FormatException">A malformed line (named by file and line number), or a script over the limits.</exception>
+    public static InputScript Load(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
+        if (file.CanSeek && file.Length > MaxBytes) throw TooLarge(path);
+        using var reader = new StreamReader(file);
+        return Parse(ReadLines(reader, path), path);
+    }
+
+    private static FormatException TooLarge(string path) =>
+        new($"{path}: the input script is larger than {MaxBytes / (1024 * 1024)} MB or {MaxLines:N0} lines; it is not read");
+
+    private static IEnumerable<string> ReadLines(StreamReader reader, string path)
+    {
+        var line = new System.Text.StringBuilder();
+        var buffer = new char[16 * 1024];
+        long chars = 0;
+        int lines = 0;
+        int read;
+        while ((read = reader.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            // Every char is at least one byte, so a char count over the limit is a file over it.
+            chars += read;
+            if (chars > MaxBytes) throw TooLarge(path);
+            for (int i = 0; i < read; i++)
+            {
+                char c = buffer[i];
+                if (c == '\n')
+                {
+                    if (++lines > MaxLines) throw TooLarge(path);
+                    yield return line.ToString();
+                    line.Clear();
+                }
+                else if (line.Length < MaxLineLength) line.Append(c);
+                else throw new FormatException($"{path}:{lines + 1}: the line is longer than {MaxLineLength} characters");
+            }
+        }
+        if (line.Length > 0)
+        {
+            if (++lines > MaxLines) throw TooLarge(path);
+            yield return line.ToString();
+        }
+    }
 
     /// <exception cref="FormatException">A malformed line, named by file and line number.</exception>
     public static InputScript Parse(IEnumerable<string> lines, string fileName)
@@ -55,8 +106,15 @@ public sealed class InputScript
                     events.Add(new ScriptedInput(frame, p[1] == "down" ? ScriptedInputKind.Down : ScriptedInputKind.Move, Fraction: new Vector2(x, y)));
                     break;
                 case "up":
-                    if (p.Length != 2) Fail("'up' takes nothing more");
-                    events.Add(new ScriptedInput(frame, ScriptedInputKind.Up));
+                case "background":
+                case "foreground":
+                    if (p.Length != 2) Fail($"'{p[1]}' takes nothing more");
+                    events.Add(new ScriptedInput(frame, p[1] switch
+                    {
+                        "up" => ScriptedInputKind.Up,
+                        "background" => ScriptedInputKind.Background,
+                        _ => ScriptedInputKind.Foreground,
+                    }));
                     break;
                 default:
                     Fail($"unknown event '{p[1]}'");
@@ -67,8 +125,11 @@ public sealed class InputScript
         return new InputScript([.. events.OrderBy(static e => e.Frame)]);
     }
 
+    /// <summary>Feeds the events of <paramref name="frame"/> into the scene: its input, and the application's pause for focus events.</summary>
+    public void Apply(int frame, Scene scene) => Apply(frame, scene.Input, scene.Screen, scene.SetApplicationPaused);
+
     /// <summary>Feeds the events of <paramref name="frame"/> into the input state, for a screen of the given size.</summary>
-    public void Apply(int frame, InputState input, ScreenInfo screen)
+    public void Apply(int frame, InputState input, ScreenInfo screen, Action<bool>? applicationPaused = null)
     {
         while (_next < _events.Length && _events[_next].Frame <= frame)
         {
@@ -79,12 +140,14 @@ public sealed class InputScript
                 case ScriptedInputKind.Down: _down = true; _fraction = e.Fraction; break;
                 case ScriptedInputKind.Move: _fraction = e.Fraction; break;
                 case ScriptedInputKind.Up: _down = false; break;
+                case ScriptedInputKind.Background: applicationPaused?.Invoke(true); break;
+                case ScriptedInputKind.Foreground: applicationPaused?.Invoke(false); break;
             }
         }
         input.FeedPointer(_down, ToScreen(_fraction, screen));
     }
 
-    /// <summary>A window fraction from the top-left as screen pixels from the bottom-left.</summary>
+    /// <summary>A game-area fraction from the top-left as screen pixels from the bottom-left.</summary>
     public static Vector2 ToScreen(Vector2 fraction, ScreenInfo screen) =>
         new(fraction.X * screen.Width, (1f - fraction.Y) * screen.Height);
 

@@ -183,7 +183,7 @@ public class CharacterTests
     [Fact]
     public void Key_E_puts_a_living_enemy_back_on_its_point_and_leaves_a_dead_one_lying()
     {
-        using var host = new GameHost();
+        using var host = new GameHost(devKeys: true);
         host.StartFight(quiet: true);
         Enemy enemy = host.CurrentEnemy;
         Vector3 point = host.Level.ListArenas[0].PointsEnemy.Transform.Position;

@@ -11,8 +11,8 @@ public sealed class FeedbackGameTests : IDisposable
 
     public void Dispose() => Vibration.Plugin = _previousPlugin;
 
-    private static GameHost Launch(bool soundOn = true, bool vibroOn = true, string? dataDir = null) =>
-        new(dataDir: dataDir, prepareStore: s =>
+    private GameHost Launch(bool soundOn = true, bool vibroOn = true, string? dataDir = null) =>
+        new(dataDir: dataDir, vibration: _vibration, prepareStore: s =>
         {
             s.SetInt(Constants.IS_ON_SOUNDS, soundOn ? 1 : 0);
             s.SetInt(Constants.IS_ON_VIBRO, vibroOn ? 1 : 0);

@@ -74,7 +74,7 @@ public class GameControllerTests
     [InlineData(3, Key.R, 3, 3)]   // reload: the saved value is the one the run started with
     public void Developer_level_keys(int start, Key key, int index, int saved)
     {
-        using var host = new GameHost(prepareStore: s => s.SetInt(Constants.CURRENT_LEVEL, start));
+        using var host = new GameHost(prepareStore: s => s.SetInt(Constants.CURRENT_LEVEL, start), devKeys: true);
         host.Step(2);
         Level before = host.Level;
         host.PressKey(key);
@@ -85,10 +85,46 @@ public class GameControllerTests
         Assert.False(before.IsLive);
     }
 
+    [Theory]
+    [InlineData(Key.B)]
+    [InlineData(Key.N)]
+    [InlineData(Key.W)]
+    [InlineData(Key.S)]
+    [InlineData(Key.R)]
+    [InlineData(Key.C)]
+    [InlineData(Key.X)]
+    [InlineData(Key.K)]
+    [InlineData(Key.E)]
+    public void Without_developer_keys_a_stray_key_changes_nothing(Key key)
+    {
+        using var host = new GameHost(prepareStore: s =>
+        {
+            s.SetInt(Constants.CURRENT_LEVEL, 3);
+            s.SetInt(Constants.CURRENT_SKIN_NUMBER, 3);
+            s.SetInt("Weapon3", 1);
+        });
+        host.StartFight(quiet: true);
+        Level level = host.Level;
+        Enemy enemy = host.CurrentEnemy;
+        enemy.Transform.LocalPosition += new System.Numerics.Vector3(0.7f, 0f, 0f);
+        System.Numerics.Vector3 moved = enemy.Transform.LocalPosition;
+
+        host.PressKey(key).Step(30);
+
+        Assert.Same(level, host.Level);
+        Assert.Equal(3, host.Controller.CurrentLevelIndex);
+        Assert.Equal(3, host.Store.GetInt(Constants.CURRENT_LEVEL));
+        Assert.Equal(1, host.Store.GetInt("Weapon3"));
+        Assert.Equal(3, host.Store.GetInt(Constants.CURRENT_SKIN_NUMBER));
+        Assert.Equal(1f, host.Scene.Time.TimeScale);
+        Assert.False(host.Level.IsBetweenArenas);
+        Assert.Equal(moved.X, enemy.Transform.LocalPosition.X, 3);
+    }
+
     [Fact]
     public void Keys_in_one_frame_act_in_table_order()
     {
-        using var host = new GameHost(prepareStore: s => s.SetInt(Constants.CURRENT_LEVEL, 2));
+        using var host = new GameHost(prepareStore: s => s.SetInt(Constants.CURRENT_LEVEL, 2), devKeys: true);
         host.Step(2);
         host.Scene.Input.PressKey(Key.M);
         host.Scene.Input.PressKey(Key.B);
@@ -104,7 +140,7 @@ public class GameControllerTests
     [Fact]
     public void Time_scale_keys_and_a_halted_game()
     {
-        using var host = new GameHost();
+        using var host = new GameHost(devKeys: true);
         host.StartFight();
         host.PressKey(Key.N);
         Assert.Equal(0.1f, host.Scene.Time.TimeScale);
@@ -126,7 +162,7 @@ public class GameControllerTests
             s.SetInt(Constants.CURRENT_SKIN_NUMBER, 3);
             s.SetInt("Weapon3", 1);
             s.SetInt("Weapon5", 1);
-        });
+        }, devKeys: true);
         host.Step(2);
         MeshFilter filter = host.Player.Weapon.GetComponent<MeshFilter>()!;
         Mesh skin3 = Skin(3).Mesh;

@@ -157,7 +157,7 @@ public class LevelFlowTests
     [Fact]
     public void Key_K_pins_the_pelvis_to_the_fulcrum_and_stops_the_aim_until_pressed_again()
     {
-        using var host = new GameHost();
+        using var host = new GameHost(devKeys: true);
         host.StartFight(quiet: true);
         host.Levels.FulcrumTransform.Position = host.Player.PelvisTransform.Position + new Vector3(0f, 0.3f, 0f);
         host.PressKey(Key.K);

@@ -9,20 +9,17 @@ public sealed class SkinCatalogueTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "sweepshot-skin-tests", Guid.NewGuid().ToString("N"));
     private readonly string _resources;
-    private readonly Log _log = new();
-    private readonly MemoryLogSink _sink = new();
-    private Scene? _scene;
+    private GameHost? _host;
 
     public SkinCatalogueTests()
     {
         _resources = Path.Combine(_dir, "resources");
         CopyDirectory(Path.Combine(AppContext.BaseDirectory, "resources"), _resources);
-        _log.AddSink(_sink);
     }
 
     public void Dispose()
     {
-        _scene?.Store.Dispose();
+        _host?.Dispose();
         try { Directory.Delete(_dir, recursive: true); }
         catch (IOException) { }
     }
@@ -31,24 +28,22 @@ public sealed class SkinCatalogueTests : IDisposable
 
     private void Edit(string name, Func<string, string> change) => File.WriteAllText(SkinFile(name), change(File.ReadAllText(SkinFile(name))));
 
-    // The same boot as the game host, on the edited resources.
+    // The game host's boot, on the edited resources.
     private Scene Boot(Action<KeyValueStore>? prepare = null)
     {
-        KeyValueStore store = KeyValueStore.InMemory(_log);
-        prepare?.Invoke(store);
-        _scene = new Scene(new SceneServices(_log, store, new AssetLibrary(_resources), new AppInfo("test-device") { DataDirectory = _dir }, 1));
-        StartupHooks.RunBeforeFirstScene(_scene, StartupHooks.WithReferences(typeof(GameBoot).Assembly));
-        GameBoot.Load(_scene);
-        for (int i = 0; i < 5; i++) _scene.RunFrame(GameHost.Frame);
+        _host = new GameHost(dataDir: Path.Combine(_dir, "data"), prepareStore: prepare, resourcesDir: _resources);
+        _host.Step(5);
         Assert.True(GameController.Controller.ControllerUI.PanelMenu.SceneObject.ActiveSelf);
-        return _scene;
+        return _host.Scene;
     }
+
+    private MemoryLogSink Sink => _host!.Sink;
 
     private static Mesh? WeaponMesh() => GameController.Controller.ControllerLevel.Player.Weapon.GetComponent<MeshFilter>()!.Mesh;
 
     private static IEnumerable<SkinData> AllSkins => Config.Instance.ListSkinGroupsWeapon.SelectMany(g => g.ListSkinsWeapon);
 
-    private List<string> Problems => [.. _sink.Messages(LogLevel.Error), .. _sink.Messages(LogLevel.Warning)];
+    private List<string> Problems => [.. Sink.Messages(LogLevel.Error), .. Sink.Messages(LogLevel.Warning)];
 
     public static TheoryData<string, string, string, string> BrokenSkins => new()
     {
@@ -74,7 +69,7 @@ public sealed class SkinCatalogueTests : IDisposable
         Assert.Single(Problems, m => m.Contains("skins/groups/sidearms: 5 skins", StringComparison.Ordinal));
         Assert.DoesNotContain(AllSkins, s => s.Id == id);
         Assert.Equal(17, AllSkins.Count());
-        Assert.Empty(_sink.Messages(LogLevel.Exception));
+        Assert.Empty(Sink.Messages(LogLevel.Exception));
         Assert.Equal("skin-0-Standard", WeaponMesh()!.Name);
 
         // The short page hides its last button and still sells the rest.
@@ -123,7 +118,7 @@ public sealed class SkinCatalogueTests : IDisposable
         for (int i = 0; i < 4; i++) shop.OnClickButtonUnlock();
         Assert.False(shop.ButtonUnlock.ActiveSelf);
         Assert.All(new[] { 12, 13, 14, 15 }, id => Assert.Equal(1, scene.Store.GetInt(ButtonSkin.OwnershipKey(id))));
-        Assert.Empty(_sink.Messages(LogLevel.Exception));
+        Assert.Empty(Sink.Messages(LogLevel.Exception));
     }
 
     [Fact]
@@ -134,8 +129,8 @@ public sealed class SkinCatalogueTests : IDisposable
         Boot();
 
         Assert.Same(WeaponBuilder.PistolMesh, WeaponMesh());
-        Assert.Single(_sink.Messages(LogLevel.Warning), m => m.Contains("stored skin number 0 matches no skin", StringComparison.Ordinal));
-        Assert.Empty(_sink.Messages(LogLevel.Exception));
+        Assert.Single(Sink.Messages(LogLevel.Warning), m => m.Contains("stored skin number 0 matches no skin", StringComparison.Ordinal));
+        Assert.Empty(Sink.Messages(LogLevel.Exception));
     }
 
     [Fact]

@@ -8,7 +8,7 @@ public class SkinComponentsTests
     private static Transform Node(Scene scene, string name, Transform parent) => scene.CreateObject(name, parent).Transform;
 
     [Fact]
-    public void Space_moves_a_skinned_mesh_onto_the_own_skeleton_bone_for_bone_by_name()
+    public void The_updater_moves_a_skinned_mesh_onto_the_own_skeleton_bone_for_bone_by_name()
     {
         using var host = new GameHost();
         host.Step(2);
@@ -33,7 +33,7 @@ public class SkinComponentsTests
         host.Step();
         Assert.Null(target.SharedMesh);
 
-        host.PressKey(Key.Space);
+        updater.UpdateMeshRenderer(updater.original);
 
         Assert.Same(source.SharedMesh, target.SharedMesh);
         // A missing name leaves its entry empty; of two nodes named alike the first in hierarchy

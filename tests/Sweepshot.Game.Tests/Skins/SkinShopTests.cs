@@ -243,7 +243,7 @@ public class SkinShopTests
     [Fact]
     public void With_duplicate_ids_the_last_skin_in_shop_order_is_equipped()
     {
-        using var host = new GameHost(prepareStore: s => s.SetInt(Constants.CURRENT_SKIN_NUMBER, 5));
+        using var host = new GameHost(prepareStore: s => s.SetInt(Constants.CURRENT_SKIN_NUMBER, 5), devKeys: true);
         host.Step(2);
         SkinData first = Groups[0].ListSkinsWeapon.Single(s => s.Id == 5);
         Assert.Same(first.Mesh, WeaponMesh(host));
@@ -261,7 +261,7 @@ public class SkinShopTests
     [Fact]
     public void A_stored_number_that_names_no_skin_keeps_the_weapon_and_is_logged_once()
     {
-        using var host = new GameHost(prepareStore: s => s.SetInt(Constants.CURRENT_SKIN_NUMBER, 99));
+        using var host = new GameHost(prepareStore: s => s.SetInt(Constants.CURRENT_SKIN_NUMBER, 99), devKeys: true);
         host.Step(3);
         Assert.Same(WeaponBuilder.PistolMesh, WeaponMesh(host));
         host.PressKey(Key.R);

@@ -38,7 +38,7 @@ public class ScreenTests
     [Fact]
     public void The_menu_shows_the_balance_of_the_moment_it_is_shown()
     {
-        using var host = new GameHost(prepareStore: s => s.SetInt(Constants.BALANCE, 40));
+        using var host = new GameHost(prepareStore: s => s.SetInt(Constants.BALANCE, 40), devKeys: true);
         host.Step(2);
         Assert.Equal("40", host.Ui.PanelMenu.TextBalance.Text);
         host.Controller.AddCoins(10);
@@ -51,7 +51,7 @@ public class ScreenTests
     [Fact]
     public void The_settings_button_opens_and_closes_the_sub_panel_which_keeps_its_state_across_levels()
     {
-        using var host = new GameHost();
+        using var host = new GameHost(devKeys: true);
         host.Step(2);
         PanelMenu menu = host.Ui.PanelMenu;
         Assert.Equal(Vector3.Zero, menu.PanelSetting.Transform.LocalScale);

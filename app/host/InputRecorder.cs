@@ -1,0 +1,57 @@
+using System.Globalization;
+using System.Numerics;
+using Sweepshot.Engine;
+
+namespace Sweepshot.App;
+
+/// <summary>
+/// --record: writes the input each game frame was fed, as an --input script (keys, and the pointer's
+/// presses, moves and releases as fractions of the game area from its top-left), so the same seed
+/// replays the same game, windowed or headless.
+/// </summary>
+internal sealed class InputRecorder : IDisposable
+{
+    private readonly StreamWriter _writer;
+    private bool _down;
+    private bool _background;
+    private Vector2 _fraction;
+
+    public InputRecorder(string path, int seed)
+    {
+        string? dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        _writer = new StreamWriter(path, append: false);
+        _writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"# sweepshot input, recorded with seed {seed}: replay with --seed {seed} --input {Path.GetFileName(path)} (and the same --frames or --levels)"));
+    }
+
+    /// <summary>After the frame's input is fed and before the frame runs.</summary>
+    public void Capture(int frame, Scene scene)
+    {
+        InputState input = scene.Input;
+        ScreenInfo screen = scene.Screen;
+        if (scene.App.IsPaused != _background)
+        {
+            _background = scene.App.IsPaused;
+            _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frame} {(_background ? "background" : "foreground")}"));
+        }
+        foreach (Key key in input.KeysDown.Order()) _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frame} key {key}"));
+        bool down = input.PointerHeld;
+        Vector2 fraction = ToFraction(input.PointerPosition, screen);
+        if (down && !_down) Write(frame, "down", fraction);
+        else if (down && fraction != _fraction) Write(frame, "move", fraction);
+        else if (!down && _down) _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frame} up"));
+        _down = down;
+        if (down) _fraction = fraction;
+    }
+
+    private void Write(int frame, string what, Vector2 f) =>
+        _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frame} {what} {f.X:R} {f.Y:R}"));
+
+    /// <summary>Screen pixels from the bottom-left as a fraction of the game area from its top-left, as a script names it.</summary>
+    public static Vector2 ToFraction(Vector2 pixels, ScreenInfo screen) => new(
+        Math.Clamp(pixels.X / Math.Max(screen.Width, 1), 0f, 1f),
+        Math.Clamp(1f - pixels.Y / Math.Max(screen.Height, 1), 0f, 1f));
+
+    public void Dispose() => _writer.Dispose();
+}
