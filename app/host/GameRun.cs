@@ -223,6 +223,8 @@ internal sealed class GameRun : IDisposable
             {
                 w.WriteNumber("levelsWon", _session.Stats.LevelsWon);
                 w.WriteNumber("levelsLost", _session.Stats.LevelsLost);
+                w.WriteNumber("endings", _session.Stats.Endings);
+                w.WriteNumber("fallOffs", _session.Stats.FallOffs);
                 if (GameController.Controller is { } controller)
                 {
                     w.WriteNumber("levelIndex", controller.CurrentLevelIndex);

@@ -28,6 +28,8 @@ public abstract class Character : Component
     protected bool _isAlive;
     public bool IsMoving;
     protected Arena? _currentArena;
+    /// <summary>Height of the roof the fighter stands on in its current arena; none before its first arena.</summary>
+    protected float? _roofHeight;
 
     private SequenceHandle? _kick;
     private float maxPeriod = 1f;
@@ -35,6 +37,7 @@ public abstract class Character : Component
     private SequenceHandle? _pause;
     private JointDrive _springXDrive;
     private JointDrive _springYZDrive;
+    private bool _drivesSaved;
 
     public Transform PelvisTransform { get; protected set; } = null!;
 
@@ -71,6 +74,7 @@ public abstract class Character : Component
 
     protected override void OnPhysicsStep()
     {
+        CheckFallOff();
         period++;
         if (maxPeriod / GameTime.FixedDeltaTime <= period && GameController.Controller.IsGame)
         {
@@ -105,6 +109,24 @@ public abstract class Character : Component
         return rate;
     }
 
+    // Off the roof a fighter can be neither hit nor kicked home for good: it is down, as if shot down.
+    private void CheckFallOff()
+    {
+        if (!_isAlive || IsMoving || _roofHeight is not { } roof) return;
+        if (Pelvis.Position.Y >= roof - Config.Instance.MaxDepthBelowRoof) return;
+        GameBoot.Stats.FallOffs++;
+        Log.Info($"{Name} fell off the roof");
+        CurrentHP = 0;
+    }
+
+    /// <summary>The pelvis lets go: the body drops as a ragdoll.</summary>
+    protected void GoLimp()
+    {
+        ConfigurableJoint pelvisJoint = Pelvis.GetComponent<ConfigurableJoint>()!;
+        pelvisJoint.AngularXDrive = JointDrive.Zero;
+        pelvisJoint.AngularYZDrive = JointDrive.Zero;
+    }
+
     public virtual void CheckPosition()
     {
         if (!_isAlive || IsMoving) return;
@@ -134,26 +156,29 @@ public abstract class Character : Component
 
     public void DisableOrientation()
     {
-        bool replacing = _pause is { IsRunning: true };
+        // A fighter that is down (or not yet in its fight) keeps its drives as they are: nothing would give
+        // them back, and drives saved from it would later be restored over a living fighter's.
+        if (!_isAlive) return;
         _pause?.Stop();
-        _pause = StartSequence(DisableOrientationIEnim(replacing));
+        _pause = StartSequence(DisableOrientationIEnim());
     }
 
-    public IEnumerator<Wait> DisableOrientationIEnim() => DisableOrientationIEnim(replacing: false);
-
-    private IEnumerator<Wait> DisableOrientationIEnim(bool replacing)
+    public IEnumerator<Wait> DisableOrientationIEnim()
     {
         ConfigurableJoint joint = Pelvis.GetComponent<ConfigurableJoint>()!;
-        if (!replacing)
+        // Only holding drives are saved: during a run of quick hits the joint is already limp, and the drives
+        // it had before the first hit are the ones to give back.
+        if (joint.AngularXDrive != JointDrive.Zero || joint.AngularYZDrive != JointDrive.Zero)
         {
             _springXDrive = joint.AngularXDrive;
             _springYZDrive = joint.AngularYZDrive;
+            _drivesSaved = true;
         }
         joint.AngularXDrive = JointDrive.Zero;
         joint.AngularYZDrive = JointDrive.Zero;
         Log.Info("Joint Drive: " + joint.AngularXDrive);
         yield return Wait.Seconds(1f);
-        if (_isAlive)
+        if (_isAlive && _drivesSaved)
         {
             joint.AngularXDrive = _springXDrive;
             joint.AngularYZDrive = _springYZDrive;

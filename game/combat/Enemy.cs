@@ -37,6 +37,8 @@ public class Enemy : Character
         CurrentHP = _startingHP;
         _player = GameController.Controller.ControllerLevel.Player;
         _isAlive = false;
+        // Known from the start, so the player can take aim at this enemy while still carried toward its arena.
+        PelvisTransform = Pelvis.Transform;
     }
 
     public override void InitArena(Arena arena, Vector3 startPosition)
@@ -44,6 +46,7 @@ public class Enemy : Character
         PelvisTransform = Pelvis.Transform;
         _currentArena = arena;
         _startPosition = startPosition;
+        _roofHeight = arena.RoofHeight;
         GameController.Controller.ControllerUI.StatusBarEnemy.Init(PelvisTransform, Constants.TAG_ENEMY, CurrentHP, CurrentHP);
         _weapon.SetStartPosition(new Vector3(0f, 0.3f, -0.5f), new Vector3(0f, -90f, 0f));
     }
@@ -110,9 +113,7 @@ public class Enemy : Character
 
     public void Death()
     {
-        ConfigurableJoint pelvisJoint = Pelvis.GetComponent<ConfigurableJoint>()!;
-        pelvisJoint.AngularXDrive = JointDrive.Zero;
-        pelvisJoint.AngularYZDrive = JointDrive.Zero;
+        GoLimp();
         ConfigurableJoint weaponJoint = _weapon.GetComponent<ConfigurableJoint>()!;
         weaponJoint.XMotion = JointMotion.Free;
         weaponJoint.YMotion = JointMotion.Free;

@@ -55,13 +55,26 @@ public class Player : Character
     {
         IsMoving = false;
         _startPosition = startPosition;
+        _roofHeight = arena.RoofHeight;
         _numberArena++;
         SetNewPosition();
-        Enemy = arena.PointsEnemy.Enemy;
         _currentWeaponPositonRate = Config.Instance.BottomMaxScreenPosition;
         _weapon.SetStartPosition(new Vector3(-0.2f, 0.5f, -0.5f), new Vector3(0f, -90f, 0f));
-        _startingDirection = Enemy.Transform.Position - Transform.Position;
+        TargetEnemy(arena.PointsEnemy.Enemy, startPosition);
         BackAnimation();
+        // After a hop the start pose above is the root's, back at the first arena, while the gun is in hand
+        // here: aim it again at once, or it shows a frame at the first arena.
+        if (_numberArena > 1 && GameController.Controller.IsGame) AimWeapon();
+    }
+
+    /// <summary>
+    /// The enemy to turn toward and aim at, and the direction it lies in from where the player stands. Seen from
+    /// the stand point, not the root: the root stays at the first arena while the pelvis is carried on.
+    /// </summary>
+    public void TargetEnemy(Enemy enemy, Vector3 standPoint)
+    {
+        Enemy = enemy;
+        _startingDirection = enemy.Transform.Position - standPoint;
     }
 
     public void SetNewPosition()
@@ -85,13 +98,18 @@ public class Player : Character
         if (controller.IsGame && !controller.ControllerLevel.CurrentLevel!.IsBetweenArenas)
         {
             RotateToEnemy();
-            Vector3 pointer = PointerWorldPosition(_currentWeaponPositonRate, Enemy.Transform.Position);
-            Weapon.PositionWeapon(pointer, _shoulderPosition, _handDistance, Enemy);
+            AimWeapon();
             _currentWeaponPositonRate = SweepAim(_currentWeaponPositonRate, ref _delta, _bottomPointerPosition, _topPointerPosition);
         }
         float l = AimingLineLengthCurve.Evaluate(Vector3.DistanceSquared(AimingLineTransform.Position, Enemy.PelvisTransform.Position));
         AimingLine.SetPosition(1, new Vector3(0f, 0f, l));
         InputShoot();
+    }
+
+    private void AimWeapon()
+    {
+        Vector3 pointer = PointerWorldPosition(_currentWeaponPositonRate, Enemy.Transform.Position);
+        Weapon.PositionWeapon(pointer, _shoulderPosition, _handDistance, Enemy);
     }
 
     public void RotateToEnemy()
@@ -106,15 +124,24 @@ public class Player : Character
         _timeShot -= Time.DeltaTime;
         GameController controller = GameController.Controller;
         if (!controller.IsGame || IsMoving || !_isAlive || _timeShot > 0f || Time.Paused) return;
-        // A tap, or Enter, Space or a gamepad's south button with no button focused.
-        if ((Input.TouchCount == 0 || Input.GetTouch(0).Phase != TouchPhase.Began) && !EventSystem.Of(Scene).TakeSubmit()) return;
+        // A tap off the buttons, or Enter, Space or a gamepad's south button with no button focused.
+        bool tap = Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began && !PlayerUIInput.IsOnControl(Scene, Input.GetTouch(0));
+        if (!tap && !EventSystem.Of(Scene).TakeSubmit()) return;
         controller.ControllerLevel.Player.Weapon.Shoot();
         _timeShot = Config.Instance.TimeDelayingPlayerShot;
     }
 
     public override void ZeroHPEvent()
     {
-        if (_isAlive) StartSequence(EffectGameOver());
+        if (!_isAlive) return;
+        if (GameController.Controller.ClaimLoss())
+        {
+            StartSequence(EffectGameOver());
+            return;
+        }
+        // The level is already won: the player falls, and the win stands.
+        _isAlive = false;
+        GoLimp();
     }
 
     public override void ChangeHP()
@@ -126,20 +153,25 @@ public class Player : Character
     public IEnumerator<Wait> EffectGameOver()
     {
         float w = Config.Instance.CamrigTargetGroupPriorityWeight;
-        LevelController level = GameController.Controller.ControllerLevel;
+        GameController controller = GameController.Controller;
+        LevelController level = controller.ControllerLevel;
         _isAlive = false;
-        GameController.Controller.StopGame();
+        GoLimp();
+        controller.StopGame();
         float t = 0f;
         while (t < 1f)
         {
             t += Time.DeltaTime;
             level.UpdateWeightTargetGroup(1f, Geometry.Lerp(1f, w, t), 1f);
             yield return Wait.Frame;
+            // The last enemy down in the same step turns the level into a win; this sequence then gives way.
+            if (controller.Ending != LevelEnding.Lost) yield break;
         }
         yield return Wait.Seconds(1f);
         t = 0f;
         do
         {
+            if (controller.Ending != LevelEnding.Lost) yield break;
             t += Time.DeltaTime;
             level.UpdateWeightTargetGroup(1f, Geometry.Lerp(w, 1f, t), Geometry.Lerp(1f, w, t));
             yield return Wait.Frame;

@@ -9,6 +9,12 @@ public sealed class GameStats
 {
     public int LevelsWon { get; internal set; }
     public int LevelsLost { get; internal set; }
+
+    /// <summary>Levels ended (won or lost); each level ends once, so this is always LevelsWon + LevelsLost.</summary>
+    public int Endings { get; internal set; }
+
+    /// <summary>Fighters that fell too far below their roof and went down for it.</summary>
+    public int FallOffs { get; internal set; }
 }
 
 /// <summary>Builds the whole game scene: camera and rig, light and sky, the controllers, the screens and the sound.</summary>

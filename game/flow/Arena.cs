@@ -9,6 +9,9 @@ public class Arena : Component
 
     private static Player Player => GameController.Controller.ControllerLevel.Player;
 
+    /// <summary>Height of the roof's top: an arena's object sits at the centre of its roof.</summary>
+    public float RoofHeight => Transform.Position.Y;
+
     public void Init(Level level)
     {
         _currentLevel = level;

@@ -30,6 +30,18 @@ public sealed partial class Config
     public float TimeDelayingEnemyShotMin = 1f;
     public float TimeDelayingEnemyShotMax = 6f;
     public float TimeDelayedEnemyShotAfterDamage = 1f;
+    public float MaxDepthBelowRoof = 2f;
+
+    /// <summary>Most arenas one level may hold.</summary>
+    public const int MaxArenasPerLevel = 8;
+
+    /// <summary>Most scenery pieces (walls, crates, cover) one arena may hold.</summary>
+    public const int MaxSceneryPerArena = 32;
+
+    /// <summary>The largest reward a won level may pay.</summary>
+    public const int MaxLevelReward = 1_000_000;
+
+    private const string File = "Config.json";
 
     private static Config? _instance;
 
@@ -37,14 +49,15 @@ public sealed partial class Config
     public static AssetLibrary? Assets { get; set; }
 
     /// <summary>
-    /// The shared asset, loaded on first access and kept. When the resources hold no "Config" this is
-    /// null and every later access tries again.
+    /// The shared asset, loaded on first access and kept. The game cannot run without it: resources that hold
+    /// no "Config" (or a malformed one) raise the <see cref="AssetException"/> that names it, at every access.
     /// </summary>
     public static Config Instance
     {
         get
         {
-            if (_instance is null && Assets is { } assets) _instance = Load(assets);
+            if (_instance is null && Assets is { } assets)
+                _instance = Load(assets) ?? throw new AssetException(File, null, null, "the tuning file is missing");
             return _instance!;
         }
     }
@@ -61,6 +74,7 @@ public sealed partial class Config
     {
         ConfigAsset? a = assets.Load("Config", GameJson.Default.ConfigAsset);
         if (a is null) return null;
+        Check(a);
         var c = new Config
         {
             MaxDistanceFromPosition = a.MaxDistanceFromPosition,
@@ -83,17 +97,68 @@ public sealed partial class Config
             TimeDelayingEnemyShotMin = a.TimeDelayingEnemyShotMin,
             TimeDelayingEnemyShotMax = a.TimeDelayingEnemyShotMax,
             TimeDelayedEnemyShotAfterDamage = a.TimeDelayedEnemyShotAfterDamage,
+            MaxDepthBelowRoof = a.MaxDepthBelowRoof,
         };
-        foreach (string name in a.ListLevels) c.ListLevels.Add(LevelBuilder.Load(assets, name));
+        foreach (string name in a.ListLevels)
+        {
+            CheckCaps(assets, name);
+            c.ListLevels.Add(LevelBuilder.Load(assets, name));
+        }
         foreach (string name in a.ListSkinGroupsWeapon)
         {
             SkinGroupWeapon? group = null;
             ResolveSkinGroup(assets, name, ref group);
-            if (group is null) throw new AssetException("Config", null, nameof(a.ListSkinGroupsWeapon), $"no skin group named '{name}'");
+            if (group is null) throw new AssetException(File, null, nameof(a.ListSkinGroupsWeapon), $"no skin group named '{name}'");
             c.ListSkinGroupsWeapon.Add(group);
         }
         return c;
     }
+
+    // Values the game divides by, waits on or pays out are checked once, here: a bad one stops the start with
+    // the file and the field instead of freezing a sequence, flooding the arena with shots or paying nonsense.
+    private static void Check(ConfigAsset a)
+    {
+        if (a.ListLevels.Count == 0) Fail(nameof(a.ListLevels), "the game needs at least one level");
+        Positive(a.TimeBetweenArenas, nameof(a.TimeBetweenArenas));
+        Positive(a.TimeDelayFirstPlayerShot, nameof(a.TimeDelayFirstPlayerShot));
+        Positive(a.TimeDelayingPlayerShot, nameof(a.TimeDelayingPlayerShot));
+        Positive(a.TimeDelayFirstEnemyShot, nameof(a.TimeDelayFirstEnemyShot));
+        Positive(a.TimeDelayingEnemyShotMin, nameof(a.TimeDelayingEnemyShotMin));
+        Positive(a.TimeDelayingEnemyShotMax, nameof(a.TimeDelayingEnemyShotMax));
+        if (!(a.TimeDelayedEnemyShotAfterDamage >= 0f && float.IsFinite(a.TimeDelayedEnemyShotAfterDamage)))
+            Fail(nameof(a.TimeDelayedEnemyShotAfterDamage), "must be a number of seconds, 0 or more");
+        Positive(a.MaxDepthBelowRoof, nameof(a.MaxDepthBelowRoof), "a distance");
+        NotAbove(a.TimeDelayingEnemyShotMin, nameof(a.TimeDelayingEnemyShotMin), a.TimeDelayingEnemyShotMax, nameof(a.TimeDelayingEnemyShotMax));
+        NotAbove(a.BottomMaxScreenPosition, nameof(a.BottomMaxScreenPosition), a.TopMaxScreenPosition, nameof(a.TopMaxScreenPosition));
+        if (a.LevelReward is < 0 or > MaxLevelReward)
+            Fail(nameof(a.LevelReward), string.Create(System.Globalization.CultureInfo.InvariantCulture, $"must be from 0 to {MaxLevelReward}"));
+    }
+
+    // The caps keep a level's build (bodies, colliders, meshes) within what a frame can carry.
+    private static void CheckCaps(AssetLibrary assets, string name)
+    {
+        if (assets.Load(name, GameJson.Default.LevelAsset) is not { } level) return; // the level builder names it
+        string file = name + ".json";
+        if (level.Arenas.Count > MaxArenasPerLevel)
+            throw new AssetException(file, null, "Arenas", Invariant($"{level.Arenas.Count} arenas; a level holds at most {MaxArenasPerLevel}"));
+        for (int i = 0; i < level.Arenas.Count; i++)
+            if (level.Arenas[i].Scenery.Count > MaxSceneryPerArena)
+                throw new AssetException(file, null, Invariant($"Arenas[{i}].Scenery"), Invariant($"{level.Arenas[i].Scenery.Count} pieces; an arena holds at most {MaxSceneryPerArena}"));
+    }
+
+    private static void Positive(float value, string field, string what = "a number of seconds")
+    {
+        if (!(value > 0f && float.IsFinite(value))) Fail(field, $"must be {what} above 0");
+    }
+
+    private static void NotAbove(float min, string minField, float max, string maxField)
+    {
+        if (min > max) Fail(minField, Invariant($"must not be above {maxField} ({max})"));
+    }
+
+    private static void Fail(string field, string reason) => throw new AssetException(File, null, field, reason);
+
+    private static string Invariant(FormattableString s) => FormattableString.Invariant(s);
 
     /// <summary>The skin catalogue turns a group name from the asset into its group.</summary>
     static partial void ResolveSkinGroup(AssetLibrary assets, string name, ref SkinGroupWeapon? group);
@@ -133,4 +198,5 @@ public sealed class ConfigAsset
     public float TimeDelayingEnemyShotMin { get; set; } = 1f;
     public float TimeDelayingEnemyShotMax { get; set; } = 6f;
     public float TimeDelayedEnemyShotAfterDamage { get; set; } = 1f;
+    public float MaxDepthBelowRoof { get; set; } = 2f;
 }

@@ -23,8 +23,14 @@ public partial class GameController : Component
     private bool _isGame;
     private int _balance;
     private bool _isOnSounds;
+    private LevelEnding _ending;
+    private long _endingStep;
+    private bool _endingShown;
 
     public bool IsOnVibro { get; set; }
+
+    /// <summary>How the level in play ends: set by the first fighter down, kept until the next load.</summary>
+    public LevelEnding Ending => _ending;
 
     public int CurrentLevelIndex => _currentLevelIndex;
     public bool IsGame => _isGame;
@@ -99,6 +105,8 @@ public partial class GameController : Component
     private void LoadLevel(int lvlIndex)
     {
         _isGame = false;
+        _ending = LevelEnding.None;
+        _endingShown = false;
         ControllerLevel.LoadLevel(lvlIndex);
         ControllerUI.LoadLevel(lvlIndex);
     }
@@ -123,6 +131,7 @@ public partial class GameController : Component
 
     public void Win()
     {
+        if (!ShowEnding(LevelEnding.Won)) return;
         ControllerUI.ShowPanelWin(_currentLevelIndex);
         Controller.ControllerSound.PlayAudioWinsPlayer();
         Store.SetInt(Constants.CURRENT_LEVEL, _currentLevelIndex + 1);
@@ -135,11 +144,50 @@ public partial class GameController : Component
 
     public void Defeat()
     {
+        if (!ShowEnding(LevelEnding.Lost)) return;
         _isGame = false;
         Controller.ControllerSound.PlayAudioWinsEnemy();
         ControllerUI.ShowPanelDefeat(_currentLevelIndex);
         GameBoot.Stats.LevelsLost++;
         LevelReports.OnLevelLose(_currentLevelIndex + 1);
+    }
+
+    /// <summary>
+    /// The last enemy is down: the level is won, unless it is already lost. A double fall (the player down in
+    /// the same physics step, or in the same frame's work outside the physics) is a win, whichever of the two
+    /// the step reported first: the player's shot landed, and the reward is paid once.
+    /// </summary>
+    public bool ClaimWin()
+    {
+        if (_ending == LevelEnding.Won || _endingShown) return false;
+        if (_ending == LevelEnding.Lost && _endingStep != StepStamp) return false;
+        _ending = LevelEnding.Won;
+        _endingStep = StepStamp;
+        return true;
+    }
+
+    /// <summary>The player is down: the level is lost, unless it already has its ending.</summary>
+    public bool ClaimLoss()
+    {
+        if (_ending != LevelEnding.None) return false;
+        _ending = LevelEnding.Lost;
+        _endingStep = StepStamp;
+        return true;
+    }
+
+    // Physics steps count by their simulated time; work outside them (frame calls, sequences) by the frame,
+    // negated so the two never meet.
+    private long StepStamp => Time.InPhysicsStep
+        ? (long)Math.Round(Time.FixedTime / GameTime.FixedDeltaTime)
+        : -Time.FrameCount;
+
+    // The panel, sound, save and report of an ending run once per level, for the ending the level has.
+    private bool ShowEnding(LevelEnding ending)
+    {
+        if (_ending != ending || _endingShown) return false;
+        _endingShown = true;
+        GameBoot.Stats.Endings++;
+        return true;
     }
 
     public void AddCoins(int coins)

@@ -50,6 +50,10 @@ public class Level : Component
 
     public void WinTheCurrentArena()
     {
+        // The last arena wins the level unless it is already lost; a level with its ending moves on no further.
+        GameController controller = GameController.Controller;
+        bool last = _indexCurrentArena + 1 >= ListArenas.Count;
+        if (last ? !controller.ClaimWin() : controller.Ending != LevelEnding.None) return;
         _indexCurrentArena++;
         if (_indexCurrentArena < ListArenas.Count)
         {
@@ -57,7 +61,8 @@ public class Level : Component
             return;
         }
         StartSequence(EffectWinArena());
-        Player.SetWinAnimation();
+        // A player down in the same step as the last enemy still wins, lying down: no celebration pose then.
+        if (Player.IsAlive) Player.SetWinAnimation();
         Player.Weapon.DisableKinematic();
     }
 
@@ -95,8 +100,12 @@ public class Level : Component
         Player player = Player;
         UiController ui = GameController.Controller.ControllerUI;
         player.IsMoving = true;
+        Arena next = ListArenas[_indexCurrentArena];
         Vector3 startPosition = player.PelvisTransform.Position;
-        Vector3 targetPosition = ListArenas[_indexCurrentArena].PointPlayer.Position;
+        Vector3 targetPosition = next.PointPlayer.Position;
+        // The player aims again in the second it settles after landing, before the arena is set up: by then the
+        // fallen enemy lies behind it, so it must already face the next one.
+        player.TargetEnemy(next.PointsEnemy.Enemy, targetPosition);
         _isBetweenArenas = true;
         ui.StatusBarPlayer.SetTarget(_levelController.FulcrumTransform);
         ui.StatusBarEnemy.SetActive(false);

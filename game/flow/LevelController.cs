@@ -34,6 +34,8 @@ public class LevelController : Component
             old.SetActive(false);
             Scene.Destroy(old.SceneObject);
         }
+        // Shots belong to no level and live for seconds: left alone they would hit the fighters of the next one.
+        foreach (Projectile shot in Scene.FindAll<Projectile>(includeInactive: true)) Scene.Destroy(shot.SceneObject);
         int i = lvlIndex % ListLevels.Count;
         CurrentLevel = ListLevels[i].Instantiate(Scene, Transform);
         CurrentLevel.Init(this);

@@ -99,16 +99,16 @@ public class DamageTests
     }
 
     [Theory]
-    [InlineData(6, "Base HumanRPalm", 2, "hit_")]     // still standing: the hit sound
-    [InlineData(3, "Base HumanRPalm", -1, "death_")]  // below zero: the death sound
-    [InlineData(4, "Base HumanRPalm", 0, "death_")]   // exactly zero counts as dead
-    [InlineData(-5, "Base HumanRPalm", -9, "death_")] // already down: lower still, death sound again
-    public void Hit_points_and_the_sound_chosen(int hp, string part, int after, string sound)
+    [InlineData(6, "Base HumanRPalm", 2, "hit_", true)]      // still standing: the hit sound, the pelvis goes limp a second
+    [InlineData(3, "Base HumanRPalm", -1, "death_", false)]  // below zero: the death sound; a fallen enemy has no pause
+    [InlineData(4, "Base HumanRPalm", 0, "death_", false)]   // exactly zero counts as dead
+    [InlineData(-5, "Base HumanRPalm", -9, "death_", false)] // already down: lower still, death sound again
+    public void Hit_points_and_the_sound_chosen(int hp, string part, int after, string sound, bool paused)
     {
         using var host = new GameHost();
         var vibration = new RecordingVibrationPlugin();
         Vibration.Plugin = vibration;
-        host.Step(2);
+        host.StartFight(quiet: true);
         Enemy enemy = host.CurrentEnemy;
         enemy.CurrentHP = hp;
         int[] before = Play.PlayCounts(host);
@@ -118,7 +118,7 @@ public class DamageTests
         Assert.Single(Play.ClipsSince(host, before), n => n.StartsWith(sound, StringComparison.Ordinal));
         Assert.Equal(vibrations + 1, vibration.Requests.Count);
         Assert.Equal("waveform [0, 20] amplitudes [0, 20] repeat -1", vibration.Requests[^1]);
-        Assert.True(enemy.IsOrientationPaused);
+        Assert.Equal(paused, enemy.IsOrientationPaused);
     }
 
     [Fact]

@@ -9,6 +9,7 @@ public class ConfigTests
         ("CamrigRadiusTargetGroup", 0.5f), ("CamrigTargetGroupPriorityWeight", 5f), ("TimeBetweenArenas", 2f),
         ("TimeDelayFirstPlayerShot", 0.05f), ("TimeDelayingPlayerShot", 0.8f), ("TimeDelayFirstEnemyShot", 1f),
         ("TimeDelayingEnemyShotMin", 1f), ("TimeDelayingEnemyShotMax", 6f), ("TimeDelayedEnemyShotAfterDamage", 1f),
+        ("MaxDepthBelowRoof", 2f),
     ];
 
     [Fact]
@@ -29,24 +30,25 @@ public class ConfigTests
     }
 
     [Fact]
-    public void Loaded_once_and_kept_missing_is_none_and_retried()
+    public void Loaded_once_and_kept_missing_stops_the_game_with_its_name_and_is_retried()
     {
         string dir = Path.Combine(Path.GetTempPath(), "sweepshot-game-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        Directory.CreateDirectory(Path.Combine(dir, "levels"));
         try
         {
             var assets = new AssetLibrary(dir);
             Config.Reset(assets);
-            Assert.Null(Config.Instance);
-            Assert.Null(Config.Instance);
+            for (int i = 0; i < 2; i++)
+                Assert.Equal("Config.json: the tuning file is missing", Assert.Throws<AssetException>(() => Config.Instance).Message);
 
-            File.WriteAllText(Path.Combine(dir, "Config.json"), """{ "LevelReward": 90 }""");
-            Config? first = Config.Instance;
-            Assert.NotNull(first);
-            Assert.Equal(90, first!.LevelReward);
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "resources", "levels", "level_01.json"), Path.Combine(dir, "levels", "level_01.json"));
+            File.WriteAllText(Path.Combine(dir, "Config.json"), """{ "LevelReward": 90, "ListLevels": ["levels/level_01"] }""");
+            Config first = Config.Instance;
+            Assert.Equal(90, first.LevelReward);
             Assert.Equal(3f, first.MaxDistanceFromPosition);
+            int loads = assets.LoadCount;
             Assert.Same(first, Config.Instance);
-            Assert.Equal(1, assets.LoadCount);
+            Assert.Equal(loads, assets.LoadCount);
         }
         finally
         {

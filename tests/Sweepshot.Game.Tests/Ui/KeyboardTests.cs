@@ -41,8 +41,12 @@ public class KeyboardTests
         host.Seconds(1f);
         host.PressKey(Key.Down);
         Assert.True(menu.IsFocused);
+        // The menu button reloads the level (and its projectiles): the fighter's own shot timer tells
+        // whether that Enter also fired.
+        Player fighter = host.Player;
+        Assert.True(fighter.ShotTimer <= 0f);
         host.PressKey(Key.Enter);
-        Assert.Equal(1, Shots(host));
+        Assert.True(fighter.ShotTimer <= 0f);
         Assert.False(host.Controller.IsGame);
         host.Step();
         Assert.True(host.Ui.PanelMenu.SceneObject.ActiveSelf);
