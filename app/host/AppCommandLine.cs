@@ -25,6 +25,8 @@ public static class AppCommandLine
         var ping = new Option<string>("--ping-address") { Description = "Address the connectivity probe pings (use 127.0.0.1 in tests and CI)", HelpName = "ADDR" };
         var input = new Option<string>("--input") { Description = "Replay a frame-numbered input script (x, y are fractions of the 9:16 game picture from its top-left; at most 16 MB, 1,000,000 lines)", HelpName = "FILE" };
         var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays through the same input a person uses" };
+        var bot = new Option<string>("--bot") { Description = "The bot of --autoplay: perfect (fires as its aim crosses the enemy's head) or human (reacts late, with seeded timing noise)", HelpName = "perfect|human", DefaultValueFactory = _ => "human" };
+        bot.AcceptOnlyFromAmong("perfect", "human");
         var levels = new Option<int>("--levels") { Description = "Stop after N finished levels", HelpName = "N" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscreen (borderless)" };
         var scene = new Option<string>("--scene") { Description = "The scene to start in", HelpName = "game|physics-lab", DefaultValueFactory = _ => "game" };
@@ -43,9 +45,10 @@ public static class AppCommandLine
             });
         }
 
-        var root = new RootCommand("Sweepshot: a physics shooting game. Two ragdoll fighters, a sweeping aim, one click to fire.")
+        var root = new RootCommand("Sweepshot: a physics shooting game. Two ragdoll fighters, a sweeping aim, one click to fire.\n"
+            + "Sub-command: lab, the balance lab that plays every level with bots and reports its difficulty (sweepshot lab --help).")
         {
-            dataDir, resources, seed, headless, frames, screenshot, noAudio, ping, input, autoplay, levels, fullscreen, scene, bench, record, verbose, dev,
+            dataDir, resources, seed, headless, frames, screenshot, noAudio, ping, input, autoplay, bot, levels, fullscreen, scene, bench, record, verbose, dev,
         };
 
         ParseResult parsed = root.Parse(args);
@@ -114,6 +117,7 @@ public static class AppCommandLine
             PingAddress = pingAddress,
             InputFile = script,
             Autoplay = isAutoplay || benchFile is not null,
+            Bot = parsed.GetValue(bot) == "perfect" ? BotKind.Perfect : BotKind.Human,
             Levels = parsed.GetResult(levels) is { Implicit: false } ? parsed.GetValue(levels) : null,
             Fullscreen = parsed.GetValue(fullscreen),
             Scene = parsed.GetValue(scene) == "physics-lab" ? StartScene.PhysicsLab : StartScene.Game,

@@ -18,6 +18,8 @@ public sealed record AppOptions
     public string? PingAddress { get; init; }
     public string? InputFile { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>Which bot plays under <see cref="Autoplay"/>.</summary>
+    public BotKind Bot { get; init; } = BotKind.Human;
     public int? Levels { get; init; }
     public bool Fullscreen { get; init; }
     public StartScene Scene { get; init; } = StartScene.Game;

@@ -65,6 +65,7 @@ internal sealed class DesktopWindow : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3 context?)");
         var window = new DesktopWindow(dataDirectory, log) { _open = true, _raw = RawClicks.Open() };
         if (window._raw is null) log.Info("no XInput2: a click shorter than a frame may be missed");
+        SetIcon(Path.Combine(AppContext.BaseDirectory, "resources", "icon.png"));
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         // Escape belongs to the game; closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -88,6 +89,15 @@ internal sealed class DesktopWindow : IDisposable
         window.Area = GameArea.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} on a {mw}x{mh} monitor{(window.IsFullscreen ? ", fullscreen" : "")}");
         return window;
+    }
+
+    // The window's icon in the title bar and task switcher; a missing file only costs the icon.
+    private static void SetIcon(string path)
+    {
+        if (!File.Exists(path)) return;
+        Image icon = Raylib.LoadImage(path);
+        if (Raylib.IsImageValid(icon)) Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     /// <summary>Refits the game area to the window and tells the scene its size.</summary>

@@ -42,7 +42,7 @@ internal sealed class GameRun : IDisposable
         _frontEnd = frontEnd;
         _present = () => _frontEnd.Present(_scene);
         if (options.BenchFile is not null) _bench = new BenchRecorder(frontEnd.Mode, BenchFrames(options));
-        if (options.Autoplay && options.Scene == StartScene.Game) _bot = new AutoplayBot(_scene, options.Seed);
+        if (options.Autoplay && options.Scene == StartScene.Game) _bot = new AutoplayBot(_scene, options.Seed, options.Bot);
     }
 
     public Log Log => _session.Log;

@@ -9,8 +9,8 @@ using Color = Sweepshot.Engine.Color;
 namespace Sweepshot.App.Scenes;
 
 /// <summary>
-/// The engine's physics test scene (--scene physics-lab): two 12-body ragdolls held upright by their
-/// root joints' drives, one arm that goes limp and recovers, projectiles fired between them that
+/// The engine's physics test scene (--scene physics-lab): two ragdolls of the game's fighter bone table held
+/// upright by their root joints' drives, one arm that goes limp and recovers, projectiles fired between them that
 /// strike the tagged bodies and bounce off the tagged ground (20 in flight at a time), an aim line
 /// and a skinned banner. Built from the engine's public API only, as the game builds its content.
 /// </summary>
@@ -78,7 +78,10 @@ public static class PhysicsLab
     }
 }
 
-/// <summary>One ragdoll of twelve capsule and box bodies, every joint driven, the pelvis driven upright against the world.</summary>
+/// <summary>
+/// One ragdoll built from the game's fighter bone table: thirteen bodies nested under a root, every joint driven,
+/// the pelvis driven upright against the world and free to move.
+/// </summary>
 public sealed class Ragdoll
 {
     private readonly List<ConfigurableJoint> _leftArm = [];
@@ -94,106 +97,92 @@ public sealed class Ragdoll
     public static Ragdoll Build(Scene scene, SceneObject parent, string name, Vector3 feet, bool facingRight, Color color, int group)
     {
         SceneObject root = scene.CreateObject(name, parent.Transform);
+        // The table faces +x; a fighter facing left is the same fighter turned about the vertical.
+        Quaternion turn = facingRight ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        root.Transform.SetPositionAndRotation(feet + new Vector3(0f, FighterBones.PelvisHeight, 0f), turn);
         var skin = new Material($"{name} skin", color);
         var dark = new Material($"{name} dark", Color.Lerp(color, Color.Black, 0.45f));
         var face = new Material("face", Color.FromHex("#F2D0B5"));
-        float side = facingRight ? 1f : -1f;
+        Material Look(BoneLook look) => look switch { BoneLook.Legs => dark, BoneLook.Skin => face, _ => skin };
 
-        RigidBody Part(string part, Vector3 centre, Mesh mesh, Material material, float mass)
+        var bodies = new Dictionary<string, RigidBody>();
+        var joints = new Dictionary<string, ConfigurableJoint>();
+        foreach (FighterBone bone in FighterBones.Bones)
         {
-            SceneObject o = scene.CreateObject($"{name} {part}", root.Transform);
+            SceneObject o = scene.CreateObject($"{name} {bone.Name}", bone.Parent is null ? root.Transform : bodies[bone.Parent].Transform);
             o.Tag = PhysicsLab.TargetTag;
-            o.Transform.Position = feet + centre;
+            o.Transform.SetPositionAndRotation(root.Transform.TransformPoint(bone.Position), turn);
             RigidBody rb = o.AddComponent<RigidBody>();
-            rb.Mass = mass;
+            rb.Mass = bone.Mass;
             rb.CollisionGroup = group;
-            o.AddComponent<MeshFilter>().Mesh = mesh;
-            o.AddComponent<MeshRenderer>().Material = material;
-            return rb;
+            Shape(o, bone, Look(bone.Look));
+            foreach (FighterFoot foot in FighterBones.Feet)
+            {
+                if (foot.Bone != bone.Name) continue;
+                SceneObject f = scene.CreateObject($"{name} {foot.Name}", o.Transform);
+                f.Tag = PhysicsLab.TargetTag;
+                f.Transform.SetPositionAndRotation(root.Transform.TransformPoint(foot.Position), turn);
+                f.AddComponent<BoxCollider>().Size = foot.Size;
+                f.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(foot.Size);
+                f.AddComponent<MeshRenderer>().Material = dark;
+            }
+            bodies[bone.Name] = rb;
         }
 
-        RigidBody Capsule(string part, Vector3 centre, float radius, float length, Material material, float mass)
+        (string leftUpper, string leftFore, string leftPalm) = FighterBones.Arm(1);
+        var doll = new Ragdoll
         {
-            var rb = Part(part, centre, MeshBuilder.Capsule(radius, length, 10), material, mass);
-            CapsuleCollider c = rb.SceneObject.AddComponent<CapsuleCollider>();
-            c.Radius = radius;
-            c.Height = length;
-            c.Direction = 1;
-            return rb;
-        }
-
-        RigidBody Box(string part, Vector3 centre, Vector3 size, Material material, float mass)
+            Pelvis = bodies[FighterBones.Pelvis],
+            Chest = bodies[FighterBones.Spine],
+            Head = bodies[FighterBones.Head],
+            Hand = bodies[FighterBones.Arm(0).Palm],
+        };
+        foreach (FighterBone bone in FighterBones.Bones)
         {
-            var rb = Part(part, centre, MeshBuilder.Box(size), material, mass);
-            rb.SceneObject.AddComponent<BoxCollider>().Size = size;
-            return rb;
+            doll.Bodies.Add(bodies[bone.Name]);
+            joints[bone.Name] = doll.Join(bodies[bone.Name], bone.Parent is null ? null : bodies[bone.Parent], bone.Anchor, bone.Drive);
         }
-
-        RigidBody pelvis = Box("Pelvis", new(0, 1.0f, 0), new(0.42f, 0.22f, 0.26f), dark, 6f);
-        RigidBody belly = Box("Belly", new(0, 1.22f, 0), new(0.38f, 0.2f, 0.24f), skin, 5f);
-        RigidBody chest = Box("Chest", new(0, 1.47f, 0), new(0.5f, 0.32f, 0.28f), skin, 8f);
-        SceneObject headObject = scene.CreateObject($"{name} Head", root.Transform);
-        headObject.Tag = PhysicsLab.TargetTag;
-        headObject.Transform.Position = feet + new Vector3(0, 1.83f, 0);
-        RigidBody head = headObject.AddComponent<RigidBody>();
-        head.Mass = 3f;
-        head.CollisionGroup = group;
-        headObject.AddComponent<SphereCollider>().Radius = 0.17f;
-        headObject.AddComponent<MeshFilter>().Mesh = MeshBuilder.Sphere(0.17f, 12, 8);
-        headObject.AddComponent<MeshRenderer>().Material = face;
-
-        RigidBody upperArmL = Capsule("UpperArm.L", new(0.05f * side, 1.5f, -0.34f), 0.07f, 0.36f, skin, 2f);
-        RigidBody foreArmL = Capsule("ForeArm.L", new(0.05f * side, 1.17f, -0.34f), 0.06f, 0.34f, skin, 1.5f);
-        RigidBody upperArmR = Capsule("UpperArm.R", new(0.05f * side, 1.5f, 0.34f), 0.07f, 0.36f, skin, 2f);
-        RigidBody foreArmR = Capsule("ForeArm.R", new(0.05f * side, 1.17f, 0.34f), 0.06f, 0.34f, skin, 1.5f);
-        RigidBody thighL = Capsule("Thigh.L", new(0, 0.68f, -0.12f), 0.09f, 0.44f, dark, 4f);
-        RigidBody shinL = Capsule("Shin.L", new(0, 0.25f, -0.12f), 0.08f, 0.44f, dark, 3f);
-        RigidBody thighR = Capsule("Thigh.R", new(0, 0.68f, 0.12f), 0.09f, 0.44f, dark, 4f);
-        RigidBody shinR = Capsule("Shin.R", new(0, 0.25f, 0.12f), 0.08f, 0.44f, dark, 3f);
-
-        var doll = new Ragdoll { Pelvis = pelvis, Chest = chest, Head = head, Hand = foreArmR };
-        doll.Bodies.AddRange([pelvis, belly, chest, head, upperArmL, foreArmL, upperArmR, foreArmR, thighL, shinL, thighR, shinR]);
-
-        var strong = new JointDrive(2500f, 120f, float.PositiveInfinity);
-        var limb = new JointDrive(900f, 45f, float.PositiveInfinity);
-        var light = new JointDrive(500f, 25f, float.PositiveInfinity);
-
-        // The root: free to move, driven to stay upright against the world.
-        ConfigurableJoint rootJoint = pelvis.SceneObject.AddComponent<ConfigurableJoint>();
-        rootJoint.XMotion = rootJoint.YMotion = rootJoint.ZMotion = JointMotion.Free;
-        rootJoint.AngularXDrive = rootJoint.AngularYZDrive = new JointDrive(6000f, 300f, float.PositiveInfinity);
-
-        doll.Join(belly, pelvis, new(0, -0.1f, 0), strong, 30f);
-        doll.Join(chest, belly, new(0, -0.16f, 0), strong, 30f);
-        doll.Join(head, chest, new(0, -0.17f, 0), limb, 40f);
-        doll._leftArm.Add(doll.Join(upperArmL, chest, new(0, 0.17f, 0), limb, 0f));
-        doll._leftArm.Add(doll.Join(foreArmL, upperArmL, new(0, 0.16f, 0), light, 0f));
-        doll.Join(upperArmR, chest, new(0, 0.17f, 0), limb, 0f);
-        doll.Join(foreArmR, upperArmR, new(0, 0.16f, 0), light, 0f);
-        doll.Join(thighL, pelvis, new(0, 0.2f, 0), strong, 60f);
-        doll.Join(shinL, thighL, new(0, 0.2f, 0), strong, 60f);
-        doll.Join(thighR, pelvis, new(0, 0.2f, 0), strong, 60f);
-        doll.Join(shinR, thighR, new(0, 0.2f, 0), strong, 60f);
+        doll._leftArm.AddRange([joints[leftUpper], joints[leftFore], joints[leftPalm]]);
 
         // The shooting arm raised toward the opponent, so the silhouettes read as facing each other.
-        foreach (ConfigurableJoint j in upperArmR.SceneObject.GetComponents<ConfigurableJoint>())
-            j.TargetRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 1.2f);
+        joints[FighterBones.Arm(0).Upper].TargetRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1.2f);
         return doll;
     }
 
-    private ConfigurableJoint Join(RigidBody body, RigidBody to, Vector3 anchor, JointDrive drive, float swingLimit)
+    private static void Shape(SceneObject o, FighterBone bone, Material material)
+    {
+        Mesh mesh;
+        switch (bone.Shape)
+        {
+            case BoneShape.Box:
+                o.AddComponent<BoxCollider>().Size = bone.Size;
+                mesh = MeshBuilder.Box(bone.MeshSize);
+                break;
+            case BoneShape.Sphere:
+                o.AddComponent<SphereCollider>().Radius = bone.Size.X;
+                mesh = MeshBuilder.Sphere(bone.MeshSize.X, 12, 8);
+                break;
+            default:
+                CapsuleCollider c = o.AddComponent<CapsuleCollider>();
+                c.Radius = bone.Size.X;
+                c.Height = bone.Size.Y;
+                c.Direction = 1;
+                mesh = MeshBuilder.Capsule(bone.MeshSize.X, bone.MeshSize.Y, 10);
+                break;
+        }
+        o.AddComponent<MeshFilter>().Mesh = mesh;
+        o.AddComponent<MeshRenderer>().Material = material;
+    }
+
+    /// <summary>A bone's joint: to its parent, locked in place; the pelvis's to the world, free to move.</summary>
+    private ConfigurableJoint Join(RigidBody body, RigidBody? to, Vector3 anchor, JointDrive drive)
     {
         ConfigurableJoint j = body.SceneObject.AddComponent<ConfigurableJoint>();
         j.ConnectedBody = to;
         j.Anchor = anchor;
-        j.XMotion = j.YMotion = j.ZMotion = JointMotion.Locked;
+        j.XMotion = j.YMotion = j.ZMotion = to is null ? JointMotion.Free : JointMotion.Locked;
         j.AngularXDrive = drive;
         j.AngularYZDrive = drive;
-        if (swingLimit > 0f)
-        {
-            j.AngularYLimit = swingLimit;
-            j.AngularZLimit = swingLimit;
-        }
         _held[j] = drive;
         return j;
     }

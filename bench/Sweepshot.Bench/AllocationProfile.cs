@@ -95,10 +95,7 @@ internal static class AllocationProfile
         var seen = new HashSet<Projectile>();
         int debugShown = 0;
 
-        long quietFrames = 0, quietAllocating = 0, shotFrames = 0, otherFrames = 0;
-        long[] quietBytes = new long[3];
-        long shotBytes = 0, otherBytes = 0, quietMax = 0;
-        var quietSizes = new Dictionary<long, int>();
+        var t = new Tally();
         DateTime spanStart = default;
         bool inSpan = false;
         for (int f = 0; f < frames; f++)
@@ -120,31 +117,45 @@ internal static class AllocationProfile
             bool stillFight = GameController.Controller is { IsLive: true, IsGame: true } c2 && c2.ControllerLevel.CurrentLevel is { IsBetweenArenas: false };
             if (fight && stillFight && !shot)
             {
-                quietFrames++;
-                for (int p = 0; p < 3; p++) quietBytes[p] += phase[p];
-                if (total > 0) { quietAllocating++; quietSizes[total] = quietSizes.GetValueOrDefault(total) + 1; }
-                quietMax = Math.Max(quietMax, total);
+                t.QuietFrames++;
+                for (int p = 0; p < 3; p++) t.QuietBytes[p] += phase[p];
+                if (total > 0) { t.QuietAllocating++; t.QuietSizes[total] = t.QuietSizes.GetValueOrDefault(total) + 1; }
+                t.QuietMax = Math.Max(t.QuietMax, total);
                 if (total > 50000 && Environment.GetEnvironmentVariable("BENCH_DEBUG") is not null && debugShown++ < 5)
                     Console.WriteLine($"  debug: frame {f} allocated {total} B; projectiles now {scene.FindAll<Projectile>().Count}, all {scene.FindAll<Projectile>(true).Count}; roots {string.Join(",", scene.Roots.TakeLast(4).Select(static r => r.Name + (r.IsLive ? "" : "(dead)")))}");
             }
             else
             {
                 if (inSpan) { sampler.AddQuietSpan(spanStart, DateTime.UtcNow); spans.Add((spanStart.ToLocalTime(), DateTime.Now)); inSpan = false; }
-                if (fight && shot) { shotFrames++; shotBytes += total; }
-                else { otherFrames++; otherBytes += total; }
+                if (fight && shot) { t.ShotFrames++; t.ShotBytes += total; }
+                else { t.OtherFrames++; t.OtherBytes += total; }
             }
         }
         if (inSpan) { sampler.AddQuietSpan(spanStart, DateTime.UtcNow); spans.Add((spanStart.ToLocalTime(), DateTime.Now)); }
         Thread.Sleep(500); // the runtime's events arrive on their own thread, a little late
         session.Dispose();
 
+        Print(t, frames, seed, sampler, stacks, spans);
+        return 0;
+    }
+
+    /// <summary>Bytes by kind of frame, counted over the run.</summary>
+    private sealed class Tally
+    {
+        public long QuietFrames, QuietAllocating, ShotFrames, OtherFrames, ShotBytes, OtherBytes, QuietMax;
+        public readonly long[] QuietBytes = new long[3];
+        public readonly Dictionary<long, int> QuietSizes = [];
+    }
+
+    private static void Print(Tally t, int frames, int seed, Sampler sampler, AllocationStacks? stacks, List<(DateTime From, DateTime To)> spans)
+    {
         static string B(double v) => v.ToString("0.#", CultureInfo.InvariantCulture);
-        Console.WriteLine($"allocs: {frames} frames, seed {seed}: {quietFrames} quiet fight frames, {shotFrames} shot frames, {otherFrames} others (menus, between arenas, level loads)");
-        Console.WriteLine($"  quiet fight frames: {B((quietBytes[0] + quietBytes[1] + quietBytes[2]) / (double)Math.Max(1, quietFrames))} B/frame mean, {quietAllocating} of them allocate ({B(100.0 * quietAllocating / Math.Max(1, quietFrames))}%), max {quietMax} B");
-        Console.WriteLine($"    by part: components' physics-step calls {B(quietBytes[0] / (double)Math.Max(1, quietFrames))} B/frame, physics world {B(quietBytes[1] / (double)Math.Max(1, quietFrames))}, every-frame calls + sequences + end of frame {B(quietBytes[2] / (double)Math.Max(1, quietFrames))}");
-        Console.WriteLine($"    commonest sizes: {string.Join(", ", quietSizes.OrderByDescending(static p => p.Value).Take(8).Select(static p => $"{p.Key} B ×{p.Value}"))}");
-        Console.WriteLine($"  shot frames: {B(shotBytes / (double)Math.Max(1, shotFrames))} B/shot frame mean");
-        Console.WriteLine($"  other frames: {B(otherBytes / (double)Math.Max(1, otherFrames))} B/frame mean");
+        Console.WriteLine($"allocs: {frames} frames, seed {seed}: {t.QuietFrames} quiet fight frames, {t.ShotFrames} shot frames, {t.OtherFrames} others (menus, between arenas, level loads)");
+        Console.WriteLine($"  quiet fight frames: {B((t.QuietBytes[0] + t.QuietBytes[1] + t.QuietBytes[2]) / (double)Math.Max(1, t.QuietFrames))} B/frame mean, {t.QuietAllocating} of them allocate ({B(100.0 * t.QuietAllocating / Math.Max(1, t.QuietFrames))}%), max {t.QuietMax} B");
+        Console.WriteLine($"    by part: components' physics-step calls {B(t.QuietBytes[0] / (double)Math.Max(1, t.QuietFrames))} B/frame, physics world {B(t.QuietBytes[1] / (double)Math.Max(1, t.QuietFrames))}, every-frame calls + sequences + end of frame {B(t.QuietBytes[2] / (double)Math.Max(1, t.QuietFrames))}");
+        Console.WriteLine($"    commonest sizes: {string.Join(", ", t.QuietSizes.OrderByDescending(static p => p.Value).Take(8).Select(static p => $"{p.Key} B ×{p.Value}"))}");
+        Console.WriteLine($"  shot frames: {B(t.ShotBytes / (double)Math.Max(1, t.ShotFrames))} B/shot frame mean");
+        Console.WriteLine($"  other frames: {B(t.OtherBytes / (double)Math.Max(1, t.OtherFrames))} B/frame mean");
         Console.WriteLine($"  sampled types in quiet fight frames: {string.Join(", ", sampler.QuietTypes.OrderByDescending(static p => p.Value).Take(15).Select(static p => $"{p.Key} ×{p.Value}"))}");
         if (stacks is not null)
         {
@@ -152,6 +163,5 @@ internal static class AllocationProfile
             foreach ((string site, int ticks) in stacks.Sites(spans)) Console.WriteLine($"    {ticks,4}× {site}");
         }
         Console.WriteLine($"  sampled types over the run: {string.Join(", ", sampler.AllTypes.OrderByDescending(static p => p.Value).Take(15).Select(static p => $"{p.Key} ×{p.Value}"))}");
-        return 0;
     }
 }

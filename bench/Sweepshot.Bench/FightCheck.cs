@@ -14,17 +14,20 @@ internal static class FightCheck
     public static int Run(string[] args)
     {
         int steps = Args.Int(args, "--steps", 3000);
-        var engine = new FightRig.EngineFight();
-        var bare = new FightRig.BareFight();
-        for (int i = 0; i < PhysicsBenchmarks.SettleSteps; i++)
-        {
-            engine.RunStep();
-            bare.RunStep();
-        }
+        var (engine, bare) = Settled();
         Console.WriteLine($"engine world: {FightRig.Census(engine.Jitter)}");
         Console.WriteLine($"bare world:   {FightRig.Census(bare.World)}");
         Console.WriteLine($"pelvis heights after settling: engine {Pelvis(engine):0.000} m, bare {PelvisBare(bare):0.000} m");
 
+        FightFigures f = Measure(engine, bare, steps);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"fight: engine {f.EngineMs:0.000} ms/step ({f.EngineBytes:0} B), bare Jitter2 {f.BareMs:0.000} ms/step ({f.BareBytes:0} B), ratio {f.Ratio:0.00} over {steps} steps"));
+        return 0;
+    }
+
+    /// <summary>Mean step time (ms) and bytes per step of both builds, stepped in turn so both see the same machine load.</summary>
+    public static FightFigures Measure(FightRig.EngineFight engine, FightRig.BareFight bare, int steps)
+    {
         double engineTicks = 0, bareTicks = 0;
         long engineBytes = 0, bareBytes = 0;
         for (int i = 0; i < steps; i++)
@@ -42,10 +45,21 @@ internal static class FightCheck
             engineBytes += a2 - a;
             bareBytes += a3 - a2;
         }
-        double em = engineTicks / steps / Stopwatch.Frequency * 1000, bm = bareTicks / steps / Stopwatch.Frequency * 1000;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"fight: engine {em:0.000} ms/step ({engineBytes / (double)steps:0} B), bare Jitter2 {bm:0.000} ms/step ({bareBytes / (double)steps:0} B), ratio {em / bm:0.00} over {steps} steps"));
-        return 0;
+        double ms = 1000.0 / Stopwatch.Frequency / steps;
+        return new FightFigures(engineTicks * ms, bareTicks * ms, engineBytes / (double)steps, bareBytes / (double)steps);
+    }
+
+    /// <summary>A fight after the settling steps, as both benchmarks start it.</summary>
+    public static (FightRig.EngineFight Engine, FightRig.BareFight Bare) Settled()
+    {
+        var engine = new FightRig.EngineFight();
+        var bare = new FightRig.BareFight();
+        for (int i = 0; i < PhysicsBenchmarks.SettleSteps; i++)
+        {
+            engine.RunStep();
+            bare.RunStep();
+        }
+        return (engine, bare);
     }
 
     private static float Pelvis(FightRig.EngineFight f) =>
@@ -57,6 +71,11 @@ internal static class FightCheck
             if (b.Tag is 10) return b.Position.Y;
         return float.NaN;
     }
+}
+
+internal readonly record struct FightFigures(double EngineMs, double BareMs, double EngineBytes, double BareBytes)
+{
+    public double Ratio => EngineMs / BareMs;
 }
 
 /// <summary>Command-line values by name.</summary>

@@ -15,7 +15,7 @@ using JBody = Jitter2.Dynamics.RigidBody;
 namespace Sweepshot.Bench;
 
 /// <summary>
-/// The fight the physics benchmark steps: two ragdolls laid out as the game's fighters (thirteen bodies each,
+/// The fight the physics benchmark steps: two ragdolls built from the game's fighter bone table (thirteen bodies each,
 /// pelvis held upright by a drive to the world, every other limb on a locked ball joint with equal twist and
 /// swing drives, arms, spine and head following an animation through their joints' targets) and twenty
 /// projectiles crossing between them on a fixed relaunch schedule. Built once through the engine and once
@@ -32,51 +32,31 @@ internal static class FightRig
     private const float H = Step;
     private const float SubH = Step / 2;
 
-    public enum ShapeKind { Box, Sphere, Capsule }
-
-    /// <summary>One limb: pose in the fighter's space (pelvis at the origin), shape, joint and drive.</summary>
-    public sealed record Part(string Name, int Parent, Vector3 Position, float Mass, ShapeKind Kind, Vector3 Size, Vector3 Anchor, JointDrive Drive, bool Animated);
-
-    // Drives as the game's fighter uses them.
-    private static readonly JointDrive Pelvis = new(6000f, 300f, 1e5f);
-    private static readonly JointDrive Spine = new(3000f, 150f, 1e5f);
-    private static readonly JointDrive Head = new(800f, 40f, 1e5f);
-    private static readonly JointDrive Leg = new(4000f, 200f, 1e5f);
-    private static readonly JointDrive Arm = new(400f, 20f, 1e5f);
-
-    /// <summary>Parent −1: the pelvis, jointed to the world with free linear motion.</summary>
-    public static IReadOnlyList<Part> Parts { get; } = BuildParts();
-
-    private static List<Part> BuildParts()
+    /// <summary>One limb of the game's bone table, with its parent as an index (−1: the pelvis, jointed to the world).</summary>
+    public sealed record Part(FighterBone Bone, int Parent)
     {
-        var right = new Vector3(0f, 0f, -1f);
-        var p = new List<Part>
-        {
-            new("pelvis", -1, Vector3.Zero, 8f, ShapeKind.Box, new(0.22f, 0.22f, 0.34f), Vector3.Zero, Pelvis, false),
-            new("spine", 0, new(0f, 0.36f, 0f), 10f, ShapeKind.Box, new(0.26f, 0.46f, 0.42f), new(0f, -0.23f, 0f), Spine, true),
-            new("head", 1, new(0f, 0.80f, 0f), 3f, ShapeKind.Sphere, new(0.17f, 0f, 0f), new(0f, -0.17f, 0f), Head, true),
-        };
-        for (int side = 0; side < 2; side++)
-        {
-            Vector3 lateral = right * (side == 0 ? 0.29f : -0.29f);
-            int upper = p.Count;
-            p.Add(new($"upperarm{side}", 1, new Vector3(0f, 0.40f, 0f) + lateral, 1.6f, ShapeKind.Capsule, new(0.065f, 0.34f, 0f), new(0f, 0.16f, 0f), Arm, true));
-            p.Add(new($"forearm{side}", upper, new Vector3(0f, 0.10f, 0f) + lateral, 1.1f, ShapeKind.Capsule, new(0.058f, 0.30f, 0f), new(0f, 0.15f, 0f), Arm, true));
-            p.Add(new($"palm{side}", upper + 1, new Vector3(0f, -0.10f, 0f) + lateral, 0.4f, ShapeKind.Box, new(0.1f, 0.1f, 0.1f), new(0f, 0.05f, 0f), Arm, true));
-        }
-        for (int side = 0; side < 2; side++)
-        {
-            Vector3 lateral = right * (side == 0 ? 0.1f : -0.1f);
-            int thigh = p.Count;
-            p.Add(new($"thigh{side}", 0, new Vector3(0f, -0.34f, 0f) + lateral, 5f, ShapeKind.Capsule, new(0.085f, 0.46f, 0f), new(0f, 0.23f, 0f), Leg, false));
-            p.Add(new($"calf{side}", thigh, new Vector3(0f, -0.78f, 0f) + lateral, 3.5f, ShapeKind.Capsule, new(0.075f, 0.46f, 0f), new(0f, 0.22f, 0f), Leg, false));
-        }
-        return p;
+        public string Name => Bone.Name;
+        public Vector3 Position => Bone.Position;
+        public float Mass => Bone.Mass;
+        public BoneShape Kind => Bone.Shape;
+        public Vector3 Size => Bone.Size;
+        public Vector3 Anchor => Bone.Anchor;
+        public JointDrive Drive => Bone.Drive;
+
+        /// <summary>The game's bone followers track an animation on these joints.</summary>
+        public bool Animated => Bone.Follows is not null;
     }
+
+    /// <summary>The game's fighter bones, arms hanging (the feet, colliders without bodies of their own, are left out).</summary>
+    public static IReadOnlyList<Part> Parts { get; } =
+        [.. FighterBones.Bones.Select(static b => new Part(b, b.Parent is null ? -1 : FighterBones.Bones.ToList().FindIndex(p => p.Name == b.Parent)))];
 
     /// <summary>Where fighter <paramref name="f"/> stands (pelvis) and how it is turned: they face each other.</summary>
     public static (Vector3 Position, Quaternion Rotation) Fighter(int f) =>
-        f == 0 ? (new Vector3(-1.5f, 1.02f, 0f), Quaternion.Identity) : (new Vector3(1.5f, 1.02f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        f == 0 ? (new Vector3(-1.5f, Stand, 0f), Quaternion.Identity) : (new Vector3(1.5f, Stand, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+
+    // The pelvis stands where the game stands its fighters: a hair above its rest height over the feet.
+    private const float Stand = FighterBones.PelvisHeight + 0.01f;
 
     /// <summary>The animated target of a limb at a physics step: a slow sway about the joint's z axis.</summary>
     public static Quaternion Target(int step, int part) =>
@@ -119,50 +99,7 @@ internal static class FightRig
             ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
             ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 10f);
 
-            for (int f = 0; f < 2; f++)
-            {
-                (Vector3 at, Quaternion turn) = Fighter(f);
-                SceneObject root = Scene.CreateObject($"fighter{f}");
-                var objects = new SceneObject[Parts.Count];
-                var bodies = new EBody[Parts.Count];
-                for (int i = 0; i < Parts.Count; i++)
-                {
-                    Part part = Parts[i];
-                    // Nested like the game's rig, so write-back works through the hierarchy as it does there.
-                    SceneObject o = Scene.CreateObject(part.Name, part.Parent < 0 ? root.Transform : objects[part.Parent].Transform);
-                    o.Transform.SetPositionAndRotation(at + Vector3.Transform(part.Position, turn), turn);
-                    objects[i] = o;
-                    EBody b = o.AddComponent<EBody>();
-                    b.Mass = part.Mass;
-                    b.CollisionGroup = 10 + f;
-                    bodies[i] = b;
-                    switch (part.Kind)
-                    {
-                        case ShapeKind.Box: o.AddComponent<BoxCollider>().Size = part.Size; break;
-                        case ShapeKind.Sphere: o.AddComponent<SphereCollider>().Radius = part.Size.X; break;
-                        default:
-                            CapsuleCollider c = o.AddComponent<CapsuleCollider>();
-                            c.Radius = part.Size.X;
-                            c.Height = part.Size.Y;
-                            c.Direction = 1;
-                            break;
-                    }
-                    ConfigurableJoint j = o.AddComponent<ConfigurableJoint>();
-                    j.ConnectedBody = part.Parent < 0 ? null : bodies[part.Parent];
-                    j.Anchor = part.Anchor;
-                    JointMotion m = part.Parent < 0 ? JointMotion.Free : JointMotion.Locked;
-                    j.XMotion = j.YMotion = j.ZMotion = m;
-                    j.AngularXDrive = part.Drive;
-                    j.AngularYZDrive = part.Drive;
-                    if (part.Animated)
-                    {
-                        Sway s = o.AddComponent<Sway>();
-                        s.Joint = j;
-                        s.PartIndex = i;
-                        s.Fight = this;
-                    }
-                }
-            }
+            for (int f = 0; f < 2; f++) BuildFighter(f);
 
             for (int i = 0; i < Projectiles; i++)
             {
@@ -176,6 +113,52 @@ internal static class FightRig
                 b.Velocity = v;
                 o.AddComponent<SphereCollider>().Radius = ProjectileRadius;
                 _projectiles[i] = b;
+            }
+        }
+
+        /// <summary>Fighter <paramref name="f"/>: the bone table's bodies, colliders and joints, animated ones swaying.</summary>
+        private void BuildFighter(int f)
+        {
+            (Vector3 at, Quaternion turn) = Fighter(f);
+            SceneObject root = Scene.CreateObject($"fighter{f}");
+            var objects = new SceneObject[Parts.Count];
+            var bodies = new EBody[Parts.Count];
+            for (int i = 0; i < Parts.Count; i++)
+            {
+                Part part = Parts[i];
+                // Nested like the game's rig, so write-back works through the hierarchy as it does there.
+                SceneObject o = Scene.CreateObject(part.Name, part.Parent < 0 ? root.Transform : objects[part.Parent].Transform);
+                o.Transform.SetPositionAndRotation(at + Vector3.Transform(part.Position, turn), turn);
+                objects[i] = o;
+                EBody b = o.AddComponent<EBody>();
+                b.Mass = part.Mass;
+                b.CollisionGroup = 10 + f;
+                bodies[i] = b;
+                switch (part.Kind)
+                {
+                    case BoneShape.Box: o.AddComponent<BoxCollider>().Size = part.Size; break;
+                    case BoneShape.Sphere: o.AddComponent<SphereCollider>().Radius = part.Size.X; break;
+                    default:
+                        CapsuleCollider c = o.AddComponent<CapsuleCollider>();
+                        c.Radius = part.Size.X;
+                        c.Height = part.Size.Y;
+                        c.Direction = 1;
+                        break;
+                }
+                ConfigurableJoint j = o.AddComponent<ConfigurableJoint>();
+                j.ConnectedBody = part.Parent < 0 ? null : bodies[part.Parent];
+                j.Anchor = part.Anchor;
+                JointMotion m = part.Parent < 0 ? JointMotion.Free : JointMotion.Locked;
+                j.XMotion = j.YMotion = j.ZMotion = m;
+                j.AngularXDrive = part.Drive;
+                j.AngularYZDrive = part.Drive;
+                if (part.Animated)
+                {
+                    Sway s = o.AddComponent<Sway>();
+                    s.Joint = j;
+                    s.PartIndex = i;
+                    s.Fight = this;
+                }
             }
         }
 
@@ -227,53 +210,7 @@ internal static class FightRig
             ground.MotionType = MotionType.Static;
             ground.Position = new JVector(0f, -0.5f, 0f);
 
-            for (int f = 0; f < 2; f++)
-            {
-                (Vector3 at, Quaternion turn) = Fighter(f);
-                var bodies = new JBody[Parts.Count];
-                for (int i = 0; i < Parts.Count; i++)
-                {
-                    Part part = Parts[i];
-                    JBody b = World.CreateRigidBody();
-                    b.Tag = 10 + f;
-                    b.AddShape(part.Kind switch
-                    {
-                        ShapeKind.Box => new BoxShape(part.Size.X, part.Size.Y, part.Size.Z),
-                        ShapeKind.Sphere => new SphereShape(part.Size.X),
-                        _ => new CapsuleShape(part.Size.X, part.Size.Y - 2f * part.Size.X),
-                    }, MassInertiaUpdateMode.Preserve);
-                    b.SetMassInertia(part.Mass);
-                    b.Damping = (0f, b.Damping.angular);
-                    b.Position = J(at + Vector3.Transform(part.Position, turn));
-                    b.Orientation = J(turn);
-                    bodies[i] = b;
-                }
-                for (int i = 0; i < Parts.Count; i++)
-                {
-                    Part part = Parts[i];
-                    JBody b2 = bodies[i];
-                    JBody b1 = part.Parent < 0 ? World.NullBody : bodies[part.Parent];
-                    JQuaternion relative = JQuaternion.Conjugate(b1.Orientation) * b2.Orientation;
-                    if (part.Parent >= 0)
-                    {
-                        BallSocket ball = World.CreateConstraint<BallSocket>(b1, b2);
-                        ball.Initialize(b2.Position + J(Vector3.Transform(part.Anchor, turn)));
-                    }
-                    AngularServo servo = World.CreateConstraint<AngularServo>(b1, b2);
-                    servo.Initialize(relative);
-                    float k = part.Drive.PositionSpring, c = part.Drive.PositionDamper;
-                    servo.Softness = 1f / (c + SubH * k);
-                    servo.Bias = 2f * H * k / (c + SubH * k);
-                    servo.MaximumTorque = part.Drive.MaximumForce;
-                    // Equal twist and swing drives leave the twist servo with nothing to add: made, and off.
-                    JVector axis = J(Vector3.Transform(Vector3.UnitX, turn));
-                    TwistServo twist = World.CreateConstraint<TwistServo>(b1, b2);
-                    twist.Initialize(axis, axis, JAngle.FromRadian(0f));
-                    twist.MaximumTorque = 0f;
-                    twist.IsEnabled = false;
-                    if (part.Animated) _animated.Add((servo, relative, i));
-                }
-            }
+            for (int f = 0; f < 2; f++) BuildFighter(f);
 
             for (int i = 0; i < Projectiles; i++)
             {
@@ -287,6 +224,55 @@ internal static class FightRig
                 b.Position = J(p);
                 b.Velocity = J(v);
                 _projectiles[i] = b;
+            }
+        }
+
+        /// <summary>Fighter <paramref name="f"/> with the constraints the engine makes for its joints.</summary>
+        private void BuildFighter(int f)
+        {
+            (Vector3 at, Quaternion turn) = Fighter(f);
+            var bodies = new JBody[Parts.Count];
+            for (int i = 0; i < Parts.Count; i++)
+            {
+                Part part = Parts[i];
+                JBody b = World.CreateRigidBody();
+                b.Tag = 10 + f;
+                b.AddShape(part.Kind switch
+                {
+                    BoneShape.Box => new BoxShape(part.Size.X, part.Size.Y, part.Size.Z),
+                    BoneShape.Sphere => new SphereShape(part.Size.X),
+                    _ => new CapsuleShape(part.Size.X, part.Size.Y - 2f * part.Size.X),
+                }, MassInertiaUpdateMode.Preserve);
+                b.SetMassInertia(part.Mass);
+                b.Damping = (0f, b.Damping.angular);
+                b.Position = J(at + Vector3.Transform(part.Position, turn));
+                b.Orientation = J(turn);
+                bodies[i] = b;
+            }
+            for (int i = 0; i < Parts.Count; i++)
+            {
+                Part part = Parts[i];
+                JBody b2 = bodies[i];
+                JBody b1 = part.Parent < 0 ? World.NullBody : bodies[part.Parent];
+                JQuaternion relative = JQuaternion.Conjugate(b1.Orientation) * b2.Orientation;
+                if (part.Parent >= 0)
+                {
+                    BallSocket ball = World.CreateConstraint<BallSocket>(b1, b2);
+                    ball.Initialize(b2.Position + J(Vector3.Transform(part.Anchor, turn)));
+                }
+                AngularServo servo = World.CreateConstraint<AngularServo>(b1, b2);
+                servo.Initialize(relative);
+                float k = part.Drive.PositionSpring, c = part.Drive.PositionDamper;
+                servo.Softness = 1f / (c + SubH * k);
+                servo.Bias = 2f * H * k / (c + SubH * k);
+                servo.MaximumTorque = part.Drive.MaximumForce;
+                // Equal twist and swing drives leave the twist servo with nothing to add: made, and off.
+                JVector axis = J(Vector3.Transform(Vector3.UnitX, turn));
+                TwistServo twist = World.CreateConstraint<TwistServo>(b1, b2);
+                twist.Initialize(axis, axis, JAngle.FromRadian(0f));
+                twist.MaximumTorque = 0f;
+                twist.IsEnabled = false;
+                if (part.Animated) _animated.Add((servo, relative, i));
             }
         }
 

@@ -34,8 +34,19 @@ internal static class HeapCensus
     /// <summary>Takes a census of this process into a file, through a child process.</summary>
     public static Dictionary<string, (long Count, long Bytes)> OfThisProcess(string file)
     {
-        ChildResult r = ChildProcess.Self([Verb, Environment.ProcessId.ToString(CultureInfo.InvariantCulture), file], TimeSpan.FromMinutes(3));
-        if (r.ExitCode != 0) throw new InvalidOperationException($"heap census failed: {r.Describe()}: {r.Stderr.Trim().Split('\n').FirstOrDefault()}");
+        // This program again, as its own executable or through the dotnet host that runs it.
+        string self = Environment.ProcessPath!;
+        var psi = new System.Diagnostics.ProcessStartInfo(self) { RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(HeapCensus).Assembly.Location);
+        foreach (string a in new[] { Verb, Environment.ProcessId.ToString(CultureInfo.InvariantCulture), file }) psi.ArgumentList.Add(a);
+        using var child = System.Diagnostics.Process.Start(psi)!;
+        string stderr = child.StandardError.ReadToEnd();
+        if (!child.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            child.Kill();
+            throw new InvalidOperationException("heap census took over 3 minutes");
+        }
+        if (child.ExitCode != 0) throw new InvalidOperationException($"heap census failed: exit {child.ExitCode}: {stderr.Trim().Split('\n').FirstOrDefault()}");
         var d = new Dictionary<string, (long, long)>(StringComparer.Ordinal);
         foreach (string line in File.ReadLines(file))
         {

@@ -2,17 +2,14 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Running;
 using Sweepshot.Bench;
 
-// Benchmarks, the soak and the fault runs; each verb prints its figures or one line per case.
+// Benchmarks and the soak; each verb prints its figures.
 return args.FirstOrDefault() switch
 {
     "micro" => RunMicro(args[1..]),
     "fight" => FightCheck.Run(args[1..]),
+    "figures" => FiguresRun.Run(args[1..]),
     "soak" => SoakRun.Run(args[1..]),
     "allocs" => AllocationProfile.Run(args[1..]),
-    "faults" => FaultRuns.Run(args[1..]),
-    "store-kill" => StoreKillRun.Run(args[1..]),
-    StoreKillRun.WriterVerb => StoreKillRun.Writer(args[1..]),
-    StoreProbe.Verb => StoreProbe.Run(args[1..]),
     HeapCensus.Verb => HeapCensus.Run(args[1..]),
     _ => Usage(),
 };
@@ -34,10 +31,9 @@ static int Usage()
     Console.Error.WriteLine("""
         usage: Sweepshot.Bench micro [--quick] [BenchmarkDotNet options, e.g. --filter '*Physics*']
                Sweepshot.Bench fight [--steps N]
+               Sweepshot.Bench figures [--app LABEL=PATH ...] [--runs N] [--steps N] [--seed N]
                Sweepshot.Bench soak [--levels N] [--seed N] [--census]
                Sweepshot.Bench allocs [--frames N] [--seed N]
-               Sweepshot.Bench faults [--short] [CASE ...]   cases: store-kill store-file assets data-dir audio display monkey
-               Sweepshot.Bench store-kill [--kills N] [--dir DIR]
         """);
     return 2;
 }

@@ -54,12 +54,18 @@ internal static class SoakRun
             }
         }
         wall.Stop();
+        return Report(session, levels, frames, wall.Elapsed, frameTimes, figures, censuses);
+    }
 
+    /// <summary>Prints the run's figures; 0 when every level finished without an exception line or growth over 10%.</summary>
+    private static int Report(GameSession session, int levels, long frames, TimeSpan wall, FrameHistogram frameTimes,
+        Dictionary<int, (double Ws, double WsAfterGc, double Heap)> figures, Dictionary<int, Dictionary<string, (long Count, long Bytes)>> censuses)
+    {
         var exceptions = session.Exceptions.ToList();
         var errors = session.Sink.Entries.Where(static e => e.Level == LogLevel.Error).ToList();
         double gameSeconds = session.Scene.Time.UnscaledTime;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"soak: {session.LevelsFinished} levels ({GameBoot.Stats.LevelsWon} won, {GameBoot.Stats.LevelsLost} lost) in {frames} frames, {gameSeconds:0} game s in {wall.Elapsed.TotalSeconds:0.0} wall s ({gameSeconds / wall.Elapsed.TotalSeconds:0} simulated s per wall s); frame median {frameTimes.Percentile(0.5):0.00} ms, p99 {frameTimes.Percentile(0.99):0.00} ms, max {frameTimes.Max:0.0} ms"));
+            $"soak: {session.LevelsFinished} levels ({GameBoot.Stats.LevelsWon} won, {GameBoot.Stats.LevelsLost} lost) in {frames} frames, {gameSeconds:0} game s in {wall.TotalSeconds:0.0} wall s ({gameSeconds / wall.TotalSeconds:0} simulated s per wall s); frame median {frameTimes.Percentile(0.5):0.00} ms, p99 {frameTimes.Percentile(0.99):0.00} ms, max {frameTimes.Max:0.0} ms"));
         Console.WriteLine($"soak: {exceptions.Count} exception lines, {errors.Count} error lines in the log ({session.Sink.Lines} lines in all; problems kept up to 1000)");
         foreach (var group in exceptions.Concat(errors).GroupBy(static e => e.Message).Take(10))
             Console.WriteLine($"  {group.Count()}× [{group.First().Level}] {group.Key}");

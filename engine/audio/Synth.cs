@@ -58,33 +58,52 @@ public record struct Note(float Start, float Length, float Frequency, Waveform W
 /// <summary>
 /// A small additive synth that renders notes into a float buffer and turns it into a 16-bit clip.
 /// Deterministic: noise comes from a seeded generator of its own, never from the game's random.
+/// Work is recorded and done when the samples are first needed (<see cref="Data"/>, <see cref="Peak"/>,
+/// or a clip's samples), so a clip that is never heard is never rendered.
 /// </summary>
 public sealed class SynthBuffer
 {
     public const int DefaultSampleRate = 44100;
 
-    private readonly float[] _data;
+    private readonly int _length;
+    private float[]? _data;
+    private readonly List<Action<float[]>> _pending = [];
 
     /// <param name="wrap">Notes running past the end continue from the start, so the buffer loops without a seam.</param>
     public SynthBuffer(float seconds, int sampleRate = DefaultSampleRate, bool wrap = false)
     {
         SampleRate = sampleRate;
         Wrap = wrap;
-        _data = new float[Math.Max(1, (int)MathF.Round(seconds * sampleRate))];
+        _length = Math.Max(1, (int)MathF.Round(seconds * sampleRate));
     }
 
     public int SampleRate { get; }
     public bool Wrap { get; }
-    public int Length => _data.Length;
-    public ReadOnlySpan<float> Data => _data;
+    public int Length => _length;
+    public ReadOnlySpan<float> Data => Render();
 
     public SynthBuffer Add(in Note note)
+    {
+        Note n = note;
+        _pending.Add(d => Mix(d, n));
+        return this;
+    }
+
+    private float[] Render()
+    {
+        _data ??= new float[_length];
+        foreach (Action<float[]> op in _pending) op(_data);
+        _pending.Clear();
+        return _data;
+    }
+
+    private void Mix(float[] data, in Note note)
     {
         int sr = SampleRate;
         int start = (int)MathF.Round(note.Start * sr);
         int count = (int)MathF.Ceiling((note.Length + note.Envelope.Tail) * sr);
-        if (!Wrap) count = Math.Min(count, _data.Length - start);
-        if (Wrap) count = Math.Min(count, _data.Length);
+        if (!Wrap) count = Math.Min(count, data.Length - start);
+        if (Wrap) count = Math.Min(count, data.Length);
 
         float f0 = note.Frequency;
         float f1 = note.EndFrequency > 0f ? note.EndFrequency : f0;
@@ -117,48 +136,60 @@ public sealed class SynthBuffer
             };
             lp += a * (s - lp);
             int at = start + i;
-            if (Wrap) at %= _data.Length;
+            if (Wrap) at %= data.Length;
             else if (at < 0) continue;
-            _data[at] += lp * env * note.Gain;
+            data[at] += lp * env * note.Gain;
         }
-        return this;
     }
 
     /// <summary>Gentle saturation for a fuller sound; keeps the sign and never exceeds ±1 for input in ±1.</summary>
     public SynthBuffer Saturate(float drive)
     {
-        float norm = MathF.Tanh(drive);
-        for (int i = 0; i < _data.Length; i++) _data[i] = MathF.Tanh(_data[i] * drive) / norm;
+        _pending.Add(d =>
+        {
+            float norm = MathF.Tanh(drive);
+            for (int i = 0; i < d.Length; i++) d[i] = MathF.Tanh(d[i] * drive) / norm;
+        });
         return this;
     }
 
     /// <summary>Pulls the last <paramref name="seconds"/> linearly to zero.</summary>
     public SynthBuffer FadeOut(float seconds)
     {
-        int n = Math.Min(_data.Length, (int)(seconds * SampleRate));
-        for (int i = 0; i < n; i++) _data[_data.Length - 1 - i] *= i / (float)n;
+        _pending.Add(d =>
+        {
+            int n = Math.Min(d.Length, (int)(seconds * SampleRate));
+            for (int i = 0; i < n; i++) d[d.Length - 1 - i] *= i / (float)n;
+        });
         return this;
     }
 
     public float Peak()
     {
         float peak = 0f;
-        foreach (float v in _data) peak = MathF.Max(peak, MathF.Abs(v));
+        foreach (float v in Render()) peak = MathF.Max(peak, MathF.Abs(v));
         return peak;
     }
 
-    /// <summary>Scales the buffer so its loudest sample sits at <paramref name="peakDb"/> below full scale and makes the clip.</summary>
+    /// <summary>
+    /// The clip of this buffer, scaled so its loudest sample sits at <paramref name="peakDb"/> below full
+    /// scale. Its length is known at once; the samples are rendered when first read.
+    /// </summary>
     public AudioClip ToClip(string name, float peakDb = -3f)
     {
         // A one-shot must end at zero even if a tail outlasts the buffer; a looping buffer has no end.
         if (!Wrap) FadeOut(0.01f);
-        float peak = Peak();
-        float target = MathF.Pow(10f, peakDb / 20f) * short.MaxValue;
-        float scale = peak > 0f ? target / peak : 0f;
-        var samples = new short[_data.Length];
-        for (int i = 0; i < samples.Length; i++)
-            samples[i] = (short)Math.Clamp(MathF.Round(_data[i] * scale), short.MinValue, short.MaxValue);
-        return new AudioClip(name, samples, SampleRate, 1);
+        return new AudioClip(name, _length, () =>
+        {
+            float[] data = Render();
+            float peak = Peak();
+            float target = MathF.Pow(10f, peakDb / 20f) * short.MaxValue;
+            float scale = peak > 0f ? target / peak : 0f;
+            var samples = new short[data.Length];
+            for (int i = 0; i < samples.Length; i++)
+                samples[i] = (short)Math.Clamp(MathF.Round(data[i] * scale), short.MinValue, short.MaxValue);
+            return samples;
+        }, SampleRate, 1);
     }
 
     private static float NextNoise(ref uint state)

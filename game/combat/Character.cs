@@ -16,14 +16,14 @@ public abstract class Character : Component
     private const string LeftForearm = "Base HumanLForearm";
     private const string LeftPalm = "Base HumanLPalm";
 
-    internal RigidBody _head = null!;
-    internal Animator _anim = null!;
-    internal Weapon _weapon = null!;
-    internal int _startingHP;
+    internal RigidBody _head { get; private set; } = null!;
+    internal Animator _anim { get; private set; } = null!;
+    internal Weapon _weapon { get; private set; } = null!;
+    internal int _startingHP { get; private set; }
     private int _currentHP;
-    internal float _handDistance;
-    internal Transform _shoulderPosition = null!;
-    public RigidBody Pelvis = null!;
+    internal float _handDistance { get; private set; }
+    internal Transform _shoulderPosition { get; private set; } = null!;
+    public RigidBody Pelvis { get; private set; } = null!;
     protected Vector3 _startPosition;
     protected bool _isAlive;
     public bool IsMoving;
@@ -63,6 +63,18 @@ public abstract class Character : Component
     protected override void OnCreate() => maxPeriod = 1f;
 
     public virtual void Init() { }
+
+    /// <summary>Wires the fighter to what its builder made; called once, while the fighter is built.</summary>
+    internal void Init(in FighterParts parts)
+    {
+        Pelvis = parts.Pelvis;
+        _head = parts.Head;
+        _anim = parts.Animator;
+        _weapon = parts.Weapon;
+        _shoulderPosition = parts.Shoulder;
+        _handDistance = parts.HandDistance;
+        _startingHP = parts.StartingHP;
+    }
 
     public virtual void InitArena(Arena arena, Vector3 startPosition) { }
 

@@ -15,6 +15,9 @@ public class Enemy : Character
     private float _bottomPosition;
     private float _topPosition;
 
+    /// <summary>This enemy's own shot delays when its level sets them; otherwise the tuning's.</summary>
+    internal EnemyShotDelays? ShotDelays;
+
     /// <summary>The shot timer and the aim height, for diagnostics and tests.</summary>
     public float ShotTimer => _time;
     public float AimRate => _currentWeaponPositionRate;
@@ -54,7 +57,7 @@ public class Enemy : Character
     public void StartArena()
     {
         _isAlive = true;
-        _time = Config.Instance.TimeDelayFirstEnemyShot;
+        _time = ShotDelays?.First ?? Config.Instance.TimeDelayFirstEnemyShot;
     }
 
     public override void SetStartPosition()
@@ -83,7 +86,7 @@ public class Enemy : Character
     }
 
     public float GetTimeDelayingShot() =>
-        Random.Range(Config.Instance.TimeDelayingEnemyShotMin, Config.Instance.TimeDelayingEnemyShotMax);
+        Random.Range(ShotDelays?.Min ?? Config.Instance.TimeDelayingEnemyShotMin, ShotDelays?.Max ?? Config.Instance.TimeDelayingEnemyShotMax);
 
     public void Shoot() => StartSequence(ShootIEnum());
 
@@ -123,3 +126,6 @@ public class Enemy : Character
         _weapon.Transform.SetParent(GameController.Controller.ControllerLevel.CurrentLevel!.Transform, keepWorldPose: true);
     }
 }
+
+/// <summary>An enemy's first-shot delay and the range of its later delays, in seconds of game time.</summary>
+internal sealed record EnemyShotDelays(float? First, float? Min, float? Max);

@@ -13,17 +13,30 @@ public class Weapon : Component
     private const float RecoilDistance = -0.3f;
     private const float RecoilAngle = -25f;
 
-    internal Vector3 _shootingVector = Vector3.UnitZ;
-    internal Vector3 _startingRotation;
+    internal Vector3 _shootingVector { get; private set; } = Vector3.UnitZ;
+    internal Vector3 _startingRotation { get; private set; }
     public WeaponType WeaponType;
-    internal Template<RigidBody> _projectile = null!;
-    internal float _projectileShootingForce = 20f;
-    internal Transform _shootingPosition = null!;
+    internal Template<RigidBody> _projectile { get; private set; } = null!;
+    internal float _projectileShootingForce { get; private set; } = 20f;
+    internal Transform _shootingPosition { get; private set; } = null!;
     private float recoilPosition;
     private float recoilRotation;
 
     /// <summary>Current recoil offset along world x and turn about the weapon's own z (both 0 at rest).</summary>
     public (float Position, float Rotation) CurrentRecoil => (recoilPosition, recoilRotation);
+
+    /// <summary>
+    /// Wires the weapon to what its builder made: the shot's direction in the weapon's space (its length scales the
+    /// force), the turn a shot starts with, the projectile, the force and the muzzle.
+    /// </summary>
+    internal void Init(Vector3 shootingVector, Vector3 startingRotation, Template<RigidBody> projectile, float shootingForce, Transform muzzle)
+    {
+        _shootingVector = shootingVector;
+        _startingRotation = startingRotation;
+        _projectile = projectile;
+        _projectileShootingForce = shootingForce;
+        _shootingPosition = muzzle;
+    }
 
     public void SetStartPosition(Vector3 position, Vector3 rotation)
     {
@@ -66,6 +79,7 @@ public class Weapon : Component
         RigidBody projectile = _projectile.Instantiate(Scene, _shootingPosition.Position, rotation);
         Vector3 v = Vector3.Transform(_shootingVector, Transform.Rotation);
         projectile.AddForce(v * _projectileShootingForce, ForceMode.VelocityChange);
+        GameBoot.Stats.CountShot(this);
         StartSequence(Recoil());
         GameController.Controller.ControllerSound.PlayAudioShots();
     }

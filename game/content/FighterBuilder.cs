@@ -12,14 +12,7 @@ using Sweepshot.Engine.Rendering;
 /// </summary>
 internal static class FighterBuilder
 {
-    public const float PelvisHeight = 1.01f;
-
-    // Joint drives: the pelvis holds the whole body upright; legs are stiff enough to stand on.
-    private static readonly JointDrive PelvisDrive = new(6000f, 300f, 1e5f);
-    private static readonly JointDrive SpineDrive = new(3000f, 150f, 1e5f);
-    private static readonly JointDrive HeadDrive = new(800f, 40f, 1e5f);
-    private static readonly JointDrive LegDrive = new(4000f, 200f, 1e5f);
-    private static readonly JointDrive ArmDrive = new(400f, 20f, 1e5f);
+    public const float PelvisHeight = FighterBones.PelvisHeight;
 
     /// <summary>Whether the followers invert the bone rotation: the engine's joint targets are the child's turn itself.</summary>
     internal const bool FollowerInverse = false;
@@ -91,160 +84,156 @@ internal static class FighterBuilder
 
     private static void Build(SceneObject root, Character c, FighterLook look, Template<RigidBody> projectile)
     {
-        Scene scene = root.Scene;
         var rig = new RigBuilder(root);
         int group = _nextCollisionGroup++;
-        // Every fighter is built facing +x in its root's frame (an enemy's root is then turned to face −x), so
-        // its right-hand side is −z there.
-        var right = new Vector3(0f, 0f, -1f);
-        Quaternion bodyRot = Quaternion.Identity;
-        // The pelvis rests at the turn its orientation pause restores: identity for the player, and world
-        // (0, 180, −90) for an enemy, whose root is turned 180° about y.
-        Quaternion pelvisRot = look.FacesRight ? Quaternion.Identity : Geometry.Euler(0f, 0f, -90f);
-
-        // Materials of one fighter are its own, so a hit can flash just that fighter.
-        Material body = Palette.Flat("body", look.Body);
-        Material limb = Palette.Flat("limb", look.Limb);
-        Material legs = Palette.Flat("legs", look.Legs);
-        Material skin = Palette.Flat("skin", Palette.Skin);
-
-        SceneObject pelvis = rig.Child("Base HumanPelvis", root.Transform, Vector3.Zero, pelvisRot);
-        RigidBody pelvisBody = Body(pelvis, 8f, group);
-        pelvis.AddComponent<BoxCollider>().Size = new Vector3(0.22f, 0.22f, 0.34f);
-        RigBuilder.AddMesh(pelvis, MeshBuilder.Box(0.24f, 0.24f, 0.36f), legs);
-        ConfigurableJoint pelvisJoint = pelvis.AddComponent<ConfigurableJoint>();
-        pelvisJoint.ConnectedBody = null;
-        // Free to move in the camera's plane (knocked back, kicked home, carried between arenas), never out of
-        // it. The player's joint x axis is world up, so its turn toward the enemy (about x) is a turn on the spot;
-        // its joint y axis is then world z. An enemy's pelvis lies turned, so there world z is its local z.
-        pelvisJoint.Axis = look.FacesRight ? Vector3.UnitY : Vector3.UnitZ;
-        pelvisJoint.XMotion = look.FacesRight ? JointMotion.Free : JointMotion.Locked;
-        pelvisJoint.YMotion = look.FacesRight ? JointMotion.Locked : JointMotion.Free;
-        pelvisJoint.ZMotion = JointMotion.Free;
-        pelvisJoint.AngularXDrive = PelvisDrive;
-        pelvisJoint.AngularYZDrive = PelvisDrive;
-        Part(pelvis, c, 15);
-
-        SceneObject spine = rig.Child("Base HumanSpine", pelvis.Transform, new Vector3(0f, 0.36f, 0f), bodyRot);
-        Body(spine, 10f, group);
-        spine.AddComponent<BoxCollider>().Size = new Vector3(0.26f, 0.46f, 0.42f);
-        RigBuilder.AddMesh(spine, MeshBuilder.Box(0.28f, 0.48f, 0.44f), body);
-        Joint(spine, pelvisBody, new Vector3(0f, -0.23f, 0f), SpineDrive);
-        Part(spine, c, 20);
-
-        SceneObject head = rig.Child("Base HumanHead", spine.Transform, new Vector3(0f, 0.80f, 0f), bodyRot);
-        RigidBody headBody = Body(head, 3f, group);
-        head.AddComponent<SphereCollider>().Radius = 0.17f;
-        RigBuilder.AddMesh(head, HeadMesh(), skin);
-        Joint(head, spine.GetComponent<RigidBody>()!, new Vector3(0f, -0.17f, 0f), HeadDrive);
-        Part(head, c, 30);
-
         // The weapon rests where the fighter's arena start puts it (Player/Enemy.InitArena), and the right
         // arm is built reaching for it, so the hand joint takes the grip exactly in the palm.
         // The weapon hangs from the fighter's root, which never moves, so an idle weapon holds still.
         Vector3 weaponPosition = look.FacesRight ? new Vector3(-0.2f, 0.5f, -0.5f) : new Vector3(0f, 0.3f, -0.5f);
         Quaternion weaponRotation = Geometry.Euler(0f, -90f, 0f);
 
-        SceneObject[] arms = new SceneObject[6];
-        RigidBody spineBody = spine.GetComponent<RigidBody>()!;
-        for (int side = 0; side < 2; side++)
+        Dictionary<string, (Vector3 Position, Quaternion Rotation)> poses = BonePoses(look, weaponPosition);
+        Material[] looks = Materials(look);
+        var bones = new Dictionary<string, SceneObject>();
+        foreach (FighterBone bone in FighterBones.Bones)
+            bones[bone.Name] = BuildBone(rig, bone, bone.Parent is null ? root.Transform : bones[bone.Parent].Transform, poses[bone.Name], look.FacesRight, looks, group, c);
+        Animator animator = Skeleton(rig, bones);
+
+        // The right shoulder, from which the weapon is held at arm's length.
+        SceneObject shoulder = rig.Child("Shoulder Point", bones[FighterBones.Spine].Transform, new Vector3(0f, 0.56f, 0f) + FighterBones.Right * 0.27f);
+
+        RigidBody rightPalm = bones[FighterBones.Arm(0).Palm].GetComponent<RigidBody>()!;
+        Weapon weapon = WeaponBuilder.Build(rig, root.Transform, weaponPosition, weaponRotation, rightPalm, look.FacesRight, group, projectile);
+
+        c.Init(new FighterParts(
+            Pelvis: bones[FighterBones.Pelvis].GetComponent<RigidBody>()!,
+            Head: bones[FighterBones.Head].GetComponent<RigidBody>()!,
+            Animator: animator,
+            Weapon: weapon,
+            Shoulder: shoulder.Transform,
+            HandDistance: 0.45f,
+            StartingHP: look.HitPoints));
+        root.AddComponent<RagdollSlump>().Fighter = c;
+        root.AddComponent<HitFeedback>().Fighter = c;
+    }
+
+    /// <summary>
+    /// Each bone's pose in the fighter's space: the table's rest pose, the pelvis at the turn its orientation pause
+    /// restores (identity for the player, and world (0, 180, −90) for an enemy, whose root is turned 180° about y),
+    /// and the right arm reaching for the weapon.
+    /// </summary>
+    private static Dictionary<string, (Vector3, Quaternion)> BonePoses(FighterLook look, Vector3 weaponPosition)
+    {
+        var poses = new Dictionary<string, (Vector3, Quaternion)>();
+        foreach (FighterBone bone in FighterBones.Bones) poses[bone.Name] = (bone.Position, Quaternion.Identity);
+        poses[FighterBones.Pelvis] = (Vector3.Zero, look.FacesRight ? Quaternion.Identity : Geometry.Euler(0f, 0f, -90f));
+
+        Vector3 shoulder = FighterBones.ShoulderJoint(0);
+        (Vector3 elbow, Vector3 wrist) = Reach(shoulder, weaponPosition);
+        Quaternion foreRot = Along(wrist - elbow, Quaternion.Identity);
+        (string upper, string fore, string palm) = FighterBones.Arm(0);
+        poses[upper] = ((shoulder + elbow) / 2f, Along(elbow - shoulder, Quaternion.Identity));
+        poses[fore] = ((elbow + wrist) / 2f, foreRot);
+        poses[palm] = (weaponPosition, foreRot);
+        return poses;
+    }
+
+    // Materials of one fighter are its own, so a hit can flash just that fighter; indexed by BoneLook.
+    private static Material[] Materials(FighterLook look) =>
+        [Palette.Flat("body", look.Body), Palette.Flat("limb", look.Limb), Palette.Flat("legs", look.Legs), Palette.Flat("skin", Palette.Skin)];
+
+    /// <summary>One bone: its body, collider, mesh, feet, joint and damage.</summary>
+    private static SceneObject BuildBone(RigBuilder rig, FighterBone bone, Transform parent, (Vector3 Position, Quaternion Rotation) pose, bool facesRight, Material[] looks, int group, Character c)
+    {
+        SceneObject o = rig.Child(bone.Name, parent, pose.Position, pose.Rotation);
+        RigidBody body = o.AddComponent<RigidBody>();
+        body.Mass = bone.Mass;
+        body.CollisionGroup = group;
+        Collider(o, bone);
+        RigBuilder.AddMesh(o, MeshOf(bone), looks[(int)bone.Look]);
+        // A flat foot under each calf: with stiff legs the fighter stands on its own even while its pelvis is limp.
+        foreach (FighterFoot foot in FighterBones.Feet)
         {
-            string n = side == 0 ? "R" : "L";
-            Vector3 shoulderJoint = new Vector3(0f, 0.56f, 0f) + right * (side == 0 ? 0.29f : -0.29f);
-            Vector3 elbow, wrist;
-            if (side == 0) (elbow, wrist) = Reach(shoulderJoint, weaponPosition);
-            else (elbow, wrist) = (shoulderJoint - new Vector3(0f, ArmSegment, 0f), shoulderJoint - new Vector3(0f, 2f * ArmSegment, 0f));
-            Quaternion upperRot = Along(elbow - shoulderJoint, bodyRot);
-            Quaternion foreRot = Along(wrist - elbow, bodyRot);
-
-            SceneObject upper = rig.Child($"Base Human{n}Upperarm", spine.Transform, (shoulderJoint + elbow) / 2f, upperRot);
-            Body(upper, 1.6f, group);
-            Capsule(upper, 0.065f, 0.34f);
-            RigBuilder.AddMesh(upper, MeshBuilder.Capsule(0.07f, 0.34f), body);
-            Joint(upper, spineBody, new Vector3(0f, ArmSegment / 2f, 0f), ArmDrive);
-            Part(upper, c, 8);
-
-            SceneObject fore = rig.Child($"Base Human{n}Forearm", upper.Transform, (elbow + wrist) / 2f, foreRot);
-            Body(fore, 1.1f, group);
-            Capsule(fore, 0.058f, 0.30f);
-            RigBuilder.AddMesh(fore, MeshBuilder.Capsule(0.062f, 0.30f), limb);
-            Joint(fore, upper.GetComponent<RigidBody>()!, new Vector3(0f, ArmSegment / 2f, 0f), ArmDrive);
-            Part(fore, c, 6);
-
-            Vector3 palmCentre = side == 0 ? weaponPosition : wrist + Vector3.Normalize(wrist - elbow) * 0.05f;
-            SceneObject palm = rig.Child($"Base Human{n}Palm", fore.Transform, palmCentre, foreRot);
-            Body(palm, 0.4f, group);
-            palm.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.1f, 0.1f);
-            RigBuilder.AddMesh(palm, MeshBuilder.Box(0.11f, 0.11f, 0.11f), skin);
-            Joint(palm, fore.GetComponent<RigidBody>()!, new Vector3(0f, 0.05f, 0f), ArmDrive);
-            Part(palm, c, 4);
-            arms[side * 3] = upper;
-            arms[side * 3 + 1] = fore;
-            arms[side * 3 + 2] = palm;
+            if (foot.Bone != bone.Name) continue;
+            SceneObject f = rig.Child(foot.Name, o.Transform, foot.Position);
+            f.AddComponent<BoxCollider>().Size = foot.Size;
+            RigBuilder.AddMesh(f, MeshBuilder.Box(foot.Size.X, foot.Size.Y, foot.Size.Z), Palette.Flat("shoe", new Color(0.12f, 0.12f, 0.15f)));
         }
+        if (bone.Parent is null) WorldJoint(o, facesRight);
+        else Joint(o, parent.SceneObject.GetComponent<RigidBody>()!, bone.Anchor, bone.Drive);
+        o.AddComponent<BodyPart>().Init(c, bone.Damage);
+        return o;
+    }
 
-        for (int side = 0; side < 2; side++)
+    private static void Collider(SceneObject o, FighterBone bone)
+    {
+        switch (bone.Shape)
         {
-            Vector3 lateral = right * (side == 0 ? 0.1f : -0.1f);
-            string n = side == 0 ? "R" : "L";
-            SceneObject thigh = rig.Child($"Base Human{n}Thigh", pelvis.Transform, new Vector3(0f, -0.34f, 0f) + lateral, bodyRot);
-            Body(thigh, 5f, group);
-            Capsule(thigh, 0.085f, 0.46f);
-            RigBuilder.AddMesh(thigh, MeshBuilder.Capsule(0.09f, 0.46f), legs);
-            Joint(thigh, pelvisBody, new Vector3(0f, 0.23f, 0f), LegDrive);
-            Part(thigh, c, 10);
-
-            SceneObject calf = rig.Child($"Base Human{n}Calf", thigh.Transform, new Vector3(0f, -0.76f, 0f) + lateral, bodyRot);
-            Body(calf, 3.5f, group);
-            Capsule(calf, 0.075f, 0.40f);
-            RigBuilder.AddMesh(calf, MeshBuilder.Capsule(0.08f, 0.42f), legs);
-            // A flat foot under each calf: with stiff legs the fighter stands on its own even while its pelvis is limp.
-            SceneObject foot = rig.Child($"{n} Foot", calf.Transform, new Vector3(0.05f, -0.975f, 0f) + lateral);
-            foot.AddComponent<BoxCollider>().Size = new Vector3(0.30f, 0.07f, 0.13f);
-            RigBuilder.AddMesh(foot, MeshBuilder.Box(0.30f, 0.07f, 0.13f), Palette.Flat("shoe", new Color(0.12f, 0.12f, 0.15f)));
-            Joint(calf, thigh.GetComponent<RigidBody>()!, new Vector3(0f, 0.20f, 0f), LegDrive);
-            Part(calf, c, 7);
+            case BoneShape.Box: o.AddComponent<BoxCollider>().Size = bone.Size; break;
+            case BoneShape.Sphere: o.AddComponent<SphereCollider>().Radius = bone.Size.X; break;
+            default:
+                CapsuleCollider cc = o.AddComponent<CapsuleCollider>();
+                cc.Radius = bone.Size.X;
+                cc.Height = bone.Size.Y;
+                cc.Direction = 1;
+                break;
         }
+    }
 
-        // The animated skeleton the followers track: bones at rest have no turn, so a pose is a turn from rest.
-        SceneObject skeleton = rig.Child("Skeleton", root.Transform, Vector3.Zero, bodyRot);
-        SceneObject skelSpine = rig.Child("Skel Spine", skeleton.Transform, new Vector3(0f, 0.36f, 0f));
-        SceneObject skelHead = rig.Child("Skel Head", skelSpine.Transform, new Vector3(0f, 0.80f, 0f));
-        Follow(spine, skelSpine);
-        Follow(head, skelHead);
-        for (int side = 0; side < 2; side++)
+    private static Mesh MeshOf(FighterBone bone) => bone.Shape switch
+    {
+        BoneShape.Box => MeshBuilder.Box(bone.MeshSize.X, bone.MeshSize.Y, bone.MeshSize.Z),
+        BoneShape.Sphere => HeadMesh(bone.MeshSize.X),
+        _ => MeshBuilder.Capsule(bone.MeshSize.X, bone.MeshSize.Y),
+    };
+
+    /// <summary>
+    /// The pelvis's joint to the world: free to move in the camera's plane (knocked back, kicked home, carried
+    /// between arenas), never out of it, and driven upright.
+    /// </summary>
+    private static void WorldJoint(SceneObject pelvis, bool facesRight)
+    {
+        ConfigurableJoint j = pelvis.AddComponent<ConfigurableJoint>();
+        j.ConnectedBody = null;
+        // The player's joint x axis is world up, so its turn toward the enemy (about x) is a turn on the spot;
+        // its joint y axis is then world z. An enemy's pelvis lies turned, so there world z is its local z.
+        j.Axis = facesRight ? Vector3.UnitY : Vector3.UnitZ;
+        j.XMotion = facesRight ? JointMotion.Free : JointMotion.Locked;
+        j.YMotion = facesRight ? JointMotion.Locked : JointMotion.Free;
+        j.ZMotion = JointMotion.Free;
+        j.AngularXDrive = FighterBones.PelvisDrive;
+        j.AngularYZDrive = FighterBones.PelvisDrive;
+    }
+
+    /// <summary>
+    /// The animated skeleton the followers track: a bone for each body bone that follows one, at that bone's
+    /// position, hung from the skeleton bone of its parent. Bones at rest have no turn, so a pose is a turn from rest.
+    /// </summary>
+    private static Animator Skeleton(RigBuilder rig, Dictionary<string, SceneObject> bones)
+    {
+        SceneObject root = rig.Root;
+        SceneObject skeleton = rig.Child("Skeleton", root.Transform, Vector3.Zero, Quaternion.Identity);
+        var skel = new Dictionary<string, SceneObject>();
+        foreach (FighterBone bone in FighterBones.Bones)
         {
-            string n = side == 0 ? "R" : "L";
-            SceneObject u = rig.Child($"Skel {n}Upperarm", skelSpine.Transform, rig.PoseOf(arms[side * 3].Transform).Position);
-            SceneObject f = rig.Child($"Skel {n}Forearm", u.Transform, rig.PoseOf(arms[side * 3 + 1].Transform).Position);
-            SceneObject p = rig.Child($"Skel {n}Palm", f.Transform, rig.PoseOf(arms[side * 3 + 2].Transform).Position);
-            Follow(arms[side * 3], u);
-            Follow(arms[side * 3 + 1], f);
-            Follow(arms[side * 3 + 2], p);
+            if (bone.Follows is null) continue;
+            Transform parent = bone.Parent is not null && skel.TryGetValue(bone.Parent, out SceneObject? p) ? p.Transform : skeleton.Transform;
+            skel[bone.Name] = rig.Child(bone.Follows, parent, rig.PoseOf(bones[bone.Name].Transform).Position);
+        }
+        foreach ((string name, SceneObject target) in skel)
+        {
+            AnimatedTransfomController f = bones[name].AddComponent<AnimatedTransfomController>();
+            f.connectedTransform = target.Transform;
+            f.IsInverse = FollowerInverse;
         }
         Animator animator = root.AddComponent<Animator>();
         animator.SkeletonRoot = skeleton.Transform;
         animator.Controller = Poses.Controller();
         animator.BlendTime = 0.25f;
-
-        // The right shoulder, from which the weapon is held at arm's length.
-        SceneObject shoulder = rig.Child("Shoulder Point", spine.Transform, new Vector3(0f, 0.56f, 0f) + right * 0.27f);
-
-        RigidBody rightPalm = arms[2].GetComponent<RigidBody>()!;
-        Weapon weapon = WeaponBuilder.Build(rig, root.Transform, weaponPosition, weaponRotation, rightPalm, look.FacesRight, group, projectile);
-
-        c._head = headBody;
-        c._anim = animator;
-        c._weapon = weapon;
-        c._startingHP = look.HitPoints;
-        c._handDistance = 0.45f;
-        c._shoulderPosition = shoulder.Transform;
-        c.Pelvis = pelvisBody;
-        root.AddComponent<RagdollSlump>().Fighter = c;
-        root.AddComponent<HitFeedback>().Fighter = c;
+        return animator;
     }
 
-    private const float ArmSegment = 0.30f;
+    private const float ArmSegment = FighterBones.ArmSegment;
 
     // Elbow and wrist of an arm from the shoulder joint reaching for a hand point, the elbow bent downward.
     private static (Vector3 Elbow, Vector3 Wrist) Reach(Vector3 shoulder, Vector3 hand)
@@ -273,22 +262,6 @@ internal static class FighterBuilder
         return Quaternion.Normalize(turn * facing);
     }
 
-    private static RigidBody Body(SceneObject o, float mass, int group)
-    {
-        RigidBody b = o.AddComponent<RigidBody>();
-        b.Mass = mass;
-        b.CollisionGroup = group;
-        return b;
-    }
-
-    private static void Capsule(SceneObject o, float radius, float height)
-    {
-        CapsuleCollider cc = o.AddComponent<CapsuleCollider>();
-        cc.Radius = radius;
-        cc.Height = height;
-        cc.Direction = 1;
-    }
-
     private static void Joint(SceneObject o, RigidBody connected, Vector3 anchor, JointDrive drive)
     {
         ConfigurableJoint j = o.AddComponent<ConfigurableJoint>();
@@ -299,22 +272,8 @@ internal static class FighterBuilder
         j.AngularYZDrive = drive;
     }
 
-    private static void Part(SceneObject o, Character c, int damage)
-    {
-        BodyPart part = o.AddComponent<BodyPart>();
-        part.Character = c;
-        part._bodyPartDamageValue = damage;
-    }
-
-    private static void Follow(SceneObject limb, SceneObject bone)
-    {
-        AnimatedTransfomController f = limb.AddComponent<AnimatedTransfomController>();
-        f.connectedTransform = bone.Transform;
-        f.IsInverse = FollowerInverse;
-    }
-
     // A round head with a darker visor band on its forward (+x) side, so the facing reads at a glance.
-    private static Mesh HeadMesh() => MeshBuilder.Combine(
-        MeshPart.At(MeshBuilder.Sphere(0.18f, 12, 8), Vector3.Zero),
+    private static Mesh HeadMesh(float radius) => MeshBuilder.Combine(
+        MeshPart.At(MeshBuilder.Sphere(radius, 12, 8), Vector3.Zero),
         MeshPart.At(MeshBuilder.Box(0.06f, 0.07f, 0.22f), new Vector3(0.15f, 0.03f, 0f), color: new Color(0.15f, 0.17f, 0.25f)));
 }

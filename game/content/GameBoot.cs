@@ -4,9 +4,16 @@ using Sweepshot.Engine.Audio;
 using Sweepshot.Engine.Rendering;
 using Sweepshot.Engine.UI;
 
-/// <summary>Counts the levels finished since the scene was built (for the host's level limit and summary).</summary>
+/// <summary>
+/// Counts since the scene was built: finished levels (for the host's level limit and summary), and the
+/// shots, hits and head kills of each side (for the balance lab). A hit counts when a projectile takes
+/// hit points off a living fighter.
+/// </summary>
 public sealed class GameStats
 {
+    private readonly int[] _playerHitsByPart = new int[BodyZones.Count];
+    private readonly int[] _enemyHitsByPart = new int[BodyZones.Count];
+
     public int LevelsWon { get; internal set; }
     public int LevelsLost { get; internal set; }
 
@@ -15,6 +22,76 @@ public sealed class GameStats
 
     /// <summary>Fighters that fell too far below their roof and went down for it.</summary>
     public int FallOffs { get; internal set; }
+
+    public int PlayerShots { get; private set; }
+    public int EnemyShots { get; private set; }
+
+    /// <summary>Hits landed by the player on enemies, and by enemies on the player.</summary>
+    public int PlayerHits { get; private set; }
+    public int EnemyHits { get; private set; }
+
+    /// <summary>The player's hits on enemies by zone of the body (indexed by <see cref="BodyZone"/>), and the enemies' on the player.</summary>
+    public IReadOnlyList<int> PlayerHitsByPart => _playerHitsByPart;
+    public IReadOnlyList<int> EnemyHitsByPart => _enemyHitsByPart;
+
+    /// <summary>Fighters finished by a hit on the head: enemies by the player, the player by an enemy.</summary>
+    public int PlayerHeadKills { get; private set; }
+    public int EnemyHeadKills { get; private set; }
+
+    internal void CountShot(Weapon weapon)
+    {
+        if (IsPlayers(weapon)) PlayerShots++;
+        else EnemyShots++;
+    }
+
+    internal void CountHit(BodyPart part, bool killed)
+    {
+        BodyZone zone = BodyZones.Of(part);
+        bool byPlayer = part.Character is Enemy;
+        if (byPlayer)
+        {
+            PlayerHits++;
+            _playerHitsByPart[(int)zone]++;
+            if (killed && zone == BodyZone.Head) PlayerHeadKills++;
+        }
+        else
+        {
+            EnemyHits++;
+            _enemyHitsByPart[(int)zone]++;
+            if (killed && zone == BodyZone.Head) EnemyHeadKills++;
+        }
+    }
+
+    private static bool IsPlayers(Weapon weapon) =>
+        GameController.Controller is { ControllerLevel.Player: { } player } && ReferenceEquals(player.Weapon, weapon);
+}
+
+/// <summary>Where a hit landed, coarse enough to read in a report.</summary>
+public enum BodyZone { Head, Torso, Pelvis, Arm, Leg }
+
+public static class BodyZones
+{
+    public const int Count = 5;
+
+    public static string Label(BodyZone zone) => zone switch
+    {
+        BodyZone.Head => "head",
+        BodyZone.Torso => "torso",
+        BodyZone.Pelvis => "pelvis",
+        BodyZone.Arm => "arm",
+        _ => "leg",
+    };
+
+    // The ragdoll's bones keep the rig's names, which say the limb.
+    internal static BodyZone Of(BodyPart part)
+    {
+        string n = part.Name;
+        if (n.EndsWith("Head", StringComparison.Ordinal)) return BodyZone.Head;
+        if (n.EndsWith("Spine", StringComparison.Ordinal)) return BodyZone.Torso;
+        if (n.EndsWith("Pelvis", StringComparison.Ordinal)) return BodyZone.Pelvis;
+        if (n.Contains("arm", StringComparison.Ordinal) || n.EndsWith("Palm", StringComparison.Ordinal)) return BodyZone.Arm;
+        return BodyZone.Leg;
+    }
 }
 
 /// <summary>Builds the whole game scene: camera and rig, light and sky, the controllers, the screens and the sound.</summary>
@@ -23,6 +100,9 @@ public static class GameBoot
     private const int EffectSources = 6;
 
     public static GameStats Stats { get; private set; } = new();
+
+    /// <summary>What runs once per process before the first scene: the integration package's start-up.</summary>
+    public static readonly Action<Scene>[] StartupHooks = [Nolt.Client.Integration.Runtime.Subsystem.IntegrationSubsystem.Initialize];
 
     /// <summary>Fills a fresh scene with the game. Resets the game's process-wide state first, so a new scene starts clean.</summary>
     public static void Load(Scene scene)

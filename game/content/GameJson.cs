@@ -18,6 +18,22 @@ public sealed class LevelAsset
     public List<CurveKeyAsset> TravelCurveY { get; set; } = [];
 
     public List<ArenaAsset> Arenas { get; set; } = [];
+
+    /// <summary>The far towers behind every roof; absent means the pale default.</summary>
+    public SkylineAsset? Skyline { get; set; }
+}
+
+/// <summary>Far towers behind the roofs: their colour, how many stand behind each roof, how tall, and the pattern.</summary>
+public sealed class SkylineAsset
+{
+    public string Color { get; set; } = "#BDD1EB";
+    public int Towers { get; set; } = 5;
+
+    /// <summary>Multiplies the towers' heights (1 = the default skyline).</summary>
+    public float Height { get; set; } = 1f;
+
+    /// <summary>Picks the pattern of heights and widths; a fixed number, never the game's generator.</summary>
+    public int Pattern { get; set; }
 }
 
 public sealed class CurveKeyAsset
@@ -42,6 +58,9 @@ public sealed class ArenaAsset
     public string RoofColor { get; set; } = "#E8E1D3";
     public string BuildingColor { get; set; } = "#9DB3C8";
 
+    /// <summary>How the camera side of the building looks: "Windows", "Bands", "Columns", "Grid" or "Plain".</summary>
+    public string Facade { get; set; } = "Windows";
+
     /// <summary>Offsets of the stand points from the roof centre along x.</summary>
     public float PlayerX { get; set; } = -2.6f;
     public float EnemyX { get; set; } = 2.6f;
@@ -56,9 +75,19 @@ public sealed class EnemyAsset
     public string Color { get; set; } = "#E0452B";
     public string LimbColor { get; set; } = "#A92E1E";
     public int HitPoints { get; set; } = 80;
+
+    /// <summary>Seconds before this enemy's first shot; absent means the tuning's.</summary>
+    public float? FirstShotDelay { get; set; }
+
+    /// <summary>Range of the random delay between this enemy's shots; give both or neither (absent means the tuning's).</summary>
+    public float? ShotDelayMin { get; set; }
+    public float? ShotDelayMax { get; set; }
 }
 
-/// <summary>A box on the roof: a wall, a crate, a chimney. Solid unless said otherwise.</summary>
+/// <summary>
+/// A box on the roof: a wall, a crate, a chimney. Solid unless said otherwise; a solid box is cover: a shot
+/// that touches it can no longer do damage.
+/// </summary>
 public sealed class SceneryAsset
 {
     /// <summary>Centre of its base, relative to the roof centre.</summary>

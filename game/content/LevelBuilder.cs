@@ -22,6 +22,7 @@ internal static class LevelBuilder
         if (Vector3.Distance(first, FighterBuilder.PlayerStart) > 1e-3f)
             throw new AssetException(name + ".json", null, "Arenas[0]", $"the first arena's player point must be at {Geometry.Format(FighterBuilder.PlayerStart)}, where the player fighter is made");
         Validate(a, name);
+        ValidateSkyline(a.Skyline, name);
         return new Template<Level>(string.IsNullOrEmpty(a.Name) ? name : a.Name, root => Build(root, a, name));
     }
 
@@ -44,6 +45,18 @@ internal static class LevelBuilder
             Hex(arena.Enemy.Color, file, $"{at}.Enemy.Color");
             Hex(arena.Enemy.LimbColor, file, $"{at}.Enemy.LimbColor");
             if (arena.Enemy.HitPoints < 1) throw new AssetException(file + ".json", null, $"{at}.Enemy.HitPoints", "an enemy needs at least 1 hit point");
+            if (!Facades.Contains(arena.Facade))
+                throw new AssetException(file + ".json", null, $"{at}.Facade", $"must be one of {string.Join(", ", Facades)}");
+            EnemyAsset enemy = arena.Enemy;
+            if (enemy.FirstShotDelay is { } first) Within(first, 0f, MaxDelay, file, $"{at}.Enemy.FirstShotDelay");
+            if (enemy.ShotDelayMin.HasValue != enemy.ShotDelayMax.HasValue)
+                throw new AssetException(file + ".json", null, $"{at}.Enemy.{(enemy.ShotDelayMin.HasValue ? "ShotDelayMax" : "ShotDelayMin")}", "give both ends of the shot delay range, or neither");
+            if (enemy is { ShotDelayMin: { } min, ShotDelayMax: { } max })
+            {
+                // Below the shot sequence's own 0.3 s wait, shots would queue up behind each other.
+                Within(min, 0.3f, MaxDelay, file, $"{at}.Enemy.ShotDelayMin");
+                Within(max, min, MaxDelay, file, $"{at}.Enemy.ShotDelayMax");
+            }
             for (int s = 0; s < arena.Scenery.Count; s++)
             {
                 SceneryAsset item = arena.Scenery[s];
@@ -56,6 +69,18 @@ internal static class LevelBuilder
         }
     }
 
+    private static readonly string[] Facades = ["Windows", "Bands", "Columns", "Grid", "Plain"];
+    private const float MaxDelay = 60f;
+
+    private static void ValidateSkyline(SkylineAsset? sky, string file)
+    {
+        if (sky is null) return;
+        Hex(sky.Color, file, "Skyline.Color");
+        if (sky.Towers is < 0 or > 12) throw new AssetException(file + ".json", null, "Skyline.Towers", "must be from 0 to 12");
+        Within(sky.Height, 0.2f, 3f, file, "Skyline.Height");
+        if (sky.Pattern is < 0 or > 9999) throw new AssetException(file + ".json", null, "Skyline.Pattern", "must be from 0 to 9999");
+    }
+
     private static Level Build(SceneObject root, LevelAsset a, string file)
     {
         Scene scene = root.Scene;
@@ -64,12 +89,36 @@ internal static class LevelBuilder
         level.ConteinerTempObjects = temp.Transform;
         // A level without its own travel curve keeps the level controller's hop.
         level.TravelCurveY = a.TravelCurveY.Count > 0 ? Curve(a.TravelCurveY) : null;
+        AnimationCurve hop = level.TravelCurveY ?? DefaultHop();
         for (int i = 0; i < a.Arenas.Count; i++)
-            level.ListArenas.Add(BuildArena(scene, root.Transform, a.Arenas[i], i, file));
+        {
+            Arena arena = BuildArena(scene, root.Transform, a.Arenas[i], i, file, a.Skyline);
+            if (i > 0 && a.Arenas[i].Position[1] - a.Arenas[i - 1].Position[1] is var rise && rise != 0f)
+                arena.TravelCurveY = Climb(hop, rise);
+            level.ListArenas.Add(arena);
+        }
         return level;
     }
 
-    private static Arena BuildArena(Scene scene, Transform levelRoot, ArenaAsset a, int index, string file)
+    /// <summary>The level controller's own hop, for levels that give none.</summary>
+    internal static AnimationCurve DefaultHop() => new(new Keyframe(0f, 0f), new Keyframe(0.5f, 2.5f), new Keyframe(1f, 0f));
+
+    // The travel adds the curve to the start height and ignores the target's, so a roof higher or lower than
+    // the last one needs a course that ends at the difference: the level's hop with a smooth climb under it.
+    private static AnimationCurve Climb(AnimationCurve hop, float rise)
+    {
+        const int Samples = 16;
+        var keys = new List<CurveKeyAsset>(Samples + 1);
+        for (int i = 0; i <= Samples; i++)
+        {
+            float t = i / (float)Samples;
+            float ramp = t * t * (3f - 2f * t);
+            keys.Add(new CurveKeyAsset { Time = t, Value = hop.Evaluate(t) + rise * ramp });
+        }
+        return Curve(keys);
+    }
+
+    private static Arena BuildArena(Scene scene, Transform levelRoot, ArenaAsset a, int index, string file, SkylineAsset? sky)
     {
         Vector3 centre = Vec3(a.Position, file, $"Arenas[{index}].Position");
         if (a.RoofSize.Length != 2) throw new AssetException(file + ".json", null, $"Arenas[{index}].RoofSize", "expected [width, depth]");
@@ -90,7 +139,7 @@ internal static class LevelBuilder
         building.Transform.LocalPosition = new Vector3(0f, -RoofThickness - BuildingDepth / 2f, 0.3f);
         building.AddComponent<BoxCollider>().Size = new Vector3(width - 0.6f, BuildingDepth, depth - 0.2f);
         Color wall = Hex(a.BuildingColor, file, $"Arenas[{index}].BuildingColor");
-        RigBuilder.AddMesh(building, BuildingMesh(width - 0.6f, depth - 0.2f, wall), Palette.Flat("building", Color.White));
+        RigBuilder.AddMesh(building, BuildingMesh(width - 0.6f, depth - 0.2f, wall, a.Facade), Palette.Flat("building", Color.White));
 
         for (int s = 0; s < a.Scenery.Count; s++)
         {
@@ -99,11 +148,16 @@ internal static class LevelBuilder
             Vector3 size = Vec3(item.Size, file, $"Arenas[{index}].Scenery[{s}].Size");
             SceneObject box = scene.CreateObject($"Scenery {s + 1}", arenaObject.Transform);
             box.Transform.LocalPosition = basePos + new Vector3(0f, size.Y / 2f, 0f);
-            if (item.Solid) box.AddComponent<BoxCollider>().Size = size;
+            if (item.Solid)
+            {
+                box.AddComponent<BoxCollider>().Size = size;
+                // Cover: a shot that touches it is spent, as one that touches the roof.
+                box.Tag = Constants.TAG_GROUND;
+            }
             RigBuilder.AddMesh(box, MeshBuilder.Box(size), Palette.Flat("scenery", Hex(item.Color, file, $"Arenas[{index}].Scenery[{s}].Color")));
         }
 
-        BuildSkyline(scene, arenaObject.Transform, index, width);
+        BuildSkyline(scene, arenaObject.Transform, index, width, sky);
 
         float standY = FighterBuilder.PelvisHeight + 0.01f;
         SceneObject pointPlayer = scene.CreateObject("Point Player", arenaObject.Transform);
@@ -115,45 +169,75 @@ internal static class LevelBuilder
         var look = new FighterLook(Hex(a.Enemy.Color, file, $"Arenas[{index}].Enemy.Color"), Hex(a.Enemy.LimbColor, file, $"Arenas[{index}].Enemy.LimbColor"), Hex(a.Enemy.LimbColor, file, $"Arenas[{index}].Enemy.LimbColor"), a.Enemy.HitPoints, FacesRight: false);
         // Enemies hang from the level root, so their local position is their place in the level.
         point.Enemy = FighterBuilder.BuildEnemy(scene, levelRoot, centre + new Vector3(a.EnemyX, standY, 0f), look, Content.Projectile, $"Enemy {index + 1}");
+        if (a.Enemy.FirstShotDelay is not null || a.Enemy.ShotDelayMin is not null)
+            point.Enemy.ShotDelays = new EnemyShotDelays(a.Enemy.FirstShotDelay, a.Enemy.ShotDelayMin, a.Enemy.ShotDelayMax);
 
         arena.PointPlayer = pointPlayer.Transform;
         arena.PointsEnemy = point;
         return arena;
     }
 
-    // Far towers behind each roof, pale with distance: depth for the backdrop, no colliders. They run on
-    // well past the roof's ends, so a wide window sees a skyline beside the fight, not empty sky.
-    private static void BuildSkyline(Scene scene, Transform arena, int index, float width)
+    // Far towers behind each roof, pale with distance: depth for the backdrop, no colliders. The pattern
+    // runs on past the roof's ends, so a wide window sees a skyline beside the fight, not empty sky.
+    private static void BuildSkyline(Scene scene, Transform arena, int index, float width, SkylineAsset? sky)
     {
+        int towers = sky?.Towers ?? 5;
+        if (towers == 0) return;
+        float height = sky?.Height ?? 1f;
+        Color baseColor = sky is null ? new Color(0.74f, 0.82f, 0.92f) : Color.FromHex(sky.Color);
+        int pattern = sky?.Pattern ?? 0;
         var parts = new List<MeshPart>();
-        for (int i = -4; i < 9; i++)
+        const int beyond = 4;
+        for (int i = -beyond; i < towers + beyond; i++)
         {
             // A fixed pattern per arena (no random draws: the game's generator belongs to the fight).
-            int h = ((index * 7 + i * 13) % 9 + 9) % 9;
-            float x = -width / 2f - 2f + i * (width + 4f) / 4f + (h - 4) * 0.35f;
-            float tall = -1f + h * 0.9f;
-            float wide = 3f + (h % 3) * 1.2f;
+            int h = ((index * 7 + i * 13 + pattern * 5) % 9 + 9) % 9;
+            float x = -width / 2f - 2f + i * (width + 4f) / Math.Max(towers - 1, 1) + (h - 4) * 0.35f;
+            float tall = (-1f + h * 0.9f) * height;
+            float wide = 3f + ((h + pattern) % 3) * 1.2f;
             float z = 34f + (i & 1) * 10f;
             float far = (i & 1) * 0.06f;
-            var c = new Color(0.74f + far, 0.82f + far, 0.92f + far * 0.5f);
+            var c = new Color(Math.Min(baseColor.R + far, 1f), Math.Min(baseColor.G + far, 1f), Math.Min(baseColor.B + far * 0.5f, 1f));
             parts.Add(MeshPart.At(MeshBuilder.Box(wide, tall + BuildingDepth, wide), new Vector3(x, (tall - BuildingDepth) / 2f - 4f, z), color: c));
         }
         SceneObject skyline = scene.CreateObject("Skyline", arena);
         RigBuilder.AddMesh(skyline, MeshBuilder.Combine(parts.ToArray()), Palette.Flat("skyline", Color.White));
     }
 
-    private static Mesh BuildingMesh(float width, float depth, Color wall)
+    private static Mesh BuildingMesh(float width, float depth, Color wall, string facade)
     {
         var parts = new List<MeshPart>
         {
             MeshPart.At(MeshBuilder.Box(width, BuildingDepth, depth), Vector3.Zero, color: wall),
             MeshPart.At(MeshBuilder.Box(width + 0.3f, 0.25f, depth + 0.3f), new Vector3(0f, BuildingDepth / 2f - 0.12f, -0.15f), color: Darker(wall, 0.8f)),
         };
-        // Rows of windows on the camera side.
+        // The camera side: the face a player reads each roof by.
         Color glass = Darker(wall, 0.62f);
-        for (int row = 0; row < 6; row++)
-            for (float x = -width / 2f + 1f; x <= width / 2f - 0.8f; x += 1.6f)
-                parts.Add(MeshPart.At(MeshBuilder.Box(0.8f, 0.9f, 0.05f), new Vector3(x + 0.4f, BuildingDepth / 2f - 1.4f - row * 1.8f, -depth / 2f - 0.02f), color: glass));
+        float top = BuildingDepth / 2f, front = -depth / 2f - 0.02f;
+        switch (facade)
+        {
+            case "Windows":
+                for (int row = 0; row < 6; row++)
+                    for (float x = -width / 2f + 1f; x <= width / 2f - 0.8f; x += 1.6f)
+                        parts.Add(MeshPart.At(MeshBuilder.Box(0.8f, 0.9f, 0.05f), new Vector3(x + 0.4f, top - 1.4f - row * 1.8f, front), color: glass));
+                break;
+            case "Bands":
+                for (int row = 0; row < 7; row++)
+                    parts.Add(MeshPart.At(MeshBuilder.Box(width - 0.8f, 0.6f, 0.05f), new Vector3(0f, top - 1.2f - row * 1.5f, front), color: glass));
+                break;
+            case "Columns":
+                for (float x = -width / 2f + 0.9f; x <= width / 2f - 0.9f; x += 1.8f)
+                    parts.Add(MeshPart.At(MeshBuilder.Box(0.35f, 11f, 0.12f), new Vector3(x, top - 6.5f, front - 0.04f), color: Darker(wall, 0.82f)));
+                for (int row = 0; row < 5; row++)
+                    for (float x = -width / 2f + 1.8f; x <= width / 2f - 1.2f; x += 1.8f)
+                        parts.Add(MeshPart.At(MeshBuilder.Box(1.0f, 1.4f, 0.05f), new Vector3(x - 0.9f, top - 1.6f - row * 2.2f, front), color: glass));
+                break;
+            case "Grid":
+                for (int row = 0; row < 10; row++)
+                    for (float x = -width / 2f + 0.7f; x <= width / 2f - 0.5f; x += 0.9f)
+                        parts.Add(MeshPart.At(MeshBuilder.Box(0.45f, 0.55f, 0.05f), new Vector3(x + 0.2f, top - 1.0f - row * 1.1f, front), color: glass));
+                break;
+        }
         return MeshBuilder.Combine(parts.ToArray());
     }
 

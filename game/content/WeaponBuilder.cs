@@ -78,11 +78,7 @@ internal static class WeaponBuilder
         SceneObject muzzle = rig.Child("Muzzle", o.Transform, handPosition + Vector3.Transform(new Vector3(0.5f * b, 0.08f, 0f), rotation));
         Weapon weapon = o.AddComponent<Weapon>();
         weapon.WeaponType = WeaponType.Glock;
-        weapon._shootingVector = new Vector3(1.5f * b, 0f, 0f);
-        weapon._startingRotation = forPlayer ? new Vector3(0f, -90f, 0f) : Vector3.Zero;
-        weapon._projectile = projectile;
-        weapon._projectileShootingForce = 20f;
-        weapon._shootingPosition = muzzle.Transform;
+        weapon.Init(new Vector3(1.5f * b, 0f, 0f), forPlayer ? new Vector3(0f, -90f, 0f) : Vector3.Zero, projectile, 20f, muzzle.Transform);
         return weapon;
     }
 

@@ -1,4 +1,5 @@
 using Sweepshot.Engine;
+using Sweepshot.Engine.Rendering;
 
 /// <summary>One fight of a level: where the player stands and the enemy point holding its enemy.</summary>
 public class Arena : Component
@@ -6,6 +7,9 @@ public class Arena : Component
     public Transform PointPlayer = null!;
     public PointEnemy PointsEnemy = null!;
     private Level _currentLevel = null!;
+
+    /// <summary>The vertical course of the travel that brings the player here, when this roof's height asks for its own.</summary>
+    internal AnimationCurve? TravelCurveY;
 
     private static Player Player => GameController.Controller.ControllerLevel.Player;
 

@@ -61,7 +61,7 @@ public partial class GameController : Component
 
     protected override void OnFirstFrame()
     {
-        _currentLevelIndex = Store.GetInt(Constants.CURRENT_LEVEL, 0);
+        _currentLevelIndex = Math.Max(0, Store.GetInt(Constants.CURRENT_LEVEL, 0));
         _balance = Store.GetInt(Constants.BALANCE, 0);
         IsOnSounds = Store.GetInt(Constants.IS_ON_SOUNDS, 1) == 1;
         IsOnVibro = Store.GetInt(Constants.IS_ON_VIBRO, 1) == 1;
@@ -124,7 +124,7 @@ public partial class GameController : Component
 
     public void NextLevel()
     {
-        _currentLevelIndex++;
+        _currentLevelIndex = Saturating.Add(_currentLevelIndex, 1);
         Store.SetInt(Constants.CURRENT_LEVEL, _currentLevelIndex);
         LoadLevel(_currentLevelIndex);
     }
@@ -132,9 +132,14 @@ public partial class GameController : Component
     public void Win()
     {
         if (!ShowEnding(LevelEnding.Won)) return;
-        ControllerUI.ShowPanelWin(_currentLevelIndex);
-        Controller.ControllerSound.PlayAudioWinsPlayer();
-        Store.SetInt(Constants.CURRENT_LEVEL, _currentLevelIndex + 1);
+        // The reward the panel pays and the next level are saved as one: apart, a kill between them
+        // would pay the level twice or lose its coins.
+        using (Store.BeginBatch())
+        {
+            ControllerUI.ShowPanelWin(_currentLevelIndex);
+            Controller.ControllerSound.PlayAudioWinsPlayer();
+            Store.SetInt(Constants.CURRENT_LEVEL, Saturating.Add(_currentLevelIndex, 1));
+        }
         _isGame = false;
         GameBoot.Stats.LevelsWon++;
         LevelReports.OnLevelFinish(_currentLevelIndex + 1);
@@ -192,7 +197,7 @@ public partial class GameController : Component
 
     public void AddCoins(int coins)
     {
-        _balance += coins;
+        _balance = Saturating.Add(_balance, coins);
         Store.SetInt(Constants.BALANCE, _balance);
     }
 }

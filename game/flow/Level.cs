@@ -109,6 +109,7 @@ public class Level : Component
         _isBetweenArenas = true;
         ui.StatusBarPlayer.SetTarget(_levelController.FulcrumTransform);
         ui.StatusBarEnemy.SetActive(false);
+        AnimationCurve curveY = ListArenas[_indexCurrentArena].TravelCurveY ?? _levelController.BetweenArenasCurveY;
         float t = Config.Instance.TimeBetweenArenas;
         float time = 0f;
         while (time < t)
@@ -117,7 +118,7 @@ public class Level : Component
             float s = Math.Clamp(time / t, 0f, 1f);
             _levelController.FulcrumTransform.Position = new Vector3(
                 startPosition.X + (targetPosition.X - startPosition.X) * s,
-                startPosition.Y + _levelController.BetweenArenasCurveY.Evaluate(time / t),
+                startPosition.Y + curveY.Evaluate(time / t),
                 startPosition.Z + (targetPosition.Z - startPosition.Z) * s);
             yield return Wait.Frame;
         }

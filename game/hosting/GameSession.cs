@@ -1,5 +1,3 @@
-using System.Reflection;
-using System.Runtime.ExceptionServices;
 using Nolt.Client.Integration.Runtime.Utils;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Audio;
@@ -79,7 +77,7 @@ public sealed class GameSession : IDisposable
             Vibration.Plugin = vibration;
 
             session = new GameSession(o, folderLock, fileSink, logPath, log, store, scene, vibration);
-            Unwrapped(() => StartupHooks.RunBeforeFirstScene(scene, StartupHooks.WithReferences(typeof(GameBoot).Assembly)));
+            StartupHooks.RunBeforeFirstScene(scene, GameBoot.StartupHooks);
             o.BeforeContent?.Invoke(scene);
             if (o.Content is { } content) content(scene);
             else LoadGame(scene, o.DevKeys);
@@ -119,17 +117,6 @@ public sealed class GameSession : IDisposable
         // The tuning file and every level it lists load now, so a malformed one stops the start with its
         // message instead of failing inside a frame, where the scene would only log it.
         _ = Config.Instance;
-    }
-
-    private static void Unwrapped(Action action)
-    {
-        try { action(); }
-        catch (TargetInvocationException e)
-        {
-            Exception inner = e;
-            while (inner is TargetInvocationException { InnerException: { } next }) inner = next;
-            ExceptionDispatchInfo.Capture(inner).Throw();
-        }
     }
 
     /// <summary>One game frame of <see cref="FrameSeconds"/>; the host feeds input before and may draw inside it.</summary>

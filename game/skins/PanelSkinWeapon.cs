@@ -126,10 +126,13 @@ public sealed class PanelSkinWeapon : Component
         if (controller.Balance < price) return;
         int k = Scene.Random.Range(0, _lockedSkins.Count);
         ButtonSkin b = ListButtonSkins[_lockedSkins[k]];
-        Scene.Store.SetInt(Constants.CURRENT_SKIN_NUMBER, b.IdSkin);
-        b.Unlock();
-        // Paid in the same step as the ownership is written, right after it.
-        controller.AddCoins(-price);
+        // Ownership, charge and equip are saved as one, so no kill can leave a skin owned but unpaid.
+        using (Scene.Store.BeginBatch())
+        {
+            Scene.Store.SetInt(Constants.CURRENT_SKIN_NUMBER, b.IdSkin);
+            b.Unlock();
+            controller.AddCoins(-price);
+        }
         _lockedSkins.RemoveAt(k);
         InitCurrentSkinGroup();
     }

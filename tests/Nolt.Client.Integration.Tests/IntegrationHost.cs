@@ -63,7 +63,7 @@ internal sealed class IntegrationHost : IDisposable
     public static JsonObject ShippedSettings() =>
         JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "IntegrationSettings.json")))!.AsObject();
 
-    public void Start() => StartupHooks.RunBeforeFirstScene(Scene, [typeof(IntegrationSubsystem).Assembly]);
+    public void Start() => StartupHooks.RunBeforeFirstScene(Scene, IntegrationSubsystem.Initialize);
 
     public void Run(int frames = 1)
     {

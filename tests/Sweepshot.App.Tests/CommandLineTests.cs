@@ -11,6 +11,7 @@ public sealed class CommandLineTests
     [InlineData("--frames", "0")]
     [InlineData("--levels", "-3")]
     [InlineData("--scene", "garden")]
+    [InlineData("--autoplay", "--bot", "lucky")]
     [InlineData("--headless", "stray")]
     public void A_bad_command_line_prints_the_usage_and_exits_2(params string[] args)
     {
@@ -28,7 +29,7 @@ public sealed class CommandLineTests
         HostRun run = HostRun.Of("--help");
         Assert.Equal(AppHost.ExitOk, run.ExitCode);
         foreach (string flag in new[] { "--data-dir", "--resources", "--seed", "--headless", "--frames", "--screenshot", "--no-audio",
-                     "--ping-address", "--input", "--autoplay", "--levels", "--fullscreen", "--scene", "--bench", "--record", "--verbose", "--dev" })
+                     "--ping-address", "--input", "--autoplay", "--bot", "--levels", "--fullscreen", "--scene", "--bench", "--record", "--verbose", "--dev", "lab" })
             Assert.Contains(flag, run.Stdout);
         Assert.Contains("Without --dev they do nothing", run.Stdout.ReplaceLineEndings(" ").Replace("  ", " ", StringComparison.Ordinal));
     }
@@ -81,6 +82,16 @@ public sealed class CommandLineTests
         Assert.Null(o.Levels);
         Assert.Equal(StartScene.Game, o.Scene);
         Assert.False(o.Autoplay);
+        Assert.Equal(BotKind.Human, o.Bot);
+    }
+
+    [Theory]
+    [InlineData("perfect", BotKind.Perfect)]
+    [InlineData("human", BotKind.Human)]
+    public void Bot_names_the_autoplay_bot(string name, BotKind kind)
+    {
+        var parsed = AppCommandLine.Parse(["--autoplay", "--bot", name], TextWriter.Null, TextWriter.Null, _ => null);
+        Assert.Equal(kind, Assert.IsType<AppOptions>(parsed.Options).Bot);
     }
 
     [Theory]

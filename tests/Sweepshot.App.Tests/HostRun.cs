@@ -19,20 +19,6 @@ internal sealed record HostRun(int ExitCode, string Stdout, string Stderr)
     }
 }
 
-/// <summary>A temporary folder deleted on dispose.</summary>
-internal sealed class TempDir : IDisposable
-{
-    public string Path { get; } = Directory.CreateTempSubdirectory("sweepshot-app-").FullName;
-
-    public string this[string relative] => System.IO.Path.Combine(Path, relative);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); }
-        catch (IOException) { }
-    }
-}
-
 /// <summary>The game's singletons are process-wide: host runs never overlap.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class HostCollection

@@ -35,6 +35,28 @@ public class SynthTests
     }
 
     [Fact]
+    public void A_clip_renders_only_when_its_samples_are_read_and_the_same_as_a_buffer_read_at_once()
+    {
+        static SynthBuffer Make() => new SynthBuffer(0.3f)
+            .Add(new Note(0f, 0.1f, 1f, Waveform.Noise, 0.9f) { Cutoff = 3000f, Seed = 7 })
+            .Add(new Note(0.05f, 0.2f, 180f) { EndFrequency = 60f })
+            .Saturate(1.5f);
+
+        AudioClip lazy = Make().ToClip("lazy");
+        Assert.False(lazy.IsRendered);
+        Assert.Equal(0.3f, lazy.Length, 3);
+
+        // A buffer whose samples were read before the clip was made renders the same sound.
+        SynthBuffer eager = Make();
+        Assert.True(eager.Peak() > 0f);
+        AudioClip read = eager.ToClip("read");
+
+        Assert.Equal(read.Samples, lazy.Samples);
+        Assert.True(lazy.IsRendered);
+        Assert.Equal(lazy.Length * 44100, lazy.Samples.Length, 0);
+    }
+
+    [Fact]
     public void Silent_buffer_makes_a_silent_clip()
     {
         AudioClip clip = new SynthBuffer(0.1f).ToClip("quiet");

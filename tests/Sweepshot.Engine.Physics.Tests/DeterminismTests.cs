@@ -51,7 +51,7 @@ public class DeterminismTests
         Fixture.Run(scene, 2f);
 
         Assert.Empty(selfHits);
-        RigidBody head = fighter.Single(b => b.Name == "head");
+        RigidBody head = fighter.Single(b => b.Name == FighterBones.Head);
         Assert.True(head.Position.Y > 1.4f, $"head at {head.Position}");
     }
 }

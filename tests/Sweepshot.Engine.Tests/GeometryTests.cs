@@ -63,6 +63,73 @@ public class GeometryTests
     }
 
     [Theory]
+    [InlineData("move grandparent")]
+    [InlineData("turn parent")]
+    [InlineData("scale parent")]
+    [InlineData("re-parent")]
+    [InlineData("detach")]
+    public void A_world_pose_read_once_follows_every_later_change_above_it(string change)
+    {
+        var scene = new Scene(SceneServices.InMemory());
+        Transform top = scene.CreateObject("top").Transform;
+        Transform parent = scene.CreateObject("parent", top).Transform;
+        Transform other = scene.CreateObject("other").Transform;
+        Transform child = scene.CreateObject("child", parent).Transform;
+        parent.LocalPosition = new Vector3(1, 0, 0);
+        child.LocalPosition = new Vector3(0, 0, 1);
+        other.Position = new Vector3(0, 5, 0);
+        _ = (child.Position, child.Rotation, child.LocalToWorld);
+
+        switch (change)
+        {
+            case "move grandparent": top.LocalPosition = new Vector3(0, 3, 0); break;
+            case "turn parent": parent.LocalRotation = Geometry.Euler(0, 90, 0); break;
+            case "scale parent": parent.LocalScale = new Vector3(3, 3, 3); break;
+            case "re-parent": child.SetParent(other, keepWorldPose: false); break;
+            case "detach": child.SetParent(null, keepWorldPose: false); break;
+        }
+
+        // Against the pose derived afresh, step by step up the hierarchy.
+        Vector3 expected = child.LocalPosition;
+        Quaternion rotation = child.LocalRotation;
+        for (Transform? t = child.Parent; t is not null; t = t.Parent)
+        {
+            expected = t.LocalPosition + Vector3.Transform(expected * t.LocalScale, t.LocalRotation);
+            rotation = t.LocalRotation * rotation;
+        }
+        Near(expected, child.Position, 1e-5f);
+        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(rotation), child.Rotation)) > 0.99999f);
+        Near(expected, child.LocalToWorld.Translation, 1e-5f);
+    }
+
+    [Fact]
+    public void Active_in_hierarchy_follows_the_flags_above_through_activation_and_re_parenting()
+    {
+        var scene = new Scene(SceneServices.InMemory());
+        SceneObject top = scene.CreateObject("top");
+        SceneObject mid = scene.CreateObject("mid", top.Transform);
+        SceneObject leaf = scene.CreateObject("leaf", mid.Transform);
+        SceneObject off = scene.CreateObject("off");
+        off.SetActive(false);
+
+        top.SetActive(false);
+        Assert.False(leaf.ActiveInHierarchy);
+        mid.SetActive(false);
+        top.SetActive(true);
+        Assert.False(leaf.ActiveInHierarchy);
+        mid.SetActive(true);
+        Assert.True(leaf.ActiveInHierarchy);
+
+        leaf.Transform.SetParent(off.Transform);
+        Assert.False(leaf.ActiveInHierarchy);
+        off.SetActive(true);
+        Assert.True(leaf.ActiveInHierarchy);
+        off.SetActive(false);
+        leaf.Transform.SetParent(null);
+        Assert.True(leaf.ActiveInHierarchy);
+    }
+
+    [Theory]
     [InlineData(0f, 10f, -1f, 0f)]
     [InlineData(0f, 10f, 0.25f, 2.5f)]
     [InlineData(0f, 10f, 7f, 10f)]

@@ -40,6 +40,83 @@ public class StoreTests
         Assert.Equal(150L, c.ExecuteScalar());
     }
 
+    [Fact]
+    public void A_batch_is_on_disk_whole_when_the_call_returns()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("progress.db");
+        using KeyValueStore s = KeyValueStore.Open(path, new Log());
+        s.SetBatch(("Balance", 250), ("CurrentLevel", 4), ("Balance", 300));
+
+        Assert.Equal(new Dictionary<string, long> { ["Balance"] = 300, ["CurrentLevel"] = 4 }, OnDisk(path));
+    }
+
+    [Fact]
+    public void A_batch_that_fails_midway_writes_nothing_keeps_its_values_and_is_written_with_the_next_save()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("progress.db");
+        var lines = new MemoryLogSink();
+        using KeyValueStore s = KeyValueStore.Open(path, new Log().AddSink(lines));
+        s.SetBatch(("Balance", 100), ("CurrentLevel", 1));
+        // Another connection makes the second key of the next batch fail inside the transaction.
+        Sql(path, "CREATE TRIGGER refuse BEFORE INSERT ON kv WHEN NEW.key = 'Weapon3' BEGIN SELECT RAISE(ABORT, 'refused'); END;");
+
+        s.SetBatch(("Balance", 50), ("Weapon3", 1), ("CurrentSkinNumber", 3));
+        s.SetInt("IsOnSounds", 0);
+
+        Assert.Equal(new Dictionary<string, long> { ["Balance"] = 100, ["CurrentLevel"] = 1 }, OnDisk(path));
+        Assert.False(s.IsPersistent);
+        Assert.Equal((50, 1, 3, 0), (s.GetInt("Balance"), s.GetInt("Weapon3"), s.GetInt("CurrentSkinNumber"), s.GetInt("IsOnSounds", 1)));
+        string error = Assert.Single(lines.Messages(LogLevel.Error));
+        Assert.Contains(path, error, StringComparison.Ordinal);
+
+        Sql(path, "DROP TRIGGER refuse;");
+        s.SetInt("IsOnVibro", 1);
+
+        Assert.True(s.IsPersistent);
+        Assert.Equal(new Dictionary<string, long> { ["Balance"] = 50, ["CurrentLevel"] = 1, ["Weapon3"] = 1, ["CurrentSkinNumber"] = 3, ["IsOnSounds"] = 0, ["IsOnVibro"] = 1 }, OnDisk(path));
+        Assert.Single(lines.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Saves_inside_a_batch_scope_reach_the_disk_together_when_the_outermost_scope_ends()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("progress.db");
+        using KeyValueStore s = KeyValueStore.Open(path, new Log());
+        s.SetInt("Balance", 10);
+        using (s.BeginBatch())
+        {
+            s.SetInt("Balance", 60);
+            using (s.BeginBatch()) s.SetBatch(("Weapon2", 1), ("CurrentSkinNumber", 2));
+            Assert.Equal(60, s.GetInt("Balance"));
+            Assert.Equal(new Dictionary<string, long> { ["Balance"] = 10 }, OnDisk(path));
+        }
+        Assert.Equal(new Dictionary<string, long> { ["Balance"] = 60, ["Weapon2"] = 1, ["CurrentSkinNumber"] = 2 }, OnDisk(path));
+    }
+
+    private static Dictionary<string, long> OnDisk(string path)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        c.Open();
+        using SqliteCommand q = c.CreateCommand();
+        q.CommandText = "SELECT key, value FROM kv";
+        using SqliteDataReader r = q.ExecuteReader();
+        var d = new Dictionary<string, long>();
+        while (r.Read()) d[r.GetString(0)] = r.GetInt64(1);
+        return d;
+    }
+
+    private static void Sql(string path, string sql)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        c.Open();
+        using SqliteCommand q = c.CreateCommand();
+        q.CommandText = sql;
+        q.ExecuteNonQuery();
+    }
+
     public static TheoryData<string, byte[]> BrokenFiles => new()
     {
         { "garbage", System.Text.Encoding.ASCII.GetBytes(new string('x', 5000)) },
@@ -69,19 +146,20 @@ public class StoreTests
     }
 
     [Fact]
-    public void A_read_only_file_keeps_its_values_readable_and_new_ones_for_the_run()
+    public void A_read_only_file_is_refused_at_open_with_a_clear_message_and_left_as_it_was()
     {
-        // File modes bind ordinary users only: as root (CI) there is nothing read-only to observe.
+        // File modes bind ordinary users only; the disk tests cover root with a read-only mount.
         if (OperatingSystem.IsWindows() || Environment.IsPrivilegedProcess) return;
         using var dir = new TempDir();
         string path = dir.File("progress.db");
         using (KeyValueStore s = KeyValueStore.Open(path, new Log())) s.SetInt("Balance", 300);
         File.SetUnixFileMode(path, UnixFileMode.UserRead);
-        var lines = new MemoryLogSink();
-        using KeyValueStore ro = KeyValueStore.Open(path, new Log().AddSink(lines));
-        Assert.Equal(300, ro.GetInt("Balance"));
-        ro.SetInt("Balance", 450);
-        Assert.Equal(450, ro.GetInt("Balance"));
-        Assert.Single(lines.Entries, static e => e.Level == LogLevel.Error);
+        byte[] before = File.ReadAllBytes(path);
+
+        var e = Assert.Throws<StoreUnavailableException>(() => KeyValueStore.Open(path, new Log()));
+
+        Assert.IsAssignableFrom<IOException>(e);
+        Assert.Contains(path, e.Message, StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllBytes(path));
     }
 }

@@ -12,14 +12,15 @@ public sealed class GameHost : IDisposable
 {
     public const float Frame = GameSession.FrameSeconds;
 
-    private readonly bool _ownsDir;
+    // The data folder the host made for itself, deleted with it; null when the caller gave one.
+    private readonly TempDir? _ownDir;
 
     /// <param name="devKeys">The developer keys work (as the app's --dev).</param>
     public GameHost(int seed = 1, string? dataDir = null, Action<KeyValueStore>? prepareStore = null, bool devKeys = false, string? resourcesDir = null,
         Sweepshot.Engine.Audio.IVibrationPlugin? vibration = null)
     {
-        _ownsDir = dataDir is null;
-        Dir = dataDir ?? Path.Combine(Path.GetTempPath(), "sweepshot-game-tests", Guid.NewGuid().ToString("N"));
+        _ownDir = dataDir is null ? new TempDir("sweepshot-game-") : null;
+        Dir = dataDir ?? _ownDir!.Path;
         Log = new Log();
         Sink = new MemoryLogSink();
         Log.AddSink(Sink);
@@ -119,8 +120,6 @@ public sealed class GameHost : IDisposable
     public void Dispose()
     {
         Session.Dispose();
-        if (!_ownsDir) return;
-        try { Directory.Delete(Dir, recursive: true); }
-        catch (IOException) { }
+        _ownDir?.Dispose();
     }
 }

@@ -5,6 +5,8 @@ namespace Sweepshot.Engine;
 /// documented on <see cref="Scene.RunFrame"/>; a hook that throws is logged and the frame goes on.
 /// Hooks a type does not override cost nothing per frame.
 /// </summary>
+// Derived types keep their methods in trimmed builds, so the override check below still sees their hooks.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(ComponentHooks.Methods)]
 public abstract class Component
 {
     private bool _enabled = true;

@@ -319,6 +319,9 @@ public sealed class Scene
             Destroy(target);
         }
 
+        // Most frames destroy nothing: then no list needs sweeping.
+        if (_pendingDestroy.Count == 0 && _pendingComponentDestroy.Count == 0) return;
+
         // Destroy handlers may destroy more; loop until quiet.
         while (_pendingDestroy.Count > 0 || _pendingComponentDestroy.Count > 0)
         {

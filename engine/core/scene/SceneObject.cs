@@ -7,6 +7,8 @@ public sealed class SceneObject
 
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
+    // Kept in step with the active flags up the hierarchy (on activation and re-parenting): read every frame per component.
+    private bool _activeInHierarchy = true;
 
     internal SceneObject(Scene scene, string name)
     {
@@ -31,14 +33,16 @@ public sealed class SceneObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    /// <summary>Recomputes the cached flag of this object and its descendants from the active flags above them.</summary>
+    internal void RefreshActiveInHierarchy()
     {
-        get
-        {
-            for (Transform? t = Transform; t is not null; t = t.Parent)
-                if (!t.SceneObject._activeSelf) return false;
-            return true;
-        }
+        Transform? parent = Transform.Parent;
+        bool now = _activeSelf && (parent is null || parent.SceneObject._activeInHierarchy);
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).SceneObject.RefreshActiveInHierarchy();
     }
 
     public IReadOnlyList<Component> Components => _components;
@@ -50,6 +54,7 @@ public sealed class SceneObject
         if (_activeSelf == active) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        RefreshActiveInHierarchy();
         Scene.OnActivationChanged(this, wasActive);
     }
 

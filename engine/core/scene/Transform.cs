@@ -13,6 +13,14 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // World values as last derived, each valid until this transform or one above it moves. They are the
+    // same numbers the derivation gives (computed by the same steps), only not recomputed on every read.
+    private const byte PositionCached = 1, RotationCached = 2, MatrixCached = 4;
+    private byte _cached;
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation;
+    private Matrix4x4 _localToWorld;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
@@ -28,19 +36,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Version++; }
+        set { _localPosition = value; Moved(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Version++; }
+        set { _localRotation = Quaternion.Normalize(value); Moved(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Version++; }
+        set { _localScale = value; Moved(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -51,13 +59,29 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get
+        {
+            if ((_cached & PositionCached) == 0)
+            {
+                _worldPosition = Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+                _cached |= PositionCached;
+            }
+            return _worldPosition;
+        }
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            if ((_cached & RotationCached) == 0)
+            {
+                _worldRotation = Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+                _cached |= RotationCached;
+            }
+            return _worldRotation;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -84,7 +108,7 @@ public sealed class Transform
     {
         _localPosition = position;
         _localRotation = Quaternion.Normalize(rotation);
-        Version++;
+        Moved();
     }
 
     /// <summary>Turns +z toward a world point, with the world up axis as the up hint.</summary>
@@ -121,8 +145,13 @@ public sealed class Transform
     {
         get
         {
-            Matrix4x4 local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return Parent is null ? local : local * Parent.LocalToWorld;
+            if ((_cached & MatrixCached) == 0)
+            {
+                Matrix4x4 local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+                _localToWorld = Parent is null ? local : local * Parent.LocalToWorld;
+                _cached |= MatrixCached;
+            }
+            return _localToWorld;
         }
     }
 
@@ -138,12 +167,14 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Invalidate();
         if (keepWorldPose)
         {
             Position = worldPos;
             Rotation = worldRot;
         }
         Version++;
+        SceneObject.RefreshActiveInHierarchy();
         SceneObject.Scene.OnReparented(SceneObject, wasActive);
     }
 
@@ -175,6 +206,21 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        Invalidate();
+        SceneObject.RefreshActiveInHierarchy();
+    }
+
+    private void Moved()
+    {
+        Version++;
+        Invalidate();
+    }
+
+    /// <summary>Forgets the derived world values here and below.</summary>
+    private void Invalidate()
+    {
+        _cached = 0;
+        for (int i = 0; i < _children.Count; i++) _children[i].Invalidate();
     }
 
     private static Vector3 SafeDivide(Vector3 v, Vector3 s) =>

@@ -3,30 +3,39 @@ using Microsoft.Data.Sqlite;
 
 namespace Sweepshot.Engine;
 
+/// <summary>The data folder cannot hold the store: it cannot be created, read or written.</summary>
+public sealed class StoreUnavailableException(string message, Exception? inner = null) : IOException(message, inner);
+
 /// <summary>
-/// Saved progress: 32-bit integers by string key in one SQLite table. A write is durable when the
-/// call returns (WAL, synchronous FULL) and is read back at once; absent keys read as the caller's
-/// default. A file that is not a readable store is moved aside and the game starts from defaults.
-/// When the file cannot be written, values are kept for this run only and one error line says so.
+/// Saved progress: 32-bit integers by string key in one SQLite table. A save is one transaction, durable when
+/// the call returns (WAL, synchronous FULL), and is read back at once; absent keys read as the caller's
+/// default. A file that is not a readable store is moved aside and the game starts from defaults; a file or
+/// folder that cannot be opened or written at all throws <see cref="StoreUnavailableException"/> from
+/// <see cref="Open"/>. A save that fails later keeps its values for the run, logs one error and is written
+/// again with the next save.
 /// </summary>
 public sealed class KeyValueStore : IDisposable
 {
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    // Set but not yet on disk: held by an open batch scope or left by a failed save.
+    private readonly Dictionary<string, int> _unsaved = new(StringComparer.Ordinal);
     private readonly Log _log;
     private SqliteConnection? _connection;
     private SqliteCommand? _upsert;
-    private bool _writeFailureReported;
+    private int _scopeDepth;
+    private bool _failing;
 
     private KeyValueStore(Log log) => _log = log;
 
     /// <summary>The file behind the store, or null for an in-memory store.</summary>
     public string? Path { get; private set; }
 
-    /// <summary>True when writes reach the file.</summary>
-    public bool IsPersistent => _connection is not null && !_writeFailureReported;
+    /// <summary>True when every value set so far is on disk.</summary>
+    public bool IsPersistent => _connection is not null && _unsaved.Count == 0;
 
     public static KeyValueStore InMemory(Log log) => new(log);
 
+    /// <exception cref="StoreUnavailableException">The store cannot be created, read or written at <paramref name="path"/>.</exception>
     public static KeyValueStore Open(string path, Log log)
     {
         var store = new KeyValueStore(log) { Path = path };
@@ -34,23 +43,28 @@ public sealed class KeyValueStore : IDisposable
         {
             store.OpenFile(path);
         }
-        catch (SqliteException e) when (File.Exists(path) && IsNotAStore(e))
+        catch (Exception e) when (File.Exists(path) && IsNotAStore(e))
         {
             store.Close();
-            string aside = MoveAside(path);
-            log.Error($"{path} is not a readable store ({e.Message.TrimEnd('.')}); moved to {System.IO.Path.GetFileName(aside)}, starting from defaults");
+            string aside;
+            try { aside = MoveAside(path); }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException)
+            {
+                throw Unavailable(path, $"it is not a readable store and cannot be moved aside: {m.Message}", m);
+            }
+            log.Error($"{path} is not a readable store ({Reason(e)}); moved to {System.IO.Path.GetFileName(aside)}, starting from defaults");
             store._values.Clear();
             try { store.OpenFile(path); }
-            catch (Exception again) when (again is SqliteException or IOException or UnauthorizedAccessException)
+            catch (Exception again) when (IsOpenFailure(again))
             {
                 store.Close();
-                log.Error($"{path} cannot be opened ({again.Message}); progress is kept for this run only");
+                throw Unavailable(path, Reason(again), again);
             }
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (IsOpenFailure(e))
         {
             store.Close();
-            log.Error($"{path} cannot be opened ({e.Message.TrimEnd('.')}); progress is kept for this run only");
+            throw Unavailable(path, Reason(e), e);
         }
         return store;
     }
@@ -59,27 +73,94 @@ public sealed class KeyValueStore : IDisposable
 
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out int v) ? v : defaultValue;
 
-    public void SetInt(string key, int value)
+    /// <summary>One key, saved at once (or with the open <see cref="BeginBatch"/> scope).</summary>
+    public void SetInt(string key, int value) => SetBatch((key, value));
+
+    /// <summary>
+    /// Several keys saved as one: one transaction, on disk when the call returns, all or none. Inside a
+    /// <see cref="BeginBatch"/> scope they join the scope's transaction instead.
+    /// </summary>
+    public void SetBatch(params ReadOnlySpan<(string Key, int Value)> entries)
     {
-        _values[key] = value;
-        if (_upsert is null) return;
-        try
+        foreach ((string key, _) in entries) ArgumentNullException.ThrowIfNull(key, nameof(entries));
+        foreach ((string key, int value) in entries)
         {
-            _upsert.Parameters["$k"].Value = key;
-            _upsert.Parameters["$v"].Value = value;
-            _upsert.ExecuteNonQuery();
+            _values[key] = value;
+            if (_connection is not null) _unsaved[key] = value;
         }
-        catch (SqliteException e)
-        {
-            if (_writeFailureReported) return;
-            _writeFailureReported = true;
-            _log.Error($"{Path} cannot be written ({e.Message.TrimEnd('.')}); progress is kept for this run only");
-        }
+        if (_scopeDepth == 0) Save();
+    }
+
+    /// <summary>
+    /// Holds every save made until the scope is disposed and writes them then as one transaction, for saves
+    /// made by several parts of the game that belong together. Values read back at once; scopes nest, the
+    /// outermost one writes.
+    /// </summary>
+    public BatchScope BeginBatch()
+    {
+        _scopeDepth++;
+        return new BatchScope(this);
     }
 
     public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(_values, StringComparer.Ordinal);
 
-    public void Dispose() => Close();
+    public void Dispose()
+    {
+        // A save that failed earlier gets one last try.
+        if (_scopeDepth == 0) Save();
+        Close();
+    }
+
+    /// <summary>The open batch of <see cref="BeginBatch"/>; disposing it writes the batch.</summary>
+    public readonly struct BatchScope : IDisposable
+    {
+        private readonly KeyValueStore? _store;
+
+        internal BatchScope(KeyValueStore store) => _store = store;
+
+        public void Dispose()
+        {
+            if (_store is null || _store._scopeDepth == 0) return;
+            if (--_store._scopeDepth == 0) _store.Save();
+        }
+    }
+
+    private void Save()
+    {
+        if (_connection is null || _upsert is null || _unsaved.Count == 0) return;
+        SqliteTransaction? tx = null;
+        try
+        {
+            tx = _connection.BeginTransaction();
+            _upsert.Transaction = tx;
+            foreach ((string key, int value) in _unsaved)
+            {
+                _upsert.Parameters["$k"].Value = key;
+                _upsert.Parameters["$v"].Value = value;
+                _upsert.ExecuteNonQuery();
+            }
+            tx.Commit();
+            _unsaved.Clear();
+            if (_failing)
+            {
+                _failing = false;
+                _log.Info($"{Path} is written again; progress kept during the failure is saved");
+            }
+        }
+        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+        {
+            try { tx?.Rollback(); }
+            catch (Exception r) when (r is SqliteException or InvalidOperationException) { /* the failed commit already ended it */ }
+            if (_failing) return;
+            _failing = true;
+            _log.Error($"{Path} cannot be written ({Reason(e)}); progress is kept for this run and saved again with the next save");
+        }
+        finally
+        {
+            _upsert.Transaction = null;
+            tx?.Dispose();
+        }
+    }
 
     private void OpenFile(string path)
     {
@@ -91,41 +172,74 @@ public sealed class KeyValueStore : IDisposable
         Exec("PRAGMA busy_timeout = 2000;");
         string check = Scalar("PRAGMA quick_check;");
         if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
-            throw new SqliteException($"integrity check failed: {check}", 11);
-        try
-        {
-            Scalar("PRAGMA journal_mode = WAL;");
-            Exec("PRAGMA synchronous = FULL;");
-            Exec("CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID;");
-        }
-        catch (SqliteException e) when (e.SqliteErrorCode == 8 /* SQLITE_READONLY */)
-        {
-            _writeFailureReported = true;
-            _log.Error($"{path} is read-only; progress is read but kept for this run only");
-        }
-        using (SqliteCommand read = _connection.CreateCommand())
-        {
-            read.CommandText = "SELECT key, value FROM kv;";
-            try
-            {
-                using SqliteDataReader r = read.ExecuteReader();
-                while (r.Read())
-                {
-                    long v = r.GetInt64(1);
-                    _values[r.GetString(0)] = (int)Math.Clamp(v, int.MinValue, int.MaxValue);
-                }
-            }
-            catch (SqliteException e) when (e.SqliteErrorCode == 1 && _writeFailureReported)
-            {
-                // A read-only file that never had the table: nothing saved yet.
-            }
-        }
-        if (_writeFailureReported) return;
+            throw new NotAStoreException($"integrity check failed: {check}");
+        CheckShape();
+        Scalar("PRAGMA journal_mode = WAL;");
+        Exec("PRAGMA synchronous = FULL;");
+        Exec("CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID;");
+        // Rewriting the header's version proves the file, its journal and the disk take a write now,
+        // rather than at the first won level.
+        long version = Convert.ToInt64(Scalar("PRAGMA user_version;"), CultureInfo.InvariantCulture);
+        Exec(string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version = {version};"));
+        ReadAll(path);
         _upsert = _connection.CreateCommand();
         _upsert.CommandText = "INSERT INTO kv (key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;";
         _upsert.Parameters.Add("$k", SqliteType.Text);
         _upsert.Parameters.Add("$v", SqliteType.Integer);
         _upsert.Prepare();
+    }
+
+    // The store's table is "kv" with a unique text "key" and a "value"; a file with other tables and no kv,
+    // or a kv of another shape, belongs to something else and must not be written into.
+    private void CheckShape()
+    {
+        var objects = new List<(string Type, string Name)>();
+        using (SqliteCommand c = _connection!.CreateCommand())
+        {
+            c.CommandText = "SELECT type, name FROM sqlite_schema WHERE name NOT LIKE 'sqlite_%' AND type IN ('table', 'view');";
+            using SqliteDataReader r = c.ExecuteReader();
+            while (r.Read()) objects.Add((r.GetString(0), r.GetString(1)));
+        }
+        if (objects.Count == 0) return;
+        int kv = objects.FindIndex(static o => string.Equals(o.Name, "kv", StringComparison.OrdinalIgnoreCase));
+        if (kv < 0) throw new NotAStoreException($"it holds {objects.Count} other table(s) and no kv table");
+        if (objects[kv].Type != "table") throw new NotAStoreException($"kv is a {objects[kv].Type}, not a table");
+
+        var columns = new Dictionary<string, (string Type, int Pk)>(StringComparer.OrdinalIgnoreCase);
+        using (SqliteCommand c = _connection.CreateCommand())
+        {
+            c.CommandText = "SELECT name, type, pk FROM pragma_table_info('kv');";
+            using SqliteDataReader r = c.ExecuteReader();
+            while (r.Read()) columns[r.GetString(0)] = (r.IsDBNull(1) ? "" : r.GetString(1), r.GetInt32(2));
+        }
+        bool shaped = columns.Count == 2
+            && columns.TryGetValue("key", out var key) && key.Pk == 1 && columns.Values.Count(static c => c.Pk > 0) == 1
+            && key.Type.Contains("TEXT", StringComparison.OrdinalIgnoreCase)
+            && columns.TryGetValue("value", out var value) && value.Type.Contains("INT", StringComparison.OrdinalIgnoreCase);
+        if (!shaped)
+            throw new NotAStoreException($"its kv table has the columns ({string.Join(", ", columns.Select(static p => $"{p.Key} {p.Value.Type}".TrimEnd()))}), not (key TEXT PRIMARY KEY, value INTEGER)");
+    }
+
+    private void ReadAll(string path)
+    {
+        int skipped = 0;
+        using (SqliteCommand read = _connection!.CreateCommand())
+        {
+            read.CommandText = "SELECT key, value, typeof(key), typeof(value) FROM kv;";
+            using SqliteDataReader r = read.ExecuteReader();
+            while (r.Read())
+            {
+                // Only an older or hand-edited table can hold these; such a row reads as absent.
+                if (r.GetString(2) != "text" || r.GetString(3) != "integer")
+                {
+                    skipped++;
+                    continue;
+                }
+                _values[r.GetString(0)] = (int)Math.Clamp(r.GetInt64(1), int.MinValue, int.MaxValue);
+            }
+        }
+        if (skipped > 0)
+            _log.Warning(string.Create(CultureInfo.InvariantCulture, $"{path}: skipped {skipped} row(s) without a text key or a whole-number value; those keys read as their defaults"));
     }
 
     private void Exec(string sql)
@@ -150,8 +264,24 @@ public sealed class KeyValueStore : IDisposable
         _connection = null;
     }
 
-    // SQLITE_CORRUPT (11) and SQLITE_NOTADB (26); a failed integrity check is raised as 11 above.
-    private static bool IsNotAStore(SqliteException e) => e.SqliteErrorCode is 11 or 26;
+    private sealed class NotAStoreException(string reason) : Exception(reason);
+
+    // SQLITE_CORRUPT (11) and SQLITE_NOTADB (26), or a shape that is not ours.
+    private static bool IsNotAStore(Exception e) => e is NotAStoreException || e is SqliteException { SqliteErrorCode: 11 or 26 };
+
+    private static bool IsOpenFailure(Exception e) =>
+        e is SqliteException or IOException or UnauthorizedAccessException or NotAStoreException or NotSupportedException;
+
+    private static string Reason(Exception e) => e switch
+    {
+        SqliteException { SqliteErrorCode: 5 or 6 } => "it is locked by another process",
+        SqliteException { SqliteErrorCode: 8 } => "it is read-only",
+        SqliteException { SqliteErrorCode: 13 } => "the disk is full",
+        _ => e.Message.TrimEnd('.'),
+    };
+
+    private static StoreUnavailableException Unavailable(string path, string reason, Exception inner) =>
+        new($"the progress store {path} cannot be used: {reason}", inner);
 
     private static string MoveAside(string path)
     {

@@ -31,8 +31,8 @@ public sealed class IntegrationSubsystem : Component
 
     public AdsAnalyticsService? adsAnalyticsService;
 
-    [BeforeFirstScene]
-    private static void Initialize(Scene scene)
+    /// <summary>The package's start-up hook: the host runs it once before the first scene.</summary>
+    public static void Initialize(Scene scene)
     {
         // A process start: forget what an earlier start in this process (a test host) left behind.
         ResetProcessState();

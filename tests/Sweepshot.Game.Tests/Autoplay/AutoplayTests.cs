@@ -65,3 +65,91 @@ public class AutoplayTests
         Assert.Equal(0, host.Controller.CurrentLevelIndex);
     }
 }
+
+/// <summary>The two bots the balance lab plays with, and the counters it reads from the game.</summary>
+public class BotKindTests
+{
+    private sealed record Fight(int Frames, bool Won, int Taps, List<int> ShotFrames, GameStats Stats, double FightStart);
+
+    // One level from its menu to its ending (or the time limit), the bot at the pointer.
+    private static Fight PlayOne(BotKind kind, int seed, int level = 0, float maxSeconds = 120f, GameHost? given = null)
+    {
+        using var owned = given is null ? new GameHost(seed: seed, prepareStore: s => s.SetInt(Constants.CURRENT_LEVEL, level)) : null;
+        GameHost host = given ?? owned!;
+        var bot = new AutoplayBot(host.Scene, seed, kind) { OneLevel = true };
+        var shots = new List<int>();
+        double fightStart = -1;
+        int playerShots = 0;
+        for (int f = 0; f < maxSeconds * 60 && GameBoot.Stats.LevelsWon + GameBoot.Stats.LevelsLost == 0; f++)
+        {
+            bot.BeforeFrame();
+            host.Step();
+            if (fightStart < 0 && host.Controller.IsGame) fightStart = host.Scene.Time.Time;
+            if (GameBoot.Stats.PlayerShots > playerShots) shots.Add(host.Frames);
+            playerShots = GameBoot.Stats.PlayerShots;
+        }
+        return new Fight(host.Frames, GameBoot.Stats.LevelsWon == 1, bot.Taps, shots, GameBoot.Stats, fightStart);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_perfect_bot_wins_the_first_level_with_head_shots(int seed)
+    {
+        Fight fight = PlayOne(BotKind.Perfect, seed);
+        Assert.True(fight.Won);
+        GameStats s = fight.Stats;
+        // It fires only at head crossings: nearly every shot lands, most of them on the head.
+        Assert.True(s.PlayerHits >= s.PlayerShots - 1, $"{s.PlayerHits} hits of {s.PlayerShots} shots");
+        Assert.True(s.PlayerHitsByPart[(int)BodyZone.Head] * 2 > s.PlayerHits, $"head {s.PlayerHitsByPart[(int)BodyZone.Head]} of {s.PlayerHits}");
+        Assert.Equal(1, s.PlayerHeadKills);
+    }
+
+    [Fact]
+    public void Counters_add_up_by_side_and_by_part()
+    {
+        Fight fight = PlayOne(BotKind.Human, seed: 5, level: 1);
+        GameStats s = fight.Stats;
+        Assert.Equal(s.PlayerHits, s.PlayerHitsByPart.Sum());
+        Assert.Equal(s.EnemyHits, s.EnemyHitsByPart.Sum());
+        Assert.InRange(s.PlayerHits, 1, s.PlayerShots);
+        Assert.InRange(s.EnemyHits, 0, s.EnemyShots);
+        Assert.True(s.EnemyShots > 0);
+        // Every tap in a fight fires (the bot taps only when the shot timer allows); the first tap started it.
+        Assert.Equal(fight.Taps - 1, s.PlayerShots);
+        // A kill by a head shot is one of the kills: at most one per enemy, and for the enemy at most the one player.
+        Assert.InRange(s.PlayerHeadKills, 0, 2);
+        Assert.InRange(s.EnemyHeadKills, 0, 1);
+    }
+
+    [Fact]
+    public void The_human_like_bot_reacts_late_and_its_timing_comes_from_its_seed()
+    {
+        Fight a = PlayOne(BotKind.Human, seed: 11);
+        Fight again = PlayOne(BotKind.Human, seed: 11);
+        Fight other = PlayOne(BotKind.Human, seed: 12);
+        Assert.Equal(a.ShotFrames, again.ShotFrames);
+        Assert.NotEqual(a.ShotFrames, other.ShotFrames);
+
+        // Its first shot of the fight comes at least its reaction time after the fight starts.
+        double firstShot = a.ShotFrames[0] / 60.0;
+        Assert.True(firstShot - a.FightStart >= AutoplayBot.HumanReactionSeconds - 1.5 / 60,
+            $"first shot {firstShot - a.FightStart:0.000} s into the fight");
+        // The perfect bot, with no reaction time, takes an earlier crossing than the reaction allows or the same one.
+        Fight perfect = PlayOne(BotKind.Perfect, seed: 11);
+        Assert.True(perfect.ShotFrames[0] <= a.ShotFrames[0] + 12, "the perfect bot's first shot is not later than a person's");
+    }
+
+    [Fact]
+    public void A_one_level_bot_leaves_the_end_panel_alone()
+    {
+        using var host = new GameHost(seed: 1);
+        var bot = new AutoplayBot(host.Scene, 1, BotKind.Perfect) { OneLevel = true };
+        for (int f = 0; f < 120 * 60 && GameBoot.Stats.LevelsWon == 0; f++) { bot.BeforeFrame(); host.Step(); }
+        Assert.Equal(1, GameBoot.Stats.LevelsWon);
+        for (int f = 0; f < 5 * 60; f++) { bot.BeforeFrame(); host.Step(); }
+        Assert.True(host.Ui.PanelWin.SceneObject.ActiveInHierarchy);
+        Assert.Equal(0, host.Controller.CurrentLevelIndex);
+    }
+}

@@ -203,4 +203,53 @@ public class CharacterTests
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
         public int GetHashCode(Vector3 v) => 0;
     }
+
+    /// <summary>Moves the whole ragdoll: the engine teleports only the bodies whose own transforms are written.</summary>
+    private static void Carry(Player player, Vector3 offset)
+    {
+        player.PelvisTransform.Position += offset;
+        foreach (RigidBody body in player.Pelvis.SceneObject.GetComponentsInChildren<RigidBody>())
+            body.Transform.LocalPosition = body.Transform.LocalPosition;
+    }
+
+    // The return check as the frame loop runs it: about once a second of a fight, never while the fight is stopped.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // stopped with the player still alive, as when a level is won
+    public void A_drifted_fighter_is_kicked_within_a_second_of_fight_and_never_once_the_fight_stops(bool fightRuns)
+    {
+        using var host = new GameHost();
+        host.StartFight(quiet: true);
+        host.Seconds(0.3f);
+        Player player = host.Player;
+        if (!fightRuns) host.Controller.StopGame();
+        Carry(player, new Vector3(3.5f, 0f, 0f));
+
+        bool kicked = false;
+        for (int i = 0; i < 62 && !kicked; i++)
+        {
+            host.Step();
+            kicked = player.IsKicking;
+        }
+        Assert.True(player.IsAlive);
+        Assert.Equal(fightRuns, kicked);
+    }
+
+    // A bone follower left at its default, inverting the bone's turn (the shipped rig does not invert).
+    [Fact]
+    public void An_inverting_follower_sets_the_inverse_bone_turn_times_its_first_turn()
+    {
+        using var host = new GameHost();
+        host.Step(3);
+        AnimatedTransfomController f = host.Player.Pelvis.SceneObject.GetComponentsInChildren<AnimatedTransfomController>()
+            .Single(x => x.Name == "Base HumanLForearm");
+        Transform bone = f.connectedTransform;
+        Quaternion first = Quaternion.Identity; // the skeleton's bones rest without a turn on the followers' first frame
+        host.Player._anim.Enabled = false; // hold the bone where the test puts it
+        f.IsInverse = true;
+        bone.LocalRotation = Geometry.Euler(10f, 0f, 40f);
+        host.Step(2);
+        Quaternion expected = Quaternion.Inverse(bone.LocalRotation) * first;
+        Assert.True(Geometry.Angle(expected, f.GetComponent<ConfigurableJoint>()!.TargetRotation) < 0.01f);
+    }
 }

@@ -229,8 +229,7 @@ public class ShootingTests
         using var host = Host();
         host.StartFight(quiet: true);
         Weapon weapon = host.Player.Weapon;
-        weapon._shootingVector = new Vector3(0f, 0f, 1f);
-        weapon._projectileShootingForce = 20f;
+        weapon.Init(new Vector3(0f, 0f, 1f), weapon._startingRotation, weapon._projectile, 20f, weapon._shootingPosition);
         weapon.Transform.Rotation = Geometry.Euler(0f, 90f, 0f);
         int[] sounds = Play.PlayCounts(host);
         weapon.Shoot();
@@ -296,5 +295,27 @@ public class ShootingTests
         weapon.GetComponent<RigidBody>()!.IsKinematic = true;
         weapon.DisableKinematic();
         Assert.False(weapon.GetComponent<RigidBody>()!.IsKinematic);
+    }
+
+    // Placing a weapon whose aim point falls on the shoulder: nothing to aim along.
+    [Fact]
+    public void An_aim_point_on_the_shoulder_leaves_the_weapon_where_it_was()
+    {
+        using var host = new GameHost();
+        host.StartFight(quiet: true);
+        host.Step(5);
+        host.Controller.StopGame(); // the fighters stop placing their weapons; the test places this one
+        Player player = host.Player;
+        Weapon weapon = player.Weapon;
+        Vector3 shoulder = player._shoulderPosition.Position;
+        player.Enemy.PelvisTransform.Position = shoulder;
+        Vector3 position = weapon.Transform.Position;
+        Quaternion rotation = weapon.Transform.Rotation;
+
+        weapon.PositionWeapon(shoulder, player._shoulderPosition, player._handDistance, player.Enemy);
+        weapon.PositionWeapon(shoulder, player._shoulderPosition, player._handDistance, player.Enemy);
+
+        Assert.Equal(position, weapon.Transform.Position);
+        Assert.True(Geometry.Angle(rotation, weapon.Transform.Rotation) < 0.01f);
     }
 }

@@ -24,7 +24,7 @@ public class ConfigTests
         }
         Assert.Empty(fresh.ListLevels);
         Assert.Empty(fresh.ListAudioShots);
-        Assert.Equal(5, shipped.ListLevels.Count);
+        Assert.Equal(20, shipped.ListLevels.Count);
         Assert.All(shipped.ListAudioShots, c => Assert.NotEmpty(c.Samples));
         Assert.Equal(["shot_1", "shot_2", "shot_3"], shipped.ListAudioShots.Select(c => c.Name));
     }

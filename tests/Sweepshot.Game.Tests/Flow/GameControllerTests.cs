@@ -67,7 +67,7 @@ public class GameControllerTests
     }
 
     [Theory]
-    [InlineData(0, Key.S, 4, 4)]   // wraps to the last of the 5 templates, and saves it
+    [InlineData(0, Key.S, 19, 19)]   // wraps to the last of the 20 templates, and saves it
     [InlineData(3, Key.S, 2, 2)]
     [InlineData(2, Key.W, 3, 3)]
     [InlineData(3, Key.C, 0, 0)]
@@ -183,11 +183,11 @@ public class GameControllerTests
     [Fact]
     public void The_index_keeps_counting_past_the_templates()
     {
-        using var host = new GameHost(prepareStore: s => s.SetInt(Constants.CURRENT_LEVEL, 7));
+        using var host = new GameHost(prepareStore: s => s.SetInt(Constants.CURRENT_LEVEL, 27));
         host.Step(2);
-        Assert.Equal("Level 8", host.Ui.PanelMenu.TextLevel.Text);
-        // 7 mod 5 = 2: the third template.
-        Assert.Equal(Config.Instance.ListLevels[2].Name, host.Level.Name);
+        Assert.Equal("Level 28", host.Ui.PanelMenu.TextLevel.Text);
+        // 27 mod 20 = 7: the eighth template.
+        Assert.Equal(Config.Instance.ListLevels[7].Name, host.Level.Name);
         Assert.Equal(3, host.Level.ListArenas.Count);
     }
 
@@ -218,5 +218,15 @@ public class GameControllerTests
         Assert.False(host.Ui.PanelMenu.ToggleSounts.IsOn);
         Assert.False(host.Ui.PanelMenu.ToggleVibro.IsOn);
         Assert.False(host.Controller.ControllerSound.AudioSourceOst.IsPlaying);
+    }
+
+    [Fact]
+    public void Boots_to_the_menu_of_level_one()
+    {
+        using var host = new GameHost();
+        host.Step(5);
+        Assert.True(host.Ui.PanelMenu.SceneObject.ActiveSelf);
+        Assert.Equal("Level 1", host.Ui.PanelMenu.TextLevel.Text);
+        Assert.Empty(host.Sink.Messages(Sweepshot.Engine.LogLevel.Exception));
     }
 }

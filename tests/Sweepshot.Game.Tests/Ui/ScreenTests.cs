@@ -133,4 +133,48 @@ public class ScreenTests
         Assert.Equal(expected.X, at.X, 1f);
         Assert.Equal(expected.Y, at.Y, 1f);
     }
+
+    // The health bar's fill on screens of other sizes than the canvas's reference.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(720, 1600)]
+    [InlineData(405, 720)]
+    public void Half_the_hit_points_show_half_the_fill_whatever_the_screen(int width, int height)
+    {
+        using var host = new GameHost();
+        host.Scene.Screen.Width = width;
+        host.Scene.Screen.Height = height;
+        host.StartFight(quiet: true);
+        Player player = host.Player;
+        player.CurrentHP = player._startingHP / 2;
+
+        StatusBar bar = host.Ui.StatusBarPlayer;
+        float full = bar.RectHealthMask.Rect.Width;
+        ScreenRect shown = bar.HealthMask.ClipRect;
+        Assert.Equal(full * player.CurrentHP / player._startingHP, shown.Width, 0.01f);
+    }
+
+    // The defeat panel's content appears a second after the panel; hiding it sooner cancels that.
+    [Fact]
+    public void Hidden_before_the_second_the_content_waits_for_the_next_show()
+    {
+        using var host = new GameHost();
+        host.Step(2);
+        PanelDefeat defeat = host.Ui.PanelDefeat;
+        host.Ui.ShowPanelDefeat(0);
+        host.Seconds(0.5f);
+        host.Ui.ShowPanelMenu(0);
+        host.Seconds(1f);
+        Assert.False(defeat.ContainerAll.ActiveSelf);
+
+        // Shown twice in a row: only the second show's second counts.
+        host.Ui.ShowPanelDefeat(0);
+        host.Seconds(0.5f);
+        host.Ui.ShowPanelDefeat(0);
+        host.Seconds(0.9f);
+        Assert.False(defeat.ContainerAll.ActiveSelf);
+        host.Seconds(0.15f);
+        Assert.True(defeat.ContainerAll.ActiveSelf);
+    }
 }

@@ -1,0 +1,159 @@
+using Sweepshot.Engine;
+
+namespace Sweepshot.App.Lab;
+
+/// <summary>
+/// Plays one run in this process: a fresh session booted at the job's level with the job's seed, the job's
+/// bot at the pointer, fixed 1/60 s frames until the level ends, then a few seconds more so that a second
+/// ending (which must never come) would be seen.
+/// </summary>
+public static class LabPlay
+{
+    /// <summary>
+    /// After the first ending a second one can only come from a fighter's death: its ending sequence takes about
+    /// three seconds, and a shot still in flight can kill for up to its five-second life. So a run plays on until
+    /// no armed shot is left and the last death is this long past, or at most <see cref="MaxGraceFrames"/>.
+    /// </summary>
+    public const int DeathSettleFrames = 4 * 60;
+    public const int MaxGraceFrames = 10 * 60;
+
+    /// <param name="dataDirectory">The worker's data folder; its log keeps every run's lines, its store is made anew for every run.</param>
+    /// <param name="maxFightSeconds">A fight still running after this long counts as a run without an ending.</param>
+    public static LabRunResult Play(LabJob job, string dataDirectory, string resourcesDirectory, string pingAddress, double maxFightSeconds)
+    {
+        // Every run starts from a fresh store, so no run sees what an earlier one in the same worker saved.
+        Directory.CreateDirectory(dataDirectory);
+        foreach (string f in new[] { "progress.db", "progress.db-wal", "progress.db-shm" })
+            File.Delete(Path.Combine(dataDirectory, f));
+
+        var counter = new RunLogSink();
+        var log = new Log();
+        log.AddSink(counter);
+        using GameSession session = GameSession.Boot(new SessionOptions
+        {
+            DataDirectory = dataDirectory,
+            ResourcesDirectory = resourcesDirectory,
+            Seed = job.Seed,
+            PingAddress = pingAddress,
+            Log = log,
+            PrepareStore = store => store.SetInt(Constants.CURRENT_LEVEL, job.Level),
+        });
+        log.Info($"lab run: level {job.Level + 1}, seed {job.Seed}, {LabJob.BotName(job.Bot)} bot");
+        Scene scene = session.Scene;
+        scene.Screen.Width = GameArea.ReferenceWidth;
+        scene.Screen.Height = GameArea.ReferenceHeight;
+
+        var bot = new AutoplayBot(scene, job.Seed, job.Bot) { OneLevel = true };
+        var deaths = new DeathWatch();
+        int frame = 0, fightStart = -1, firstEnding = -1;
+        long maxFightFrames = (long)Math.Ceiling(maxFightSeconds * 60.0);
+        bool wonFirst = false;
+        while (true)
+        {
+            frame++;
+            try
+            {
+                bot.BeforeFrame();
+                session.RunFrame();
+            }
+            catch (Exception e)
+            {
+                // A throw out of the frame loop itself ends the run; it counts as an exception like a logged one.
+                log.Exception(e, "the frame loop");
+                break;
+            }
+            GameStats stats = GameBoot.Stats;
+            int endings = stats.Endings;
+            if (fightStart < 0 && GameController.Controller is { IsGame: true }) fightStart = frame;
+            if (firstEnding < 0)
+            {
+                if (endings > 0)
+                {
+                    firstEnding = frame;
+                    // With two endings the run is scored by the first, the one a player would have seen.
+                    wonFirst = stats.LevelsWon > 0;
+                }
+                else
+                {
+                    if (fightStart >= 0 && frame - fightStart > maxFightFrames) break;
+                    // A session that never starts its fight would otherwise run for ever.
+                    if (fightStart < 0 && frame > 600) break;
+                }
+            }
+            deaths.Check(frame);
+            if (firstEnding >= 0 && frame > firstEnding
+                && (frame - firstEnding >= MaxGraceFrames || frame - deaths.LastDeathFrame >= DeathSettleFrames && !ArmedShotLeft(scene)))
+                break;
+        }
+
+        GameStats s = GameBoot.Stats;
+        Level? level = GameController.Controller?.ControllerLevel?.CurrentLevel;
+        var result = new LabRunResult
+        {
+            Job = job,
+            Won = wonFirst,
+            Endings = s.Endings,
+            FightFrames = firstEnding >= 0 && fightStart >= 0 ? firstEnding - fightStart : 0,
+            ArenasWon = level is { IsLive: true } ? Math.Min(level.IndexCurrentArena, level.ListArenas.Count) : 0,
+            PlayerShots = s.PlayerShots,
+            EnemyShots = s.EnemyShots,
+            PlayerHits = s.PlayerHits,
+            EnemyHits = s.EnemyHits,
+            PlayerHitsByPart = [.. s.PlayerHitsByPart],
+            EnemyHitsByPart = [.. s.EnemyHitsByPart],
+            PlayerHeadKills = s.PlayerHeadKills,
+            EnemyHeadKills = s.EnemyHeadKills,
+            FallOffs = s.FallOffs,
+            Exceptions = counter.Exceptions,
+            FirstException = counter.FirstException,
+        };
+        log.Info($"lab run done: {(result.Won ? "won" : "lost")}, {result.Endings} ending(s), {result.FightSeconds:0.00} s");
+        return result;
+    }
+
+    private static bool ArmedShotLeft(Scene scene)
+    {
+        foreach (Projectile p in scene.FindAll<Projectile>())
+            if (!p.IsDamageDone) return true;
+        return false;
+    }
+
+    /// <summary>Notes the last frame on which a fighter (the player or an enemy of the level) stopped being alive.</summary>
+    private sealed class DeathWatch
+    {
+        private readonly HashSet<Character> _alive = new(ReferenceEqualityComparer.Instance);
+        private readonly List<Character> _now = [];
+
+        public int LastDeathFrame { get; private set; } = int.MinValue / 2;
+
+        public void Check(int frame)
+        {
+            _now.Clear();
+            if (GameController.Controller is { ControllerLevel: { } levels })
+            {
+                if (levels.Player is { IsLive: true, IsAlive: true } player) _now.Add(player);
+                if (levels.CurrentLevel is { IsLive: true } level)
+                    foreach (Arena arena in level.ListArenas)
+                        if (arena.PointsEnemy.Enemy is { IsAlive: true } enemy) _now.Add(enemy);
+            }
+            foreach (Character c in _alive)
+                if (!_now.Contains(c)) LastDeathFrame = frame;
+            _alive.Clear();
+            foreach (Character c in _now) _alive.Add(c);
+        }
+    }
+
+    /// <summary>Counts the run's exception lines and keeps the first.</summary>
+    private sealed class RunLogSink : ILogSink
+    {
+        public int Exceptions { get; private set; }
+        public string? FirstException { get; private set; }
+
+        public void Write(in LogEntry entry)
+        {
+            if (entry.Level != LogLevel.Exception) return;
+            Exceptions++;
+            FirstException ??= entry.Message;
+        }
+    }
+}

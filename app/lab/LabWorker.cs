@@ -1,0 +1,74 @@
+using System.Globalization;
+using Sweepshot.Engine;
+
+namespace Sweepshot.App.Lab;
+
+/// <summary>
+/// The lab's worker: the app in a hidden mode that plays many runs in one process (a process start costs
+/// far more than a run's boot). It reads jobs from standard input, one a line ("run LEVEL SEED BOT"), plays
+/// each in a fresh session and answers each with one line ("result " and the run as JSON). End of input ends it.
+/// Everything else it has to say goes to the log in its data folder, never to standard output.
+/// </summary>
+public static class LabWorker
+{
+    public const string Command = "lab-worker";
+
+    public static int Run(string[] args, TextReader stdin, TextWriter stdout, TextWriter stderr)
+    {
+        string? dataDir = null, resources = null, ping = null;
+        double maxFight = LabOptions.DefaultMaxFightSeconds;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? next = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--data-dir" when next is not null: dataDir = next; i++; break;
+                case "--resources" when next is not null: resources = next; i++; break;
+                case "--ping-address" when next is not null: ping = next; i++; break;
+                case "--max-fight-seconds" when next is not null && double.TryParse(next, NumberStyles.Float, CultureInfo.InvariantCulture, out double m): maxFight = m; i++; break;
+                default:
+                    stderr.WriteLine($"sweepshot {Command}: unexpected argument '{args[i]}'");
+                    return AppHost.ExitUsage;
+            }
+        }
+        if (dataDir is null || resources is null || ping is null)
+        {
+            stderr.WriteLine($"sweepshot {Command}: needs --data-dir, --resources and --ping-address");
+            return AppHost.ExitUsage;
+        }
+
+        while (stdin.ReadLine() is { } line)
+        {
+            string[] parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) continue;
+            if (parts.Length != 4 || parts[0] != "run"
+                || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int level)
+                || !int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)
+                || parts[3] is not ("perfect" or "human"))
+            {
+                stderr.WriteLine($"sweepshot {Command}: not a job: '{line}'");
+                return AppHost.ExitUsage;
+            }
+            var job = new LabJob(level, seed, LabJob.ParseBot(parts[3]));
+            LabRunResult result;
+            try
+            {
+                result = LabPlay.Play(job, dataDir, resources, ping, maxFight);
+            }
+            catch (Exception e)
+            {
+                // A run that cannot even boot (a bad asset, a data folder it cannot use) is an exception of that run.
+                try
+                {
+                    using var logFile = new FileLogSink(Path.Combine(dataDir, "logs", GameSession.LogFileName));
+                    logFile.Write(new LogEntry(LogLevel.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? ""));
+                }
+                catch (Exception logFault) when (logFault is IOException or UnauthorizedAccessException) { }
+                result = new LabRunResult { Job = job, Exceptions = 1, FirstException = $"{e.GetType().Name}: {e.Message}" };
+            }
+            stdout.WriteLine("result " + result.ToJsonLine());
+            stdout.Flush();
+        }
+        return AppHost.ExitOk;
+    }
+}
