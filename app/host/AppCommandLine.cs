@@ -36,6 +36,8 @@ public static class AppCommandLine
         var dev = new Option<bool>("--dev") { Description = "Developer keys: B N M time scale 0/0.1/1; W S R C next/previous/reload/first level; X forget skins; K pin the player; E enemy back on its point. Without --dev they do nothing" };
         var bench = new Option<string>("--bench") { Description = $"A seeded autoplay session ({AppOptions.DefaultBenchSeconds:0} s of game time unless --frames says); frame figures as JSON to FILE", HelpName = "FILE" };
 
+        var tour = new Option<string>("--tour") { Description = "Walk through every screen and write a PNG of each (two window sizes) to DIR, then stop", HelpName = "DIR" };
+
         foreach (Option<int> positive in new[] { frames, levels })
         {
             positive.Validators.Add(r =>
@@ -48,7 +50,7 @@ public static class AppCommandLine
         var root = new RootCommand("Sweepshot: a physics shooting game. Two ragdoll fighters, a sweeping aim, one click to fire.\n"
             + "Sub-command: lab, the balance lab that plays every level with bots and reports its difficulty (sweepshot lab --help).")
         {
-            dataDir, resources, seed, headless, frames, screenshot, noAudio, ping, input, autoplay, bot, levels, fullscreen, scene, bench, record, verbose, dev,
+            dataDir, resources, seed, headless, frames, screenshot, noAudio, ping, input, autoplay, bot, levels, fullscreen, scene, bench, record, verbose, dev, tour,
         };
 
         ParseResult parsed = root.Parse(args);
@@ -86,9 +88,11 @@ public static class AppCommandLine
         bool isAutoplay = parsed.GetValue(autoplay);
         string? script = parsed.GetValue(input);
         string? benchFile = parsed.GetValue(bench);
+        string? tourDir = parsed.GetValue(tour);
         string? conflict =
             isHeadless && shot is not null ? "--screenshot needs a window: run without --headless (under xvfb-run -a where there is no display)" :
             script is not null && (isAutoplay || benchFile is not null) ? "--input and --autoplay (or --bench, which plays by itself) both drive the pointer: choose one" :
+            tourDir is not null && (isHeadless || script is not null || isAutoplay || benchFile is not null) ? "--tour needs a window and drives the game itself: not with --headless, --input, --autoplay or --bench" :
             null;
         if (conflict is not null)
         {
@@ -122,6 +126,7 @@ public static class AppCommandLine
             Fullscreen = parsed.GetValue(fullscreen),
             Scene = parsed.GetValue(scene) == "physics-lab" ? StartScene.PhysicsLab : StartScene.Game,
             BenchFile = benchFile is null ? null : Path.GetFullPath(benchFile),
+            TourDirectory = tourDir is null ? null : Path.GetFullPath(tourDir),
             DevKeys = parsed.GetValue(dev),
             RecordFile = parsed.GetValue(record) is { } recordFile ? Path.GetFullPath(recordFile) : null,
             Verbose = parsed.GetValue(verbose),

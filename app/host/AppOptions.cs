@@ -24,6 +24,8 @@ public sealed record AppOptions
     public bool Fullscreen { get; init; }
     public StartScene Scene { get; init; } = StartScene.Game;
     public string? BenchFile { get; init; }
+    /// <summary>A folder for the screen tour's pictures; the tour drives the game and ends the run.</summary>
+    public string? TourDirectory { get; init; }
     /// <summary>--record: the session's input is written there as an --input script.</summary>
     public string? RecordFile { get; init; }
     /// <summary>--verbose: information lines on the console too, not only warnings and errors.</summary>

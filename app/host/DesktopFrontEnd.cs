@@ -82,7 +82,9 @@ internal sealed class DesktopFrontEnd : IFrontEnd
 
     public void SaveScreenshot(Scene scene, string path)
     {
-        // The scene as it stands after its last frame, drawn once more and read back before presenting.
+        // The scene as it stands after its last frame, drawn once more and read back before presenting; the
+        // window may have been resized since the frame (the screen tour does), so its area is taken anew.
+        _window.UpdateArea(scene.Screen);
         _renderer.Draw(scene, _window.Area);
         FrameRenderer.SaveScreenshot(path);
         FrameRenderer.EndFrame();

@@ -43,7 +43,11 @@ internal sealed class GameRun : IDisposable
         _present = () => _frontEnd.Present(_scene);
         if (options.BenchFile is not null) _bench = new BenchRecorder(frontEnd.Mode, BenchFrames(options));
         if (options.Autoplay && options.Scene == StartScene.Game) _bot = new AutoplayBot(_scene, options.Seed, options.Bot);
+        if (options.TourDirectory is { } tour && frontEnd is DesktopFrontEnd desktop)
+            _tour = new Rendering.ScreenTour(tour, _scene, options.Seed, path => desktop.SaveScreenshot(_scene, path));
     }
+
+    private readonly Rendering.ScreenTour? _tour;
 
     public Log Log => _session.Log;
     public string LogFile => _session.LogFile;
@@ -123,6 +127,15 @@ internal sealed class GameRun : IDisposable
             _frontEnd.AfterPresent();
         }
 
+        if (_tour is not null)
+        {
+            foreach (string written in _tour.Written) Log.Info($"tour: {written}");
+            if (_tour.Missing.Any())
+            {
+                Log.Error($"tour: not reached: {string.Join(", ", _tour.Missing)}");
+                return 1;
+            }
+        }
         if (_options.ScreenshotFile is { } shot)
         {
             _frontEnd.SaveScreenshot(_scene, shot);
@@ -139,6 +152,7 @@ internal sealed class GameRun : IDisposable
     {
         if (_signals.Code != 0) return _signals.Code == 130 ? "interrupted" : "terminated";
         if (frame >= frameLimit) return "frame limit";
+        if (_tour is { Done: true }) return "tour done";
         if (_options.Levels is { } levels && _options.Scene == StartScene.Game && _session.LevelsFinished >= levels) return "level limit";
         if (_scene.App.QuitRequested) return "quit";
         if (_frontEnd.CloseRequested) return "window closed";
@@ -152,6 +166,7 @@ internal sealed class GameRun : IDisposable
 
         FeedInput((int)Math.Min(frame, int.MaxValue));
         _session.RunFrame(present ? _present : null);
+        _tour?.AfterFrame();
 
         if (frame == 1) MarkFirstFrame();
         if (_bench is not null)
@@ -166,8 +181,9 @@ internal sealed class GameRun : IDisposable
     private void FeedInput(int frame)
     {
         long start = Stopwatch.GetTimestamp();
-        _frontEnd.FeedInput(_scene, keys: _script is null, pointer: _script is null && _bot is null);
+        _frontEnd.FeedInput(_scene, keys: _script is null, pointer: _script is null && _bot is null && _tour is null);
         if (_script is not null) _script.Apply(frame, _scene);
+        else if (_tour is not null) _tour.BeforeFrame();
         else _bot?.BeforeFrame();
         _recorder?.Capture(frame, _scene);
         _scene.FrameStats.SetInput(Stopwatch.GetElapsedTime(start).TotalSeconds);

@@ -11,14 +11,6 @@ internal sealed class WriterLogSink(TextWriter writer, LogLevel minimum) : ILogS
     public void Write(in LogEntry entry)
     {
         if (entry.Level < minimum) return;
-        writer.WriteLine($"[{Prefix(entry.Level)}] {entry.Message}");
+        writer.WriteLine(entry.ToLine());
     }
-
-    private static string Prefix(LogLevel level) => level switch
-    {
-        LogLevel.Information => "info",
-        LogLevel.Warning => "warn",
-        LogLevel.Error => "error",
-        _ => "exception",
-    };
 }

@@ -12,7 +12,9 @@ internal sealed class Fonts : IDisposable
     /// <summary>Glyphs are rasterised at this size and scaled down; captions are rarely bigger.</summary>
     public const int BaseSize = 96;
 
-    private static readonly string[] FontFolders = ["/usr/share/fonts", "/usr/local/share/fonts",
+    // The game's own copy first (DejaVu Sans, free licence beside it), so the look does not depend on the
+    // machine; the system's folders only if it is missing.
+    private static readonly string[] FontFolders = [Path.Combine(AppContext.BaseDirectory, "resources", "fonts"), "/usr/share/fonts", "/usr/local/share/fonts",
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "fonts")];
 
     private static readonly string[] BoldNames = ["DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "NotoSans-Bold.ttf", "OpenSans-Bold.ttf", "FreeSansBold.ttf", "Ubuntu-B.ttf"];
@@ -33,7 +35,7 @@ internal sealed class Fonts : IDisposable
         {
             Bold = Regular;
         }
-        if (!_ownsBold && !_ownsRegular) log.Warning("no TrueType font found under /usr/share/fonts; using raylib's built-in font");
+        if (!_ownsBold && !_ownsRegular) log.Warning("no TrueType font found in resources/fonts nor under /usr/share/fonts; using raylib's built-in font");
     }
 
     public Font Bold { get; }

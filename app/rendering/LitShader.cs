@@ -59,7 +59,8 @@ internal sealed class LitShader : IDisposable
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             float lambert = max(dot(n, -lightDirection), 0.0);
-            vec3 shade = min(ambientColor + lightColor * lambert, vec3(1.0));
+            // Ambient from the sky above, less from the roof below: tops read lighter than undersides.
+            vec3 shade = min(ambientColor * (0.78 + 0.22 * n.y) + lightColor * lambert, vec3(1.0));
             vec3 rgb = mix(base.rgb * shade, base.rgb, unlit) + emission;
             if (grayscale > 0.5) rgb = vec3(dot(rgb, vec3(0.299, 0.587, 0.114)));
             rgb *= tint.rgb;

@@ -141,7 +141,7 @@ internal sealed class SceneDrawer : IDisposable
             if (!renderer.IsActiveAndEnabled || renderer.Mesh is not { } mesh) continue;
             ReadOnlySpan<RlMesh> parts = _meshes.Get(mesh);
             if (parts.IsEmpty) continue;
-            Matrix4x4 model = RightHanded.Matrix(renderer.Transform.LocalToWorld);
+            Matrix4x4 model = RightHanded.Matrix(renderer.DrawMatrix);
             for (int i = 0; i < parts.Length; i++)
             {
                 EngineMaterial material = renderer.MaterialFor(i) ?? Fallback;

@@ -21,6 +21,156 @@ public class Weapon : Component
     internal Transform _shootingPosition { get; private set; } = null!;
     private float recoilPosition;
     private float recoilRotation;
+    private RigidBody _body = null!;
+    private RigidBody? _hand;
+    private List<LineRenderer> _lines = [];
+
+    // Share of the hand's distance to the grip closed in one physics step: the hand keeps up with the aim and
+    // the recoil without being snapped, so the arm's joints carry little of it into the body.
+    private const float GripPull = 0.9f;
+
+    /// <summary>The body of the hand that holds the grip (the weapon's origin); none once the joint has gone before a look.</summary>
+    public RigidBody? Hand => _hand;
+
+    /// <summary>Held: placed by its fighter every fight frame (kinematic). A released weapon is the physics engine's.</summary>
+    public bool IsHeld => _body.IsKinematic;
+
+    private RigidBody? _torso;
+    private Vector3? _lastGrip;
+    private Character? _owner;
+    private MuzzleFlash? _flash;
+    private Vector3 _gripVelocity;
+    private RigidBody? _forearm;
+    private RigidBody? _upperarm;
+    private ConfigurableJoint? _shoulderJoint;
+
+    protected override void OnCreate()
+    {
+        _body = GetComponent<RigidBody>()!;
+        _hand = GetComponent<ConfigurableJoint>()?.ConnectedBody;
+        // Hand, forearm, upper arm, then the body the arm hangs from.
+        _forearm = _hand?.GetComponent<ConfigurableJoint>()?.ConnectedBody;
+        _shoulderJoint = _forearm?.GetComponent<ConfigurableJoint>()?.ConnectedBody?.GetComponent<ConfigurableJoint>();
+        _upperarm = _forearm?.GetComponent<ConfigurableJoint>()?.ConnectedBody;
+        _torso = _shoulderJoint?.ConnectedBody;
+    }
+
+    private Quaternion _inHand = Quaternion.Identity;
+    private bool _carried;
+
+    protected override void OnFirstFrame()
+    {
+        _lines = SceneObject.GetComponentsInChildren<LineRenderer>(includeInactive: true);
+        if (_hand is not null) _inHand = Quaternion.Inverse(_hand.Transform.Rotation) * Transform.Rotation;
+    }
+
+    // On the menu and in the shop the player holds the equipped gun out toward the enemy, side-on to the
+    // camera, so the skin reads; the fight's own aiming takes over when the fight starts.
+    private bool OnShowcase() =>
+        IsHeld && _owner is Player { CurrentHP: > 0, IsMoving: false, Enemy: { IsLive: true } }
+        && GameController.Controller is { IsLive: true, IsGame: false, ControllerUI: { } ui }
+        && (ui.PanelMenu.SceneObject.ActiveSelf || ui.PanelSkinWeapon is { SceneObject.ActiveSelf: true });
+
+    private void ShowOff(Player player)
+    {
+        Vector3 chest = player.Enemy.Pelvis.Position + new Vector3(0f, 0.45f, 0f);
+        PositionWeapon(chest, player._shoulderPosition, player._handDistance, player.Enemy);
+    }
+
+    // The hand goes to the grip: the weapon is placed from the shoulder, and the arm follows it there.
+    protected override void OnPhysicsStep()
+    {
+        // Only a fighter standing in a fight holds its gun up: a limp, fallen or carried one lets the arm be.
+        _owner ??= SceneObject.GetComponentInParent<Character>();
+        bool standing = (_owner is { IsAlive: true, IsOrientationPaused: false, IsMoving: false }) || OnShowcase();
+        if (!IsHeld || !standing || _hand is not { IsLive: true } hand || hand.IsKinematic)
+        {
+            _lastGrip = null;
+            return;
+        }
+        Vector3 grip = Transform.Position;
+        // The grip's own motion since the last step is led, so a recoil does not leave the hand behind.
+        _gripVelocity = _lastGrip is { } last ? (grip - last) / GameTime.FixedDeltaTime : Vector3.Zero;
+        _lastGrip = grip;
+        Loosen(hand);
+        if (_forearm is not null) Loosen(_forearm);
+        if (_upperarm is not null) Loosen(_upperarm);
+        if (_upperarm is { IsLive: true } upper && _forearm is { IsLive: true } fore && _shoulderJoint is { IsLive: true } joint)
+        {
+            // Two equal bones from the shoulder to the grip, the elbow bent downward.
+            Vector3 shoulder = upper.Transform.TransformPoint(joint.Anchor);
+            Vector3 reach = grip - shoulder;
+            float d = reach.Length();
+            if (d > 1e-4f)
+            {
+                float bone = Vector3.Distance(shoulder, fore.Transform.TransformPoint(fore.GetComponent<ConfigurableJoint>()!.Anchor));
+                Vector3 dir = reach / d;
+                float along = MathF.Min(d, 2f * bone * 0.98f);
+                Vector3 wrist = shoulder + dir * along;
+                Vector3 down = -Vector3.UnitY - dir * Vector3.Dot(-Vector3.UnitY, dir);
+                down = down.LengthSquared() > 1e-6f ? Vector3.Normalize(down) : Vector3.UnitX;
+                Vector3 elbow = (shoulder + wrist) * 0.5f + down * MathF.Sqrt(MathF.Max(0f, bone * bone - along * along * 0.25f));
+                Pull(upper, (shoulder + elbow) * 0.5f);
+                Pull(fore, (elbow + wrist) * 0.5f);
+            }
+        }
+        Pull(hand, grip);
+    }
+
+    // The holding arm goes where the gun is, not where its pose would hold it: its drives are kept as loose as
+    // the player's fight pose makes them.
+    private const float HeldArmSpring = 10f;
+    private const float HeldArmDamper = 1f;
+    private const float MaxGripChange = 8f;
+
+    private static void Loosen(RigidBody part)
+    {
+        if (part.GetComponent<ConfigurableJoint>() is not { } joint) return;
+        if (joint.AngularXDrive.PositionSpring > HeldArmSpring || joint.AngularXDrive.PositionDamper > HeldArmDamper)
+            joint.AngularXDrive = joint.AngularXDrive with { PositionSpring = MathF.Min(joint.AngularXDrive.PositionSpring, HeldArmSpring), PositionDamper = HeldArmDamper };
+        if (joint.AngularYZDrive.PositionSpring > HeldArmSpring || joint.AngularYZDrive.PositionDamper > HeldArmDamper)
+            joint.AngularYZDrive = joint.AngularYZDrive with { PositionSpring = MathF.Min(joint.AngularYZDrive.PositionSpring, HeldArmSpring), PositionDamper = HeldArmDamper };
+    }
+
+    // The torso takes the opposite push, as from the arm's own muscles: the fighter as a whole is not pulled
+    // toward its aim.
+    private void Pull(RigidBody part, Vector3 target)
+    {
+        Vector3 change = (target - part.Position) * (GripPull / GameTime.FixedDeltaTime) + _gripVelocity - part.Velocity;
+        // A hand that cannot get there (caught under the body) is not worth shoving the fighter for.
+        float size = change.Length();
+        if (size > MaxGripChange) change *= MaxGripChange / size;
+        part.Velocity += change;
+        if (_torso is { IsLive: true } torso && !torso.IsKinematic && torso.Mass > 0f)
+            torso.Velocity -= change * (part.Mass / torso.Mass);
+    }
+
+    // A dropped gun aims at nothing, nor does one outside a fight: its lines (the aiming line) go with the hold.
+    protected override void OnFrame()
+    {
+        // The player's dropped gun is picked up for the hop: it rides in the hand through the air, and on the
+        // next roof it is held again at once, so the player lands aiming instead of waiting for the next fight
+        // pose with the gun on the old roof.
+        _owner ??= SceneObject.GetComponentInParent<Character>();
+        bool hop = _owner is Player { IsMoving: true, IsAlive: true }
+            && GameController.Controller?.ControllerLevel?.CurrentLevel is { IsBetweenArenas: true };
+        if (!IsHeld && hop && _hand is { IsLive: true } hand)
+        {
+            _body.Velocity = Vector3.Zero;
+            _body.AngularVelocity = Vector3.Zero;
+            Transform.SetPositionAndRotation(hand.Position, hand.Transform.Rotation * _inHand);
+            _carried = true;
+        }
+        else if (_carried && !hop)
+        {
+            _carried = false;
+            if (!IsHeld && _owner is Player { IsAlive: true }) _body.IsKinematic = true;
+        }
+        if (OnShowcase()) ShowOff((Player)_owner!);
+        bool show = IsHeld && GameController.Controller is { IsLive: true, IsGame: true };
+        for (int i = 0; i < _lines.Count; i++)
+            if (_lines[i].IsLive) _lines[i].Enabled = show;
+    }
 
     /// <summary>Current recoil offset along world x and turn about the weapon's own z (both 0 at rest).</summary>
     public (float Position, float Rotation) CurrentRecoil => (recoilPosition, recoilRotation);
@@ -59,15 +209,27 @@ public class Weapon : Component
 
     // False when the aim point lies on the shoulder: there is no line to aim along, so the weapon keeps its
     // last pose (turning it again would spin it by the extra turn every frame).
+    // A released weapon is left to fall: placing it every frame would hold it in the air while gravity
+    // builds up its speed, and it would go through the roof the moment the placing stopped.
     private bool Place(Vector3 pointerWorldPosition, Transform shoulderPosition, float handDistance, Transform targetPelvis)
     {
+        if (!IsHeld)
+        {
+            // Carried through the hop and now aimed on the new roof: held again from this frame.
+            if (!_carried || GameController.Controller?.ControllerLevel?.CurrentLevel is { IsBetweenArenas: true }) return false;
+            _carried = false;
+            _body.IsKinematic = true;
+        }
         Vector3 p = targetPelvis.Position;
         Vector3 aim = p + Vector3.UnitY * (pointerWorldPosition.Y - p.Y);
         Vector3 s = shoulderPosition.Position;
         Vector3 d = aim - s;
         float length = d.Length();
         if (length <= 1e-6f) return false;
-        Transform.Position = s + d * (handDistance / length) + new Vector3(recoilPosition, 0f, 0f);
+        // The kick goes back along world x, away from the target: toward −x for the player, who faces +x, and
+        // toward +x for an enemy, whose gun would otherwise lunge at the player on every shot.
+        float back = d.X >= 0f ? 1f : -1f;
+        Transform.Position = s + d * (handDistance / length) + new Vector3(recoilPosition * back, 0f, 0f);
         Transform.LookAt(aim);
         return true;
     }
@@ -81,6 +243,8 @@ public class Weapon : Component
         projectile.AddForce(v * _projectileShootingForce, ForceMode.VelocityChange);
         GameBoot.Stats.CountShot(this);
         StartSequence(Recoil());
+        _flash ??= SceneObject.GetComponentInChildren<MuzzleFlash>();
+        _flash?.Fire();
         GameController.Controller.ControllerSound.PlayAudioShots();
     }
 

@@ -11,11 +11,27 @@ public sealed class RagdollSlump : Component
 {
     internal Character Fighter = null!;
     private bool _slumped;
+    private float _slowLeft;
+
+    // The level's last enemy falls in slow motion for a moment (real seconds), through the game's own
+    // effect scale; the developer's time scale is not touched.
+    private const float SlowScale = 0.3f;
+    private const float SlowSeconds = 0.8f;
 
     protected override void OnFrame()
     {
+        if (_slowLeft > 0f)
+        {
+            _slowLeft -= Time.UnscaledDeltaTime;
+            if (_slowLeft <= 0f) Time.EffectScale = 1f;
+        }
         if (_slumped || Fighter.IsAlive || Fighter.CurrentHP > 0) return;
         _slumped = true;
+        if (Fighter is Enemy && GameController.Controller?.ControllerLevel?.CurrentLevel is { } level && level.IndexCurrentArena >= level.ListArenas.Count)
+        {
+            Time.EffectScale = SlowScale;
+            _slowLeft = SlowSeconds;
+        }
         foreach (ConfigurableJoint joint in Fighter.Pelvis.SceneObject.GetComponentsInChildren<ConfigurableJoint>(includeInactive: true))
         {
             joint.AngularXDrive = JointDrive.Zero;
@@ -25,6 +41,13 @@ public sealed class RagdollSlump : Component
             follower.Enabled = false;
         // A little push backward, away from the shooter, so the fall reads.
         Fighter.Pelvis.AddForce(Fighter.Transform.TransformDirection(new Vector3(-1.2f, 0.6f, 0f)), ForceMode.VelocityChange);
+    }
+
+    // A level load in the middle of the slow fall must not leave the next level slow.
+    protected override void OnDestroyed()
+    {
+        if (_slowLeft > 0f) Time.EffectScale = 1f;
+        _slowLeft = 0f;
     }
 }
 
@@ -81,6 +104,10 @@ public sealed class ProjectileTrail : Component
     private const float Length = 0.05f; // seconds of flight the streak covers
     private LineRenderer _line = null!;
     private RigidBody _body = null!;
+    private float _age;
+
+    // A spent shot does not lie on the roof to the end: over its last second it shrinks away.
+    private const float FadeSeconds = 1f;
 
     protected override void OnCreate()
     {
@@ -90,6 +117,9 @@ public sealed class ProjectileTrail : Component
 
     protected override void OnFrame()
     {
+        _age += Time.DeltaTime;
+        float left = Projectile.LifeSeconds - _age;
+        Transform.LocalScale = new Vector3(left >= FadeSeconds ? 1f : MathF.Max(0f, left / FadeSeconds));
         Vector3 p = Transform.Position;
         Vector3 v = _body.Velocity;
         if (v.LengthSquared() > 36f) v = Vector3.Normalize(v) * MathF.Min(v.Length(), 40f);

@@ -111,7 +111,8 @@ internal static class FighterBuilder
             Animator: animator,
             Weapon: weapon,
             Shoulder: shoulder.Transform,
-            HandDistance: 0.45f,
+            // Held out far enough that the arm, not a fold at the elbow, takes the recoil.
+            HandDistance: 0.55f,
             StartingHP: look.HitPoints));
         root.AddComponent<RagdollSlump>().Fighter = c;
         root.AddComponent<HitFeedback>().Fighter = c;

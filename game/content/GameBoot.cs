@@ -128,16 +128,23 @@ public static class GameBoot
         SceneObject cameraObject = scene.CreateObject("Main Camera");
         cameraObject.Tag = Camera.MainCameraTag;
         Camera camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 40f;
+        camera.FieldOfView = 18f;
         camera.Background = Palette.SkyBottom;
         cameraObject.Transform.SetPositionAndRotation(new Vector3(0f, 3f, -16f), Geometry.Euler(6f, 0f, 0f));
         CameraRig rig = cameraObject.AddComponent<CameraRig>();
         rig.Group = group;
-        rig.Pitch = 6f;
-        rig.Margin = 1.3f;
-        rig.MinDistance = 12f;
+        // A three-quarter view from the player's side: the fight's width shrinks on a tall screen, so both
+        // fighters can stand large; each member is fitted in the view's own frame, not in a sphere.
+        rig.Pitch = 7f;
+        rig.Yaw = 45f;
+        rig.FitInView = true;
+        rig.Margin = 1f;
+        // About the fight's own distance: a hop, framed on the player alone, keeps the fighters' size.
+        rig.MinDistance = 24f;
         rig.Damping = 0.15f;
-        rig.FramingOffset = new Vector3(0f, 0.2f, 0f);
+        rig.LeadTime = 0.35f;
+        // The player's side carries two of the three members: lean the frame toward the enemy to centre the pair.
+        rig.FramingOffset = new Vector3(0.6f, -0.6f, 0f);
         // A wider window frames the fight exactly as the portrait screen does and shows the roofs around
         // it: the camera, and with it the aim, is the same in every shape of window.
         rig.MaxFitAspect = UiBuilder.ReferenceSize.X / UiBuilder.ReferenceSize.Y;
@@ -146,6 +153,8 @@ public static class GameBoot
         SupportingElementTargetGroup supporting = support.AddComponent<SupportingElementTargetGroup>();
         supporting.OffsetY = 1.6f;
         SceneObject fulcrum = scene.CreateObject("Fulcrum");
+        scene.CreateObject("Shadows").AddComponent<BlobShadows>();
+        scene.CreateObject("Hop Feel").AddComponent<HopFeel>();
 
         SoundController sound = BuildSound(scene);
 

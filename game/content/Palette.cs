@@ -23,6 +23,11 @@ internal static class Palette
     public static readonly Color ButtonOrange = Color.FromHex("#F2994A");
     public static readonly Color ButtonRed = Color.FromHex("#EB5757");
     public static readonly Color PanelDim = new(0.05f, 0.07f, 0.15f, 0.55f);
+    /// <summary>Solid cards the end screens and settings sit on: nothing of the fight shows through.</summary>
+    public static readonly Color CardWin = Color.FromHex("#1E3A6E");
+    public static readonly Color CardDefeat = Color.FromHex("#4A1E2A");
+    public static readonly Color CardSettings = Color.FromHex("#1A2444");
+    public static readonly Color CardInset = new(1f, 1f, 1f, 0.1f);
     public static readonly Color Coin = Color.FromHex("#FFC93C");
 
     public static Material Flat(string name, Color color) => new(name, color);

@@ -19,15 +19,17 @@ internal static class Poses
         c.AddState("Win Cheer", "Win", 1, new Pose("cheer")
             .SetEuler("Skel RUpperarm", 15f, 0f, 165f).SetEuler("Skel LUpperarm", -15f, 0f, 165f)
             .SetEuler("Skel Head", 0f, 0f, -15f));
+        // No hand comes near the head in a win: a bent arm by the ear reads as a phone call, not a cheer.
         c.AddState("Win Fist", "Win", 2, new Pose("fist")
             .SetEuler("Skel RUpperarm", 0f, 0f, 170f).SetEuler("Skel RForearm", 0f, 0f, 20f)
-            .SetEuler("Skel LUpperarm", 0f, 0f, 20f).SetEuler("Skel LForearm", 0f, 0f, 100f));
+            .SetEuler("Skel LUpperarm", -30f, 0f, 150f).SetEuler("Skel LForearm", 0f, 0f, 15f)
+            .SetEuler("Skel Head", 0f, 0f, -12f));
         c.AddState("Win Wide", "Win", 3, new Pose("wide")
             .SetEuler("Skel RUpperarm", 90f, 0f, 0f).SetEuler("Skel LUpperarm", -90f, 0f, 0f)
             .SetEuler("Skel Spine", 0f, 0f, -8f));
-        c.AddState("Win Flex", "Win", 4, new Pose("flex")
-            .SetEuler("Skel RUpperarm", 90f, 0f, 0f).SetEuler("Skel RForearm", 90f, 0f, 0f)
-            .SetEuler("Skel LUpperarm", -90f, 0f, 0f).SetEuler("Skel LForearm", -90f, 0f, 0f));
+        c.AddState("Win V", "Win", 4, new Pose("v")
+            .SetEuler("Skel RUpperarm", 40f, 0f, 160f).SetEuler("Skel LUpperarm", -40f, 0f, 160f)
+            .SetEuler("Skel Spine", 0f, 0f, -6f).SetEuler("Skel Head", 0f, 0f, -15f));
         c.AddState("Win Lean", "Win", 5, new Pose("lean")
             .SetEuler("Skel Spine", 0f, 0f, -14f).SetEuler("Skel Head", 0f, 0f, -18f)
             .SetEuler("Skel RUpperarm", 0f, 0f, 150f).SetEuler("Skel LUpperarm", 0f, 0f, 150f));

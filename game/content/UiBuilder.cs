@@ -77,16 +77,23 @@ internal static partial class UiBuilder
         Button settings = RoundButton(scene, o.Transform, "Button Settings", "SETTINGS", new Vector2(1f, 0f), new Vector2(-120f, 110f), new Vector2(190f, 90f), Palette.ButtonBlue, 28f);
         settings.Clicked += panel.OnToggleSetting;
 
-        // Settings sub-panel, opened above its button.
-        SceneObject sub = Rect(scene, "Panel Setting", o.Transform, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-160f, 300f), new Vector2(280f, 190f));
-        Image subBg = sub.AddComponent<Image>();
-        subBg.Color = new Color(0.1f, 0.14f, 0.26f, 0.92f);
-        subBg.CornerRadius = 24f;
-        subBg.Outline = Color.White.WithAlpha(0.8f);
-        subBg.BlocksPointer = true;
+        // Settings: a card in the middle of the dimmed menu, with its title, a close button and two rows whose
+        // whole width (label and switch) is the hit target.
+        SceneObject sub = FullScreen(scene, "Panel Setting", o.Transform);
+        Dim(sub);
+        // A tap beside the card closes it, as the close button does.
+        Button outside = sub.AddComponent<Button>();
+        outside.NormalTint = Color.White;
+        outside.PressedTint = Color.White;
+        outside.Clicked += panel.OnToggleSetting;
         panel.PanelSetting = sub.GetComponent<RectTransform>()!;
-        panel.ToggleSounts = Checkbox(scene, sub.Transform, "Toggle Sounds", "Sound", new Vector2(0f, 42f));
-        panel.ToggleVibro = Checkbox(scene, sub.Transform, "Toggle Vibro", "Vibration", new Vector2(0f, -42f));
+        SceneObject card = Card(scene, sub.Transform, "Settings Card", new Vector2(0f, 40f), new Vector2(440f, 400f), Palette.CardSettings, Color.White.WithAlpha(0.8f));
+        Label title = Caption(scene, card.Transform, "Settings Title", new Vector2(0.5f, 1f), new Vector2(0f, -56f), 44f);
+        title.Text = "SETTINGS";
+        Button close = RoundButton(scene, card.Transform, "Button Close", "X", new Vector2(1f, 1f), new Vector2(-46f, -46f), new Vector2(64f, 64f), Palette.ButtonRed, 30f);
+        close.Clicked += panel.OnToggleSetting;
+        panel.ToggleSounts = Checkbox(scene, card.Transform, "Toggle Sounds", "Sound", new Vector2(0f, 20f));
+        panel.ToggleVibro = Checkbox(scene, card.Transform, "Toggle Vibro", "Vibration", new Vector2(0f, -100f));
         panel.ToggleSounts.ValueChanged += _ => panel.OnToggleSounts();
         panel.ToggleVibro.ValueChanged += _ => panel.OnToggleVibro();
         o.SetActive(false);
@@ -98,20 +105,22 @@ internal static partial class UiBuilder
         SceneObject o = FullScreen(scene, "Panel Win", canvas);
         Dim(o);
         PanelWin panel = o.AddComponent<PanelWin>();
-        panel.TextLevel = Caption(scene, o.Transform, "Level Caption", new Vector2(0.5f, 1f), new Vector2(0f, -150f), 60f);
-        Label done = Caption(scene, o.Transform, "Completed", Centre, new Vector2(0f, 220f), 70f);
+        // One solid card, read top to bottom: the level, the headline, the reward, the balance, then the way on.
+        SceneObject card = Card(scene, o.Transform, "Win Card", new Vector2(0f, 20f), new Vector2(460f, 620f), Palette.CardWin, Palette.Coin);
+        panel.TextLevel = Caption(scene, card.Transform, "Level Caption", new Vector2(0.5f, 1f), new Vector2(0f, -60f), 44f);
+        Label done = Caption(scene, card.Transform, "Completed", new Vector2(0.5f, 1f), new Vector2(0f, -140f), 64f);
         done.Text = "COMPLETED!";
         done.Color = Color.FromHex("#FFE27A");
-        SceneObject card = Rect(scene, "Reward Card", o.Transform, Centre, Centre, new Vector2(0f, 40f), new Vector2(400f, 210f));
-        Image cardBg = card.AddComponent<Image>();
-        cardBg.Color = new Color(1f, 1f, 1f, 0.16f);
-        cardBg.CornerRadius = 30f;
-        Label reward = Caption(scene, card.Transform, "Reward", Centre, new Vector2(-20f, 40f), 60f);
-        reward.Color = Palette.Coin;
-        panel.TextReward = reward;
-        Coin(scene, card.Transform, Centre, new Vector2(120f, 40f), 46f);
-        panel.TextBalance = Balance(scene, card.Transform, Centre, new Vector2(0f, -50f));
-        Button next = RoundButton(scene, o.Transform, "Button Next", "NEXT", new Vector2(0.5f, 0f), new Vector2(0f, 220f), new Vector2(320f, 110f), Palette.ButtonGreen, 48f);
+        SceneObject reward = Rect(scene, "Reward Card", card.Transform, Centre, Centre, new Vector2(0f, 10f), new Vector2(380f, 190f));
+        Image rewardBg = reward.AddComponent<Image>();
+        rewardBg.Color = Palette.CardInset;
+        rewardBg.CornerRadius = 26f;
+        Label rewardText = Caption(scene, reward.Transform, "Reward", Centre, new Vector2(-24f, 38f), 60f);
+        rewardText.Color = Palette.Coin;
+        panel.TextReward = rewardText;
+        Coin(scene, reward.Transform, Centre, new Vector2(120f, 38f), 46f);
+        panel.TextBalance = Balance(scene, reward.Transform, Centre, new Vector2(0f, -50f));
+        Button next = RoundButton(scene, card.Transform, "Button Next", "NEXT", new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(320f, 110f), Palette.ButtonGreen, 48f);
         next.Clicked += panel.OnClickButtonNext;
         o.SetActive(false);
         return panel;
@@ -124,12 +133,13 @@ internal static partial class UiBuilder
         PanelDefeat panel = o.AddComponent<PanelDefeat>();
         panel.TextLevel = Caption(scene, o.Transform, "Level Caption", new Vector2(0.5f, 1f), new Vector2(0f, -150f), 60f);
         SceneObject all = FullScreen(scene, "Container All", o.Transform);
-        Label lost = Caption(scene, all.Transform, "Defeat", Centre, new Vector2(0f, 160f), 76f);
+        SceneObject card = Card(scene, all.Transform, "Defeat Card", new Vector2(0f, 0f), new Vector2(460f, 460f), Palette.CardDefeat, Color.FromHex("#FF7A6E"));
+        Label lost = Caption(scene, card.Transform, "Defeat", new Vector2(0.5f, 1f), new Vector2(0f, -90f), 72f);
         lost.Text = "DEFEATED";
         lost.Color = Color.FromHex("#FF7A6E");
-        Label hint = Caption(scene, all.Transform, "Hint", Centre, new Vector2(0f, 60f), 30f);
+        Label hint = Caption(scene, card.Transform, "Hint", Centre, new Vector2(0f, 20f), 30f);
         hint.Text = "Time your shot and try again";
-        Button restart = RoundButton(scene, all.Transform, "Button Restart", "RESTART", new Vector2(0.5f, 0f), new Vector2(0f, 220f), new Vector2(340f, 110f), Palette.ButtonRed, 46f);
+        Button restart = RoundButton(scene, card.Transform, "Button Restart", "RESTART", new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(340f, 110f), Palette.ButtonRed, 46f);
         restart.Clicked += panel.OnClickButtonRestart;
         panel.ContainerAll = all;
         all.SetActive(false);
@@ -137,11 +147,23 @@ internal static partial class UiBuilder
         return panel;
     }
 
+    private static SceneObject Card(Scene scene, Transform parent, string name, Vector2 position, Vector2 size, Color fill, Color outline)
+    {
+        SceneObject card = Rect(scene, name, parent, Centre, Centre, position, size);
+        Image bg = card.AddComponent<Image>();
+        bg.Color = fill;
+        bg.CornerRadius = 36f;
+        bg.Outline = outline;
+        bg.BlocksPointer = true;
+        return card;
+    }
+
     private static StatusBar StatusBar(Scene scene, Transform canvas, string name, Color fill)
     {
         SceneObject root = Rect(scene, name, canvas, Vector2.Zero, Vector2.Zero, new Vector2(-500f, -500f), new Vector2(170f, 56f));
         root.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0f);
         StatusBar bar = root.AddComponent<StatusBar>();
+        root.AddComponent<CanvasGroup>();
         bar.StatusBarTransform = root.Transform;
 
         SceneObject nameObject = Rect(scene, "Name", root.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(170f, 26f));
@@ -206,19 +228,30 @@ internal static partial class UiBuilder
         return l;
     }
 
+    // The balance in a pill that fits its number: anchored on a screen corner it grows inward from that
+    // corner's side, in the middle of a card it grows both ways.
     private static Label Balance(Scene scene, Transform parent, Vector2 anchor, Vector2 position)
     {
         SceneObject o = Rect(scene, "Balance", parent, anchor, anchor, position, new Vector2(200f, 64f));
+        RectTransform rt = o.GetComponent<RectTransform>()!;
+        if (anchor.X >= 1f)
+        {
+            rt.Pivot = new Vector2(1f, 0.5f);
+            rt.AnchoredPosition = new Vector2(position.X + 100f - 20f, position.Y);
+        }
         Image pill = o.AddComponent<Image>();
         pill.Color = new Color(0.08f, 0.1f, 0.2f, 0.55f);
         pill.CornerRadius = 32f;
         Coin(scene, o.Transform, new Vector2(0f, 0.5f), new Vector2(34f, 0f), 46f);
-        SceneObject text = Rect(scene, "Amount", o.Transform, Centre, Centre, new Vector2(22f, 0f), new Vector2(140f, 56f));
+        SceneObject text = Rect(scene, "Amount", o.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(66f, 0f), new Vector2(200f, 56f));
+        text.GetComponent<RectTransform>()!.Pivot = new Vector2(0f, 0.5f);
         Label l = text.AddComponent<Label>();
         l.FontSize = 38f;
         l.Bold = true;
         l.Outline = Palette.CaptionOutline;
         l.Alignment = TextAlignment.MiddleLeft;
+        PillFit fit = o.AddComponent<PillFit>();
+        fit.Text = l;
         return l;
     }
 
@@ -258,26 +291,46 @@ internal static partial class UiBuilder
         return button;
     }
 
+    // A settings row: the whole row is the toggle; on the right a switch that reads on or off at a glance.
     private static Toggle Checkbox(Scene scene, Transform parent, string name, string text, Vector2 position)
     {
-        SceneObject row = Rect(scene, name, parent, Centre, Centre, position, new Vector2(250f, 70f));
-        SceneObject box = Rect(scene, "Box", row.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(60f, 60f));
-        Image bg = box.AddComponent<Image>();
-        bg.Color = Color.White;
-        bg.CornerRadius = 16f;
-        Toggle toggle = box.AddComponent<Toggle>();
-        SceneObject check = Rect(scene, "Check", box.Transform, Centre, Centre, Vector2.Zero, new Vector2(40f, 40f));
-        Image mark = check.AddComponent<Image>();
-        mark.Color = Palette.ButtonGreen;
-        mark.CornerRadius = 10f;
-        toggle.Graphic = mark;
-        SceneObject labelObject = Rect(scene, "Label", row.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(160f, 0f), new Vector2(160f, 60f));
+        SceneObject row = Rect(scene, name, parent, Centre, Centre, position, new Vector2(380f, 96f));
+        Image rowBg = row.AddComponent<Image>();
+        rowBg.Color = Palette.CardInset;
+        rowBg.CornerRadius = 24f;
+        Toggle toggle = row.AddComponent<Toggle>();
+        toggle.PressedTint = new Color(0.85f, 0.85f, 0.85f, 1f);
+
+        SceneObject labelObject = Rect(scene, "Label", row.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(110f, 0f), new Vector2(190f, 60f));
         Label label = labelObject.AddComponent<Label>();
         label.Text = text;
         label.FontSize = 32f;
         label.Bold = true;
         label.Alignment = TextAlignment.MiddleLeft;
         label.Outline = Palette.CaptionOutline;
+
+        SceneObject track = Rect(scene, "Switch", row.Transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-80f, 0f), new Vector2(120f, 58f));
+        Image trackBg = track.AddComponent<Image>();
+        trackBg.Color = Color.FromHex("#5B6478");
+        trackBg.CornerRadius = 29f;
+        SceneObject on = Rect(scene, "On", track.Transform, Centre, Centre, Vector2.Zero, new Vector2(120f, 58f));
+        Image onBg = on.AddComponent<Image>();
+        onBg.Color = Palette.ButtonGreen;
+        onBg.CornerRadius = 29f;
+        toggle.Graphic = onBg;
+        SceneObject stateObject = Rect(scene, "State", track.Transform, Centre, Centre, Vector2.Zero, new Vector2(60f, 40f));
+        Label state = stateObject.AddComponent<Label>();
+        state.FontSize = 20f;
+        state.Bold = true;
+        SceneObject knob = Rect(scene, "Knob", track.Transform, Centre, Centre, Vector2.Zero, new Vector2(48f, 48f));
+        Image knobImage = knob.AddComponent<Image>();
+        knobImage.Color = Color.White;
+        knobImage.CornerRadius = 24f;
+        SwitchLook look = row.AddComponent<SwitchLook>();
+        look.Toggle = toggle;
+        look.Knob = knob.GetComponent<RectTransform>()!;
+        look.State = state;
+        look.StateRect = stateObject.GetComponent<RectTransform>()!;
         return toggle;
     }
 }

@@ -20,6 +20,14 @@ internal static class WeaponBuilder
     private static readonly Mesh ProjectileMesh = MeshBuilder.Sphere(ProjectileRadius + 0.01f, 10, 6);
     private static readonly Material ProjectileMaterial = MakeProjectileMaterial();
 
+    // A four-pointed star across the barrel's line, in the bright unlit yellow of a shot.
+    private static readonly Mesh FlashMesh = MeshBuilder.Combine(
+        MeshPart.At(MeshBuilder.Box(0.34f, 0.09f, 0.09f), Vector3.Zero),
+        MeshPart.At(MeshBuilder.Box(0.09f, 0.3f, 0.09f), Vector3.Zero),
+        MeshPart.At(MeshBuilder.Box(0.09f, 0.09f, 0.3f), Vector3.Zero),
+        MeshPart.At(MeshBuilder.Box(0.16f, 0.16f, 0.16f), Vector3.Zero, Geometry.Euler(45f, 45f, 0f)));
+    private static readonly Material FlashMaterial = new("muzzle flash", new Color(1f, 0.9f, 0.45f)) { Unlit = true };
+
     private static Material MakeProjectileMaterial()
     {
         Material m = Palette.Flat("projectile", Palette.Projectile);
@@ -37,6 +45,7 @@ internal static class WeaponBuilder
         root.AddComponent<SphereCollider>().Radius = ProjectileRadius;
         RigBuilder.AddMesh(root, ProjectileMesh, ProjectileMaterial);
         root.AddComponent<Projectile>();
+        root.AddComponent<ShotImpact>();
         LineRenderer trail = root.AddComponent<LineRenderer>();
         trail.UseWorldSpace = true;
         trail.Points = [Vector3.Zero, Vector3.Zero];
@@ -76,6 +85,9 @@ internal static class WeaponBuilder
         joint.AngularYZDrive = JointDrive.Zero;
 
         SceneObject muzzle = rig.Child("Muzzle", o.Transform, handPosition + Vector3.Transform(new Vector3(0.5f * b, 0.08f, 0f), rotation));
+        SceneObject flash = rig.Child("Muzzle Flash", muzzle.Transform, handPosition + Vector3.Transform(new Vector3(0.58f * b, 0.08f, 0f), rotation));
+        RigBuilder.AddMesh(flash, FlashMesh, FlashMaterial);
+        flash.AddComponent<MuzzleFlash>();
         Weapon weapon = o.AddComponent<Weapon>();
         weapon.WeaponType = WeaponType.Glock;
         weapon.Init(new Vector3(1.5f * b, 0f, 0f), forPlayer ? new Vector3(0f, -90f, 0f) : Vector3.Zero, projectile, 20f, muzzle.Transform);

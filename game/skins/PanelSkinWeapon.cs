@@ -21,6 +21,9 @@ public sealed class PanelSkinWeapon : Component
     /// <summary>Price caption on the unlock button.</summary>
     public Label? TextPrice;
 
+    /// <summary>The unlock button's word: "UNLOCK" while the balance covers the price, "NEED" (with the coins missing) while not.</summary>
+    public Label? TextUnlock;
+
     /// <summary>Which page is shown, as "2 / 3".</summary>
     public Label? TextPage;
 
@@ -113,9 +116,13 @@ public sealed class PanelSkinWeapon : Component
     private void UpdateUnlockButton()
     {
         int price = CurrentUnlockPrice;
-        if (TextPrice is { } label) label.Text = price.ToString(CultureInfo.InvariantCulture);
+        int balance = GameController.Controller.Balance;
+        bool affordable = balance >= price;
+        // A button that cannot be pressed says what it waits for: the coins still missing.
+        if (TextPrice is { } label) label.Text = (affordable ? price : price - balance).ToString(CultureInfo.InvariantCulture);
+        if (TextUnlock is { } word) word.Text = affordable ? "UNLOCK" : "NEED";
         if (ButtonUnlock?.GetComponent<Button>() is { } button)
-            button.Interactable = _lockedSkins.Count > 0 && GameController.Controller.Balance >= price;
+            button.Interactable = _lockedSkins.Count > 0 && affordable;
     }
 
     private void UnlockRandomSkin()

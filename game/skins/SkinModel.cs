@@ -83,11 +83,13 @@ public static class SkinModel
     private const float IconPitch = 12f;
     private const int IconSize = 160;
 
-    internal static readonly Color SelectedBackground = Color.FromHex("#FFD95A");
+    // Selected reads by a cool highlight, so a gold or yellow skin does not melt into its tile.
+    internal static readonly Color SelectedBackground = Color.FromHex("#9FD3FF");
     internal static readonly Color OwnedBackground = Color.FromHex("#E4ECF5");
-    internal static readonly Color LockedBackground = Color.FromHex("#3B4252");
+    // Light enough that the dark silhouette of a locked skin stands out.
+    internal static readonly Color LockedBackground = Color.FromHex("#8A96AD");
 
-    private static readonly IconLook SelectedLook = new() { Background = SelectedBackground, Yaw = IconYaw, Pitch = IconPitch, Size = IconSize, Padding = 0.1f };
+    private static readonly IconLook SelectedLook = new() { Background = SelectedBackground, Yaw = IconYaw, Pitch = IconPitch, Size = IconSize, Padding = 0.14f };
     private static readonly IconLook OwnedLook = new() { Background = OwnedBackground, Yaw = IconYaw, Pitch = IconPitch, Size = IconSize, Padding = 0.14f };
     private static readonly IconLook LockedLook = new() { Background = LockedBackground, Yaw = IconYaw, Pitch = IconPitch, Size = IconSize, Padding = 0.14f };
 

@@ -78,6 +78,7 @@ internal static partial class UiBuilder
         price.Alignment = TextAlignment.MiddleLeft;
         price.Outline = Palette.CaptionOutline;
         panel.TextPrice = price;
+        panel.TextUnlock = caption;
         unlock.Clicked += panel.OnClickButtonUnlock;
         panel.ButtonUnlock = unlock.SceneObject;
 

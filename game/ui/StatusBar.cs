@@ -14,6 +14,17 @@ public class StatusBar : Component
     private float _maxHealth;
     private float _healthMaskWidth;
     private RectTransform? _rect;
+    private CanvasGroup? _group;
+    private Character? _fighter;
+    private Transform? _fighterOf;
+
+    // Reference pixels kept clear at the sides and under the top row of buttons and captions.
+    private const float SideMargin = 10f;
+    private const float TopReserve = 128f;
+    private const float FadeSeconds = 0.3f;
+
+    /// <summary>How much of the bar shows (0..1): a bar fades out over a fallen fighter and while a card covers the fight.</summary>
+    public float Shown => _group?.Alpha ?? 1f;
 
     public float MaxHealth => _maxHealth;
     public Transform? Target => _targetChatacter;
@@ -51,7 +62,34 @@ public class StatusBar : Component
 
     public void SetActive(bool isActive) => SceneObject.SetActive(isActive);
 
-    protected override void OnFrame() => UpdatePosition();
+    protected override void OnFrame()
+    {
+        UpdatePosition();
+        Fade();
+    }
+
+    // A bar belongs to the fight: over a fallen fighter, or behind a card (win, defeat, shop), it has nothing
+    // to say, and through a see-through backdrop it would read as part of the card.
+    private void Fade()
+    {
+        _group ??= GetComponent<CanvasGroup>();
+        if (_group is null) return;
+        if (!ReferenceEquals(_fighterOf, _targetChatacter))
+        {
+            _fighterOf = _targetChatacter;
+            _fighter = _targetChatacter?.SceneObject.GetComponentInParent<Character>();
+        }
+        bool fallen = _fighter is { IsLive: true, CurrentHP: <= 0 };
+        bool covered = GameController.Controller is { IsLive: true, ControllerUI: { } ui } && ui.IsCardShown;
+        float goal = fallen || covered ? 0f : 1f;
+        // A card hides the bars at once; a fallen fighter's bar fades.
+        if (covered) _group.Alpha = 0f;
+        else
+        {
+            float step = Time.UnscaledDeltaTime / FadeSeconds;
+            _group.Alpha = goal > _group.Alpha ? MathF.Min(goal, _group.Alpha + step) : MathF.Max(goal, _group.Alpha - step);
+        }
+    }
 
     public void UpdatePosition()
     {
@@ -59,7 +97,15 @@ public class StatusBar : Component
         Vector3 p = _targetChatacter.Position + new Vector3(0f, 2f, 0f);
         Vector3 screen = camera.WorldToScreenPoint(p);
         _rect ??= StatusBarTransform.SceneObject.GetComponent<RectTransform>();
-        _rect!.SetScreenPosition(new Vector2(screen.X, screen.Y));
+        // Kept whole on the screen, clear of the top row: a fighter near the edge keeps a readable bar.
+        ScreenRect r = _rect!.Rect;
+        Vector2 k = _rect.PixelScale;
+        float w = Scene.Screen.Width, h = Scene.Screen.Height;
+        float half = r.Width * 0.5f, side = SideMargin * k.X;
+        float x = w > 2f * (half + side) ? Math.Clamp(screen.X, half + side, w - half - side) : w * 0.5f;
+        float top = h - TopReserve * k.Y - r.Height;
+        float y = Math.Clamp(screen.Y, 0f, MathF.Max(0f, top));
+        _rect.SetScreenPosition(new Vector2(x, y));
     }
 
     public void DestroyStatusBar()

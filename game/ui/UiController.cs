@@ -13,6 +13,11 @@ public class UiController : Component
     public StatusBar StatusBarPlayer = null!;
     public StatusBar StatusBarEnemy = null!;
 
+    /// <summary>Whether a card covers the fight: the win, defeat or shop panel, or the menu's settings.</summary>
+    public bool IsCardShown =>
+        PanelWin.SceneObject.ActiveSelf || PanelDefeat.SceneObject.ActiveSelf || PanelSkinWeapon is { SceneObject.ActiveSelf: true }
+        || (PanelMenu.SceneObject.ActiveSelf && PanelMenu.IsShowPanelSetting);
+
     public void Init()
     {
         PanelGame.Init(this);

@@ -8,41 +8,41 @@ namespace Nolt.Client.Integration.Runtime.Sdk;
 /// <summary>
 /// One JSON object per line, appended and flushed per record: a UTC stamp, the record's kind, then its
 /// fields in the order written. Values keep their kind: strings, integers, floats (always with a
-/// fraction, so 100f reads back as a float), booleans.
+/// fraction, so 100f reads back as a float), booleans. The file rotates by size like the log
+/// (<c>appmetrica.1.jsonl</c> and up); a record the disk cannot take is dropped whole, so every line parses.
 /// </summary>
 internal sealed class JsonlOutbox : IDisposable
 {
-    private readonly FileStream _stream;
+    private readonly LineFile _file;
     private readonly ArrayBufferWriter<byte> _buffer = new(512);
     private readonly Utf8JsonWriter _writer;
     private readonly Log _log;
     private readonly TimeProvider _clock;
     private readonly string _service;
-    private bool _broken;
+    private long _dropped;
+    private bool _failing;
+    private bool _warned;
 
-    private JsonlOutbox(FileStream stream, string path, string service, Log log, TimeProvider clock)
+    private JsonlOutbox(LineFile file, string service, Log log, TimeProvider clock)
     {
-        _stream = stream;
-        Path = path;
+        _file = file;
         _service = service;
         _log = log;
         _clock = clock;
         _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { SkipValidation = false });
     }
 
-    public string Path { get; }
+    public string Path => _file.Path;
 
     /// <summary>The outbox, or null (a no-op client) when there is no data folder or it cannot be written.</summary>
-    public static JsonlOutbox? TryOpen(string? dataDirectory, string fileName, string service, Log log, TimeProvider clock)
+    public static JsonlOutbox? TryOpen(string? dataDirectory, string fileName, string service, Log log, TimeProvider clock,
+        long maxBytes = LineFile.DefaultMaxBytes, int keep = LineFile.DefaultKeep)
     {
         if (dataDirectory is null) return null;
-        string dir = System.IO.Path.Combine(dataDirectory, "analytics");
-        string path = System.IO.Path.Combine(dir, fileName);
+        string path = System.IO.Path.Combine(dataDirectory, "analytics", fileName);
         try
         {
-            Directory.CreateDirectory(dir);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            return new JsonlOutbox(stream, path, service, log, clock);
+            return new JsonlOutbox(LineFile.Open(path, maxBytes, keep), service, log, clock);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -54,7 +54,6 @@ internal sealed class JsonlOutbox : IDisposable
     /// <summary>Starts a record; null once the file has failed. Finish it with <see cref="Commit"/>.</summary>
     public Utf8JsonWriter? Begin(string kind)
     {
-        if (_broken) return null;
         _buffer.ResetWrittenCount();
         _writer.Reset(_buffer);
         _writer.WriteStartObject();
@@ -68,17 +67,21 @@ internal sealed class JsonlOutbox : IDisposable
         _writer.WriteEndObject();
         _writer.Flush();
         _buffer.Write("\n"u8);
-        try
+        if (_file.TryAppend(_buffer.WrittenSpan))
         {
-            _stream.Write(_buffer.WrittenSpan);
-            _stream.Flush();
+            if (!_failing) return;
+            _failing = false;
+            _log.Info(string.Create(CultureInfo.InvariantCulture, $"{_service} outbox {Path} is written again; {_dropped} event(s) were dropped"));
+            _dropped = 0;
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A full disk must not stop the game: say it once, then drop what follows.
-            _broken = true;
-            _log.Warning($"{_service} outbox {Path} cannot be written ({e.Message.TrimEnd('.')}); its events are dropped from now on");
-        }
+        // A full disk must not stop the game: drop the record, try the next one, and say it once a run
+        // (a nearly full disk takes some records and not others).
+        _dropped++;
+        _failing = true;
+        if (_warned) return;
+        _warned = true;
+        _log.Warning($"{_service} outbox {Path} cannot be written ({_file.LastError?.Message.TrimEnd('.')}); its events are dropped until it can");
     }
 
     public static void WriteValue(Utf8JsonWriter w, string name, object? value)
@@ -103,6 +106,6 @@ internal sealed class JsonlOutbox : IDisposable
     public void Dispose()
     {
         _writer.Dispose();
-        _stream.Dispose();
+        _file.Dispose();
     }
 }

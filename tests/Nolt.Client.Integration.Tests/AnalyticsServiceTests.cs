@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Nolt.Client.Integration.Runtime.Analytics;
+using Sweepshot.Engine;
 
 namespace Nolt.Client.Integration.Tests;
 
@@ -73,15 +74,44 @@ public sealed class AnalyticsServiceTests
     }
 
     [Fact]
-    public void A_report_before_the_analytics_start_is_logged_and_reaches_no_adapter()
+    public void Reports_before_the_analytics_start_are_logged_at_once_and_reach_only_their_adapters_in_order_when_it_starts()
     {
         using var host = new IntegrationHost();
         var analytics = (AnalyticsService)Service(host);
         Assert.Empty(analytics.GetAdaptersToSend(AnalyticType.All));
+        var map = new Dictionary<string, object> { ["n"] = 1 };
         analytics.Tutorial("intro", AnalyticType.All);
-        Assert.Equal("[ANALYTICS] -> Tutorial - step_name: intro, analyticType: All", host.Info.Last());
+        analytics.CustomEvent("flyer only", map, true, AnalyticType.AppsFlyer);
+        analytics.CustomEvent("nobody", map, true, AnalyticType.None);
+        analytics.Tutorial("second", AnalyticType.AppMetrica);
+        map["n"] = 2; // a later change of the caller's map is not the report's
+        Assert.Equal("[ANALYTICS] -> Tutorial - step_name: second, analyticType: AppMetrica", host.Info.Last());
+        Assert.Equal(4, analytics.QueuedReports);
+
         host.RunUntilAnalyticsStarted();
-        Assert.Empty(host.Events("appmetrica"));
+        analytics.Tutorial("after", AnalyticType.All);
+
+        Assert.Equal(0, analytics.QueuedReports);
+        Assert.Equal(["tutorial intro", "tutorial second", "tutorial after"],
+            host.Events("appmetrica").Select(static e => $"{e.GetProperty("name").GetString()} {e.GetProperty("params").GetProperty("step_name").GetString()}"));
+        JsonElement flyer = host.Events("appsflyer")[0];
+        Assert.Equal("flyer only", flyer.GetProperty("name").GetString());
+        Assert.Equal("1", flyer.GetProperty("values").GetProperty("n").GetString());
+    }
+
+    [Fact]
+    public void Reports_held_back_beyond_the_limit_are_only_logged_with_one_warning()
+    {
+        using var host = new IntegrationHost();
+        var analytics = (AnalyticsService)Service(host);
+        for (int i = 0; i < AnalyticsService.MaxQueuedReports + 5; i++) analytics.LevelUp(i, AnalyticType.AppMetrica);
+
+        Assert.Equal(AnalyticsService.MaxQueuedReports, analytics.QueuedReports);
+        Assert.Single(host.Lines.Messages(LogLevel.Warning), static m => m.Contains("wait for the service", StringComparison.Ordinal));
+        host.RunUntilAnalyticsStarted();
+        List<JsonElement> ups = host.Events("appmetrica");
+        Assert.Equal(AnalyticsService.MaxQueuedReports, ups.Count);
+        Assert.Equal(AnalyticsService.MaxQueuedReports - 1, ups[^1].GetProperty("params").GetProperty("level").GetInt32());
     }
 
     [Fact]

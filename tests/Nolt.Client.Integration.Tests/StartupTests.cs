@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Nolt.Client.Integration.Runtime.Ads;
 using Nolt.Client.Integration.Runtime.Analytics;
 using Nolt.Client.Integration.Runtime.Sdk;
@@ -102,15 +103,27 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void A_level_reported_within_the_first_two_seconds_is_logged_but_reaches_no_outside_service()
+    public void Levels_reported_within_the_first_two_seconds_are_logged_at_once_and_reach_the_outbox_in_order_when_analytics_starts()
     {
         using var host = new IntegrationHost();
         host.Run();
         IntegrationManager.OnLevelStart(1);
-        host.RunUntilAnalyticsStarted();
-
-        Assert.Contains(host.Info, static m => m.StartsWith("[ANALYTICS] -> LevelStart", StringComparison.Ordinal));
+        host.RunSeconds(1.0);
+        IntegrationManager.OnLevelFinish(1);
+        IntegrationManager.OnLevelStart(2);
+        Assert.Equal(3, host.Info.Count(static m => m.StartsWith("[ANALYTICS] -> Level", StringComparison.Ordinal)));
         Assert.Empty(host.Events("appmetrica"));
+
+        host.RunUntilAnalyticsStarted();
+        IntegrationManager.OnLevelLose(2);
+
+        List<JsonElement> events = host.Events("appmetrica");
+        Assert.Equal(
+            ["level_start 1", "level_finish 1", "level_start 2", "level_finish 2"],
+            events.Select(static e => $"{e.GetProperty("name").GetString()} {e.GetProperty("params").GetProperty("level_number").GetInt32()}"));
+        // The held-back finish keeps the time measured when it was made, not when it was delivered.
+        Assert.Equal(1, events[1].GetProperty("params").GetProperty("time").GetInt32());
+        Assert.Equal("lose", events[3].GetProperty("params").GetProperty("result").GetString());
         Assert.Empty(host.Events("appsflyer"));
     }
 

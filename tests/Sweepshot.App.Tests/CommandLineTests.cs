@@ -182,10 +182,11 @@ public sealed class CommandLineTests
         File.WriteAllText(dir["data/device-id"], "not an id");
         string[] args = ["--headless", "--frames", "5", "--data-dir", dir["data"]];
         HostRun run = HostRun.Of(verbose ? [.. args, "--verbose"] : args);
-        Assert.Contains("[warn] device-id", run.Stderr);
+        // Lines read "[level] <UTC time> message".
+        Assert.Matches(@"\[warn\] \S+Z device-id", run.Stderr);
         Assert.Equal(verbose, run.Stderr.Contains("[info]", StringComparison.Ordinal));
         string log = File.ReadAllText(dir["data/logs/sweepshot.log"]);
-        Assert.Contains("[info] sweepshot closing (frame limit)", log);
-        Assert.Contains("[warn] device-id", log);
+        Assert.Matches(@"\[info\] \S+Z sweepshot closing \(frame limit\)", log);
+        Assert.Matches(@"\[warn\] \S+Z device-id", log);
     }
 }

@@ -145,6 +145,83 @@ public class StoreTests
         Assert.Single(lines.Entries, static e => e.Level == LogLevel.Error);
     }
 
+    // Files that SQLite opens but that are not the store's table: kept aside whole, the game starts afresh.
+    public static TheoryData<string, string> ForeignShapes => new()
+    {
+        { "other column names", "CREATE TABLE kv (k TEXT PRIMARY KEY, v INTEGER); INSERT INTO kv VALUES ('Balance', 5);" },
+        { "an extra column", "CREATE TABLE kv (key TEXT PRIMARY KEY, value INTEGER, note TEXT); INSERT INTO kv VALUES ('Balance', 5, 'x');" },
+        { "no unique key", "CREATE TABLE kv (key TEXT, value INTEGER); INSERT INTO kv VALUES ('Balance', 5), ('Balance', 6);" },
+        { "text values", "CREATE TABLE kv (key TEXT PRIMARY KEY, value TEXT); INSERT INTO kv VALUES ('Balance', 'lots');" },
+        { "numeric keys", "CREATE TABLE kv (key INTEGER PRIMARY KEY, value INTEGER); INSERT INTO kv VALUES (1, 5);" },
+        { "a view", "CREATE VIEW kv AS SELECT 'Balance' AS key, 5 AS value;" },
+        { "another program's tables", "CREATE TABLE scores (name TEXT, points INTEGER); INSERT INTO scores VALUES ('a', 1);" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForeignShapes))]
+    public void A_table_not_of_the_stores_shape_is_moved_aside_and_the_store_starts_from_defaults(string kind, string sql)
+    {
+        using var dir = new TempDir();
+        string path = dir.File("progress.db");
+        Sql(path, sql);
+        byte[] original = File.ReadAllBytes(path);
+        var lines = new MemoryLogSink();
+
+        using (KeyValueStore s = KeyValueStore.Open(path, new Log().AddSink(lines)))
+        {
+            Assert.Empty(s.Snapshot());
+            s.SetInt("Balance", 9);
+            Assert.True(s.IsPersistent, kind);
+        }
+
+        string error = Assert.Single(lines.Messages(LogLevel.Error));
+        Assert.Contains("is not a readable store", error, StringComparison.Ordinal);
+        Assert.Equal(original, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir.Path, "progress.db.corrupt-*"))));
+        using KeyValueStore again = KeyValueStore.Open(path, new Log());
+        Assert.Equal(9, again.GetInt("Balance"));
+    }
+
+    [Fact]
+    public void Rows_without_a_key_or_a_whole_number_value_are_skipped_with_one_line_and_the_rest_is_read()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("progress.db");
+        // An older, looser table: nullable columns, a rowid, a declared type of the same text kind.
+        Sql(path, """
+            CREATE TABLE kv (key VARCHAR(64) PRIMARY KEY, value INTEGER);
+            INSERT INTO kv VALUES (NULL, 5), ('CurrentLevel', NULL), ('Weapon1', 'abc'), ('Weapon2', 2.5), ('Weapon3', x'01'),
+                ('Balance', 70), ('Weapon4', 1), ('Big', 1099511627776), ('Small', -1099511627776);
+            CREATE TABLE notes (text TEXT);
+            """);
+        var lines = new MemoryLogSink();
+
+        using (KeyValueStore s = KeyValueStore.Open(path, new Log().AddSink(lines)))
+        {
+            Assert.Equal(new Dictionary<string, int> { ["Balance"] = 70, ["Weapon4"] = 1, ["Big"] = int.MaxValue, ["Small"] = int.MinValue }, s.Snapshot());
+            s.SetBatch(("CurrentLevel", 3), ("Weapon1", 1));
+            Assert.True(s.IsPersistent);
+        }
+        string warning = Assert.Single(lines.Entries).Message;
+        Assert.Contains(path, warning, StringComparison.Ordinal);
+        Assert.Contains("skipped 5 row(s)", warning, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(dir.Path, "progress.db.corrupt-*"));
+        using KeyValueStore again = KeyValueStore.Open(path, new Log());
+        Assert.Equal((3, 1, 70), (again.GetInt("CurrentLevel"), again.GetInt("Weapon1"), again.GetInt("Balance")));
+    }
+
+    [Fact]
+    public void A_store_whose_folder_cannot_be_made_is_refused_with_an_io_error_naming_it()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("a-file"), "");
+        string path = dir.File("a-file/data/progress.db");
+
+        var e = Assert.Throws<StoreUnavailableException>(() => KeyValueStore.Open(path, new Log()));
+
+        Assert.IsAssignableFrom<IOException>(e);
+        Assert.Contains(path, e.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_read_only_file_is_refused_at_open_with_a_clear_message_and_left_as_it_was()
     {

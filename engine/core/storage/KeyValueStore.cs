@@ -214,11 +214,16 @@ public sealed class KeyValueStore : IDisposable
         }
         bool shaped = columns.Count == 2
             && columns.TryGetValue("key", out var key) && key.Pk == 1 && columns.Values.Count(static c => c.Pk > 0) == 1
-            && key.Type.Contains("TEXT", StringComparison.OrdinalIgnoreCase)
+            && HasTextAffinity(key.Type)
             && columns.TryGetValue("value", out var value) && value.Type.Contains("INT", StringComparison.OrdinalIgnoreCase);
         if (!shaped)
             throw new NotAStoreException($"its kv table has the columns ({string.Join(", ", columns.Select(static p => $"{p.Key} {p.Value.Type}".TrimEnd()))}), not (key TEXT PRIMARY KEY, value INTEGER)");
     }
+
+    // SQLite's own rule for a declared type: INT anywhere wins, then CHAR, CLOB or TEXT.
+    private static bool HasTextAffinity(string declared) =>
+        !declared.Contains("INT", StringComparison.OrdinalIgnoreCase)
+        && (declared.Contains("CHAR", StringComparison.OrdinalIgnoreCase) || declared.Contains("CLOB", StringComparison.OrdinalIgnoreCase) || declared.Contains("TEXT", StringComparison.OrdinalIgnoreCase));
 
     private void ReadAll(string path)
     {
@@ -277,6 +282,7 @@ public sealed class KeyValueStore : IDisposable
         SqliteException { SqliteErrorCode: 5 or 6 } => "it is locked by another process",
         SqliteException { SqliteErrorCode: 8 } => "it is read-only",
         SqliteException { SqliteErrorCode: 13 } => "the disk is full",
+        SqliteException { SqliteErrorCode: 10 } => "the disk cannot be written (disk I/O error; full or failing)",
         _ => e.Message.TrimEnd('.'),
     };
 

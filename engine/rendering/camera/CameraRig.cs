@@ -11,7 +11,12 @@ namespace Sweepshot.Engine.Rendering;
 /// </summary>
 public sealed class CameraRig : Component
 {
+    private const int MaxFitted = 16;
+
     private bool _placed;
+    private Vector3 _lastCenter;
+    private int _lastVersion = -1;
+    private Vector3 _leadVelocity;
 
     /// <summary>The group framed; none leaves the camera where it is.</summary>
     public TargetGroup? Group { get; set; }
@@ -50,6 +55,32 @@ public sealed class CameraRig : Component
     /// <summary>Added to the eased position each frame without easing (a shake); set it back to zero to stop.</summary>
     public Vector3 ShakeOffset { get; set; }
 
+    /// <summary>
+    /// Fit each weighted member in the view's own frame (its sideways offset in the horizontal field of view,
+    /// its height in the vertical one, each at its own depth) instead of one sphere in the narrower field;
+    /// a tall screen then spends its height on the group instead of leaving it empty.
+    /// </summary>
+    public bool FitInView { get; set; }
+
+    /// <summary>
+    /// With <see cref="FitInView"/>: a member at least this share of the heaviest one's weight is kept wholly
+    /// in view (weights then only move the centre); lighter ones ask for room as their weight says.
+    /// </summary>
+    public float KeepInViewShare { get; set; } = 0.1f;
+
+    /// <summary>
+    /// Seconds of the group's motion the camera looks ahead (0: none). Only speed above
+    /// <see cref="LeadDeadSpeed"/> counts, so a fight's sway does not rock the view but a carried fighter
+    /// sees where it is going.
+    /// </summary>
+    public float LeadTime { get; set; }
+
+    /// <summary>Whether the lead follows vertical motion too (off: only sideways and in depth).</summary>
+    public bool LeadVertical { get; set; }
+
+    /// <summary>Speed (world units per second) of the group centre below which nothing is led.</summary>
+    public float LeadDeadSpeed { get; set; } = 2f;
+
     /// <summary>The first frame (and after <see cref="SnapNextFrame"/>) jumps to the goal instead of easing.</summary>
     public bool SnapOnStart { get; set; } = true;
 
@@ -79,10 +110,61 @@ public sealed class CameraRig : Component
     /// <summary>Goal position for the current group and camera settings.</summary>
     public Vector3 ComputeGoal(Camera camera, TargetGroup group)
     {
-        float radius = group.GetFraming(out Vector3 center);
-        float distance = FitDistance(radius * MathF.Max(Margin, 0f), camera.FieldOfView, MathF.Min(camera.Aspect, MaxFitAspect));
+        Vector3 center;
+        float distance;
+        if (FitInView) distance = FitInViewDistance(camera, group, out center);
+        else
+        {
+            float radius = group.GetFraming(out center);
+            distance = FitDistance(radius * MathF.Max(Margin, 0f), camera.FieldOfView, FitAspect(camera));
+        }
         distance = Math.Clamp(distance, MathF.Min(MinDistance, MaxDistance), MaxDistance);
         return center + FramingOffset - ViewDirection * distance;
+    }
+
+    /// <summary>The screen shape the framing fits for: the camera's, at most <see cref="MaxFitAspect"/>.</summary>
+    private float FitAspect(Camera camera) => MathF.Min(camera.Aspect, MaxFitAspect);
+
+    // Each member at camera-space offset (x, y, z) from the framed point needs, at distance D, its
+    // |x| + r inside tanH·(D + z) and its |y| + r inside tanV·(D + z).
+    private float FitInViewDistance(Camera camera, TargetGroup group, out Vector3 center)
+    {
+        Span<(Vector3 Position, float Radius)> members = stackalloc (Vector3, float)[MaxFitted];
+        int n = group.GetWeighted(members, out center, KeepInViewShare);
+        Quaternion q = ViewRotation;
+        Vector3 right = Vector3.Transform(Vector3.UnitX, q), up = Vector3.Transform(Vector3.UnitY, q), forward = Vector3.Transform(Vector3.UnitZ, q);
+        float tanV = camera.TanHalfFov, tanH = tanV * MathF.Max(FitAspect(camera), 1e-4f);
+        float margin = MathF.Max(Margin, 0f);
+        float distance = 0f;
+        Vector3 look = center + FramingOffset;
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 o = members[i].Position - look;
+            float r = members[i].Radius;
+            float z = Vector3.Dot(o, forward);
+            float needX = (MathF.Abs(Vector3.Dot(o, right)) + r) * margin / tanH - z;
+            float needY = (MathF.Abs(Vector3.Dot(o, up)) + r) * margin / tanV - z;
+            distance = MathF.Max(distance, MathF.Max(needX, needY));
+        }
+        return distance;
+    }
+
+    // The group centre's speed, eased, less the dead speed; a change of members or weights is a jump of the
+    // centre, not a motion, so that frame adds nothing.
+    private Vector3 Lead(TargetGroup group, float dt)
+    {
+        if (LeadTime <= 0f || dt <= 0f) return Vector3.Zero;
+        Vector3 c = group.Center;
+        Vector3 sample = _lastVersion == group.Version && _placed ? (c - _lastCenter) / dt : Vector3.Zero;
+        _lastCenter = c;
+        _lastVersion = group.Version;
+        float k = 1f - MathF.Exp(-dt / 0.25f);
+        _leadVelocity += (sample - _leadVelocity) * k;
+        float speed = _leadVelocity.Length();
+        if (speed <= LeadDeadSpeed) return Vector3.Zero;
+        Vector3 lead = _leadVelocity * ((speed - LeadDeadSpeed) / speed) * LeadTime;
+        // Ahead, not up: a hop's arc would otherwise fill the frame with sky.
+        return LeadVertical ? lead : lead with { Y = 0f };
     }
 
     protected override void OnFrame() => Step(Time.DeltaTime);
@@ -92,7 +174,7 @@ public sealed class CameraRig : Component
         Camera? camera = Camera ?? SceneObject.GetComponent<Camera>();
         TargetGroup? group = Group;
         if (camera is null || group is null || group.IsEmpty) return;
-        GoalPosition = ComputeGoal(camera, group);
+        GoalPosition = ComputeGoal(camera, group) + Lead(group, dt);
         if ((!_placed && SnapOnStart) || Damping <= 0f) SmoothedPosition = GoalPosition;
         else
         {

@@ -23,6 +23,9 @@ public sealed class TargetGroup : Component
 
     public int Count => _count;
 
+    /// <summary>Goes up whenever the members or their weights change (a framing jump, not a motion).</summary>
+    public int Version { get; private set; }
+
     public Target this[int index]
     {
         get => (uint)index < (uint)_count ? _targets[index] : throw new ArgumentOutOfRangeException(nameof(index));
@@ -30,6 +33,7 @@ public sealed class TargetGroup : Component
         {
             if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
             _targets[index] = value;
+            Version++;
         }
     }
 
@@ -39,12 +43,14 @@ public sealed class TargetGroup : Component
         targets.CopyTo(_targets);
         if (targets.Length < _count) Array.Clear(_targets, targets.Length, _count - targets.Length); // let old transforms go
         _count = targets.Length;
+        Version++;
     }
 
     public void Add(Transform transform, float weight = 1f, float radius = 1f)
     {
         EnsureCapacity(_count + 1);
         _targets[_count++] = new Target(transform, weight, radius);
+        Version++;
     }
 
     /// <summary>Removes the first member with this transform; false when none.</summary>
@@ -55,6 +61,7 @@ public sealed class TargetGroup : Component
             if (_targets[i].Transform != transform) continue;
             Array.Copy(_targets, i + 1, _targets, i, _count - i - 1);
             _targets[--_count] = default;
+            Version++;
             return true;
         }
         return false;
@@ -71,6 +78,7 @@ public sealed class TargetGroup : Component
         {
             if (_targets[i].Transform != transform) continue;
             _targets[i] = _targets[i] with { Weight = weight };
+            Version++;
             return true;
         }
         return false;
@@ -130,6 +138,30 @@ public sealed class TargetGroup : Component
             radius = MathF.Max(radius, reach);
         }
         return radius;
+    }
+
+    /// <summary>
+    /// The weighted members as <see cref="GetFraming"/> sees them: position pulled toward the centre by
+    /// w / w_max, radius scaled alike; members at least <paramref name="fullShare"/> as heavy as the heaviest
+    /// keep their own position and radius.
+    /// </summary>
+    public int GetWeighted(Span<(Vector3 Position, float Radius)> into, out Vector3 center, float fullShare = float.PositiveInfinity)
+    {
+        center = Center;
+        float maxWeight = 0f;
+        for (int i = 0; i < _count; i++)
+            if (Counts(_targets[i])) maxWeight = MathF.Max(maxWeight, _targets[i].Weight);
+        int n = 0;
+        if (maxWeight <= 0f) return 0;
+        for (int i = 0; i < _count && n < into.Length; i++)
+        {
+            Target t = _targets[i];
+            if (!Counts(t)) continue;
+            float k = t.Weight / maxWeight;
+            if (k >= fullShare) k = 1f;
+            into[n++] = (center + (t.Transform.Position - center) * k, MathF.Max(0f, t.Radius) * k);
+        }
+        return n;
     }
 
     private static bool Counts(in Target t) => t.Weight > 0f && t.Transform is not null && t.Transform.SceneObject.IsLive;

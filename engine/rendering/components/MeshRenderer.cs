@@ -29,6 +29,15 @@ public sealed class MeshRenderer : Component
         }
     }
 
+    /// <summary>
+    /// A world-space change applied after the transform when drawing (a squash, a tucked limb), none by
+    /// default: the look moves, the object and its physics do not.
+    /// </summary>
+    public System.Numerics.Matrix4x4? WorldDeform { get; set; }
+
+    /// <summary>What is drawn: the transform, then <see cref="WorldDeform"/>.</summary>
+    public System.Numerics.Matrix4x4 DrawMatrix => WorldDeform is { } d ? Transform.LocalToWorld * d : Transform.LocalToWorld;
+
     /// <summary>Whether the mesh casts a shadow, where the app draws any.</summary>
     public bool CastShadows { get; set; } = true;
 

@@ -25,6 +25,13 @@ public sealed class AnalyticsService : Component, IAnalyticsService
     private int _levelStartTime = -1;
     private int _stageStartTime = -1;
     private SequenceHandle? _sendHandle;
+    // Reports made before RunService, handed to the adapters in order once they exist.
+    private readonly List<(AnalyticType Type, Action<IAnalyticsAdapter> Call)> _queued = [];
+    private bool _running;
+    private bool _queueFullReported;
+
+    /// <summary>Reports held back until <see cref="RunService"/>; beyond this many they are dropped.</summary>
+    public const int MaxQueuedReports = 1000;
 
     [AllowNull]
     public Func<string> AbGroupParam
@@ -63,7 +70,19 @@ public sealed class AnalyticsService : Component, IAnalyticsService
 
         _adapters = [SceneObject.AddComponent<AppMetricaAdapter>(), SceneObject.AddComponent<AppsFlyerAdapter>()];
         foreach (IAnalyticsAdapter adapter in _adapters) adapter.Initialize(_settings);
+
+        _running = true;
+        foreach ((AnalyticType type, Action<IAnalyticsAdapter> call) in _queued)
+        {
+            // The callers of these reports are long gone: a failing one is logged and the rest still go.
+            try { Fan(type, call); }
+            catch (Exception e) { Log.Exception(e, "a report held back until the analytics start"); }
+        }
+        _queued.Clear();
     }
+
+    /// <summary>Reports made before the service ran, waiting for its adapters.</summary>
+    public int QueuedReports => _queued.Count;
 
     /// <summary>The adapters, in list order, whose own type shares at least one bit with <paramref name="analyticType"/>.</summary>
     public List<IAnalyticsAdapter> GetAdaptersToSend(AnalyticType analyticType)
@@ -77,13 +96,13 @@ public sealed class AnalyticsService : Component, IAnalyticsService
     public void VideoAdsAvailable(string adType, string placement, string result, AnalyticType analyticType)
     {
         Log.Info($"[ANALYTICS] -> VideoAdsAvailable - ad_type: {adType}, placement: {placement}, result: {result}, analyticType: {analyticType}");
-        foreach (IAnalyticsAdapter a in GetAdaptersToSend(analyticType)) a.VideoAdsAvailable(adType, placement, result);
+        Send(analyticType, a => a.VideoAdsAvailable(adType, placement, result));
     }
 
     public void VideoAdsStarted(string adType, string placement, string result, AnalyticType analyticType)
     {
         Log.Info($"[ANALYTICS] -> VideoAdsStarted - ad_type: {adType}, placement: {placement}, result: {result}, analyticType: {analyticType}");
-        foreach (IAnalyticsAdapter a in GetAdaptersToSend(analyticType)) a.VideoAdsStared(adType, placement, result);
+        Send(analyticType, a => a.VideoAdsStared(adType, placement, result));
     }
 
     public void VideoAdsWatch(string adType, string placement, string result, LevelInfo levelInfo, int priority, AnalyticType analyticType)
@@ -91,7 +110,7 @@ public sealed class AnalyticsService : Component, IAnalyticsService
         Log.Info($"[ANALYTICS] -> try VideoAdsWatch - ad_type: {adType}, placement: {placement}, result: {result}, level_info: {levelInfo}, analyticType: {analyticType}");
         if (adType == "banner")
         {
-            foreach (IAnalyticsAdapter a in GetAdaptersToSend(analyticType)) a.VideoAdsWatch(adType, placement, result, levelInfo);
+            Send(analyticType, a => a.VideoAdsWatch(adType, placement, result, levelInfo));
             return;
         }
         if (priority <= _priority) return;
@@ -110,7 +129,9 @@ public sealed class AnalyticsService : Component, IAnalyticsService
         Log.Info($"[ANALYTICS] -> sent VideoAdsWatch - ad_type: {_adType}, placement: {_placement}, result: {_result}, level_info: {_levelInfo}, analyticType: {analyticType}");
         try
         {
-            foreach (IAnalyticsAdapter a in GetAdaptersToSend(analyticType)) a.VideoAdsWatch(_adType!, _placement!, _result!, _levelInfo!);
+            // The values as they are now: a report held back must not pick up later ones.
+            (string adType, string placement, string result, LevelInfo levelInfo) = (_adType!, _placement!, _result!, _levelInfo!);
+            Send(analyticType, a => a.VideoAdsWatch(adType, placement, result, levelInfo));
         }
         finally
         {
@@ -123,83 +144,107 @@ public sealed class AnalyticsService : Component, IAnalyticsService
     public void PaymentSucceed(string inAppId, string currency, float price, string inAppType, AnalyticType analyticType)
     {
         Log.Info($"[ANALYTICS] -> PaymentSucceed - inapp_id: {inAppId}, currency: {currency}, price: {price}, inapp_type: {inAppType}, analyticType: {analyticType}");
-        foreach (IAnalyticsAdapter a in GetAdaptersToSend(analyticType)) a.PaymentSucceed(inAppId, currency, price, inAppType);
+        Send(analyticType, a => a.PaymentSucceed(inAppId, currency, price, inAppType));
     }
 
     public void RateUs(string showReason, int rateResult, AnalyticType analyticType)
     {
         Log.Info($"[ANALYTICS] -> RateUs - show_reason: {showReason}, rate_result: {rateResult}, analyticType: {analyticType}");
-        foreach (IAnalyticsAdapter a in GetAdaptersToSend(analyticType)) a.RateUs(showReason, rateResult);
+        Send(analyticType, a => a.RateUs(showReason, rateResult));
     }
 
     public void LevelStart(LevelInfo levelInfo, string gameMode, AnalyticType analyticType)
     {
         _levelStartTime = WholeSeconds();
         Log.Info($"[ANALYTICS] -> LevelStart - level_info: {levelInfo}, game_mode: {gameMode}, analyticType: {analyticType}");
-        foreach (IAnalyticsAdapter a in GetAdaptersToSend(analyticType)) a.LevelStart(levelInfo, gameMode);
+        Send(analyticType, a => a.LevelStart(levelInfo, gameMode));
     }
 
     public void LevelFinish(LevelInfo levelInfo, string gameMode, string result, int progress, int continueCount, AnalyticType analyticType)
     {
         int time = Elapsed(ref _levelStartTime);
         Log.Info($"[ANALYTICS] -> LevelFinish - level_info: {levelInfo}, game_mode: {gameMode}, result: {result}, time: {time}, progress: {progress}, continue: {continueCount}, analyticType: {analyticType}");
-        foreach (IAnalyticsAdapter a in GetAdaptersToSend(analyticType)) a.LevelFinish(levelInfo, gameMode, result, time, progress, continueCount);
+        Send(analyticType, a => a.LevelFinish(levelInfo, gameMode, result, time, progress, continueCount));
     }
 
     public void StageStart(LevelInfo levelInfo, StageInfo stageInfo, AnalyticType analyticType)
     {
         _stageStartTime = WholeSeconds();
         Log.Info($"[ANALYTICS] -> StageStart - level_info: {levelInfo}, stage_info: {stageInfo}, analyticType: {analyticType}");
-        foreach (IAnalyticsAdapter a in GetAdaptersToSend(analyticType)) a.StageStart(levelInfo, stageInfo);
+        Send(analyticType, a => a.StageStart(levelInfo, stageInfo));
     }
 
     public void StageFinish(LevelInfo levelInfo, StageInfo stageInfo, string result, int progress, int continueCount, AnalyticType analyticType)
     {
         int time = Elapsed(ref _stageStartTime);
         Log.Info($"[ANALYTICS] -> StageFinish - level_info: {levelInfo}, stage_info: {stageInfo}, result: {result}, time: {time}, progress: {progress}, continue: {continueCount}, analyticType: {analyticType}");
-        foreach (IAnalyticsAdapter a in GetAdaptersToSend(analyticType)) a.StageFinish(levelInfo, stageInfo, result, time, progress, continueCount);
+        Send(analyticType, a => a.StageFinish(levelInfo, stageInfo, result, time, progress, continueCount));
     }
 
     public void Tutorial(string stepName, AnalyticType analyticType)
     {
         Log.Info($"[ANALYTICS] -> Tutorial - step_name: {stepName}, analyticType: {analyticType}");
-        foreach (IAnalyticsAdapter a in GetAdaptersToSend(analyticType)) a.Tutorial(stepName);
+        Send(analyticType, a => a.Tutorial(stepName));
     }
 
     public void Technical(string stepName, bool firstStart, AnalyticType analyticType)
     {
         Log.Info($"[ANALYTICS] -> Technical - step_name: {stepName}, first_start: {firstStart}, analyticType: {analyticType}");
-        foreach (IAnalyticsAdapter a in GetAdaptersToSend(analyticType)) a.Technical(stepName, firstStart);
+        Send(analyticType, a => a.Technical(stepName, firstStart));
     }
 
     public void LevelUp(int level, AnalyticType analyticType)
     {
         Log.Info($"[ANALYTICS] -> LevelUp - level: {level}, analyticType: {analyticType}");
-        foreach (IAnalyticsAdapter a in GetAdaptersToSend(analyticType)) a.LevelUp(level);
+        Send(analyticType, a => a.LevelUp(level));
     }
 
     public void Errors(string type, string place, string errorName, AnalyticType analyticType)
     {
         Log.Info($"[ANALYTICS] -> Errors - type: {type}, place: {place}, error_name: {errorName}, analyticType: {analyticType}");
-        foreach (IAnalyticsAdapter a in GetAdaptersToSend(analyticType)) a.Errors(type, place, errorName);
+        Send(analyticType, a => a.Errors(type, place, errorName));
     }
 
     public void SkinUnlock(string skinType, string skinName, string skinRarity, string unlockType, AnalyticType analyticType)
     {
         Log.Info($"[ANALYTICS] -> SkinUnlock - skin_type: {skinType}, skin_name: {skinName}, skin_rarity: {skinRarity}, unlock_type: {unlockType}, analyticType: {analyticType}");
-        foreach (IAnalyticsAdapter a in GetAdaptersToSend(analyticType)) a.SkinUnlock(skinType, skinName, skinRarity, unlockType);
+        Send(analyticType, a => a.SkinUnlock(skinType, skinName, skinRarity, unlockType));
     }
 
     public void AbGroup(string eventName, string abGroupName, AnalyticType analyticType)
     {
         Log.Info($"[ANALYTICS] -> AbGroup - action: {eventName}, ab_group_name: {abGroupName}, analyticType: {analyticType}");
-        foreach (IAnalyticsAdapter a in GetAdaptersToSend(analyticType)) a.AbGroup(eventName, abGroupName);
+        Send(analyticType, a => a.AbGroup(eventName, abGroupName));
     }
 
     public void CustomEvent(string eventName, IDictionary<string, object>? eventParams, bool sendInstant, AnalyticType analyticType)
     {
         Log.Info($"[ANALYTICS] -> CustomEvent - action: {eventName}, analyticType: {analyticType}");
-        foreach (IAnalyticsAdapter a in GetAdaptersToSend(analyticType)) a.CustomEvent(eventName, eventParams, sendInstant);
+        // A held-back report keeps the parameters as they were when it was made.
+        IDictionary<string, object>? parameters = _running || eventParams is null ? eventParams : new Dictionary<string, object>(eventParams);
+        Send(analyticType, a => a.CustomEvent(eventName, parameters, sendInstant));
+    }
+
+    private void Send(AnalyticType analyticType, Action<IAnalyticsAdapter> call)
+    {
+        if (_running)
+        {
+            Fan(analyticType, call);
+            return;
+        }
+        if (_queued.Count < MaxQueuedReports)
+        {
+            _queued.Add((analyticType, call));
+            return;
+        }
+        if (_queueFullReported) return;
+        _queueFullReported = true;
+        Log.Warning($"[ANALYTICS] -> {MaxQueuedReports} reports wait for the service to run; later ones are only logged");
+    }
+
+    private void Fan(AnalyticType analyticType, Action<IAnalyticsAdapter> call)
+    {
+        foreach (IAnalyticsAdapter a in GetAdaptersToSend(analyticType)) call(a);
     }
 
     // Whole seconds of scaled game time, truncated toward zero.

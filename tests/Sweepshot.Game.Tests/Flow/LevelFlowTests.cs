@@ -85,7 +85,8 @@ public class LevelFlowTests
         host.StartFight();
         Player player = host.Player;
         Play.Kill(host.CurrentEnemy);
-        int killedAt = host.Frames;
+        // Game time: the last enemy's fall plays slowly for a moment, which stretches the wall clock, not the sequence.
+        double killedAt = host.Scene.Time.Time;
 
         Assert.False(host.Controller.IsGame);
         Assert.InRange(player._anim.GetInteger("Win"), 1, 6);
@@ -93,11 +94,11 @@ public class LevelFlowTests
         Assert.Null(player.Weapon.GetComponent<ConfigurableJoint>());
         Assert.True(player.IsAlive);
 
-        host.Seconds(1.05f);
+        host.Until(() => host.Scene.Time.Time - killedAt >= 1.05, 3f, "a second of game time");
         Assert.Equal((1f, 1f, Play.W), Play.Weights(host));
-        host.Until(() => host.Ui.PanelWin.SceneObject.ActiveSelf, 4f, "win panel");
+        host.Until(() => host.Ui.PanelWin.SceneObject.ActiveSelf, 5f, "win panel");
         Assert.Equal((1f, Play.W, 1f), Play.Weights(host));
-        Assert.InRange((host.Frames - killedAt) / 60f, 3f, 3.1f);
+        Assert.InRange(host.Scene.Time.Time - killedAt, 3.0, 3.1);
     }
 
     [Fact]

@@ -51,8 +51,9 @@ public class PauseTests
         }
         Assert.True(pause.IsOpen);
         Assert.True(host.Scene.Time.Paused);
-        // The weapons follow the camera a frame behind; the first paused frame lets them catch up.
-        host.Step();
+        // Followers drawn from other objects (weapons from the camera, shadows from the weapons) trail by
+        // a frame each; the first paused frames let them catch up.
+        host.Step(3);
         string before = Snapshot(host);
         int hitsBefore = host.Player.CurrentHP + host.CurrentEnemy.CurrentHP;
 

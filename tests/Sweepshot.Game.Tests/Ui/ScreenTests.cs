@@ -129,8 +129,11 @@ public class ScreenTests
         Assert.Equal(host.Player._startingHP, bar.MaxHealth);
         Camera camera = Camera.Main(host.Scene)!;
         Vector3 expected = camera.WorldToScreenPoint(host.Player.PelvisTransform.Position + new Vector3(0f, 2f, 0f));
-        Vector2 at = bar.StatusBarTransform.SceneObject.GetComponent<RectTransform>()!.ScreenPosition;
-        Assert.Equal(expected.X, at.X, 1f);
+        RectTransform rect = bar.StatusBarTransform.SceneObject.GetComponent<RectTransform>()!;
+        Vector2 at = rect.ScreenPosition;
+        // Sideways the bar keeps whole on the screen (10 reference pixels in): a fighter near the edge keeps a readable bar.
+        float half = rect.Rect.Width / 2f + 10f * rect.PixelScale.X;
+        Assert.Equal(Math.Clamp(expected.X, half, host.Scene.Screen.Width - half), at.X, 1f);
         Assert.Equal(expected.Y, at.Y, 1f);
     }
 

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Raylib_cs;
+using Sweepshot.Engine;
+using Sweepshot.Engine.UI;
+
+namespace Sweepshot.App.Rendering;
+
+/// <summary>
+/// A scripted walk through every screen that writes a named PNG of each, at the portrait reference size and
+/// in a landscape window: menu, settings, the shop's pages, a fight with its aiming line, a shot in flight, a
+/// hit, a win, the hop between arenas and a defeat. It feeds the pointer itself (taps on the real buttons,
+/// the autoplay bot in fights) and takes its pictures after a game frame; the host only calls
+/// <see cref="BeforeFrame"/> and <see cref="AfterFrame"/> and lends it a way to save the window.
+/// </summary>
+internal sealed class ScreenTour
+{
+    public static readonly (int Width, int Height)[] Sizes = [(540, 960), (1280, 720)];
+
+    // Frames a screen settles before its picture (panels open, the camera eases, a card's content shows).
+    private const int Settle = 40;
+    private const int MaxFrames = 60 * 60 * 6;
+
+    private readonly string _directory;
+    private readonly Scene _scene;
+    private readonly AutoplayBot _bot;
+    private readonly List<Step> _steps;
+    private readonly List<string> _written = [];
+    private int _index;
+    private int _since = -1;
+    private int _frames;
+    private bool _down;
+    private Vector2 _at;
+    private int _release = -1;
+
+    private sealed record Step(string Name, Func<bool> Ready, int Wait, Action? Then, bool Bot = false, bool BotAfter = false);
+
+    private readonly Action<string> _save;
+
+    /// <param name="save">Draws the scene as it stands into the window and writes it to the path.</param>
+    public ScreenTour(string directory, Scene scene, int seed, Action<string> save)
+    {
+        _save = save;
+        _directory = directory;
+        _scene = scene;
+        _bot = new AutoplayBot(scene, seed);
+        Directory.CreateDirectory(directory);
+        UiController Ui() => GameController.Controller.ControllerUI;
+        bool Shown(Component c) => c.SceneObject.ActiveSelf;
+        _steps =
+        [
+            new("menu", () => Shown(Ui().PanelMenu), Settle, () => Click(Ui().PanelMenu, "Button Settings")),
+            new("settings", () => Ui().PanelMenu.IsShowPanelSetting, 20, () => Click(Ui().PanelMenu, "Button Close")),
+            new("shop-1", () => !Ui().PanelMenu.IsShowPanelSetting, 10, () => Click(Ui().PanelMenu, "Button Skins")),
+            new("shop-1", () => Ui().PanelSkinWeapon is { } s && Shown(s), 20, () => Click(Ui().PanelSkinWeapon!, "Button Next")),
+            new("shop-2", () => Ui().PanelSkinWeapon!.IndexCurrentSkinGroup == 1, 15, () => Click(Ui().PanelSkinWeapon!, "Button Next")),
+            new("shop-3", () => Ui().PanelSkinWeapon!.IndexCurrentSkinGroup == 2, 15, () => Click(Ui().PanelSkinWeapon!, "Button Menu")),
+            new("fight-aim", () => Shown(Ui().PanelMenu), 30, () => Tap(new Vector2(0.5f, 0.55f))),
+            new("fight-aim", () => GameController.Controller.IsGame, Settle, () => Tap(new Vector2(0.5f, 0.45f))),
+            new("shot", () => _scene.FindAll<Projectile>().Count > 0, 4, null),
+            new("hit", () => _scene.FindAll<FloatingMark>().Count > 0, 3, null, Bot: true),
+            new("win", () => Shown(Ui().PanelWin), 30, null, Bot: true),
+            new("hop", () => GameController.Controller.ControllerLevel.CurrentLevel is { IsBetweenArenas: true }, 50, null, Bot: true),
+            new("defeat", () => Shown(Ui().PanelDefeat), 80, null, Bot: false),
+        ];
+    }
+
+    /// <summary>True once every picture is written (or the tour ran out of time: <see cref="Missing"/> says what).</summary>
+    public bool Done => _index >= _steps.Count || _frames >= MaxFrames;
+
+    public IReadOnlyList<string> Written => _written;
+
+    public IEnumerable<string> Missing => _steps.Skip(_index).Select(s => s.Name).Distinct();
+
+    /// <summary>Feeds this frame's pointer: the tour's own taps, or the bot while a fight is to be played.</summary>
+    public void BeforeFrame()
+    {
+        _frames++;
+        // A card being waited for is left alone (the bot would press on before its picture).
+        bool cardUp = GameController.Controller is { IsLive: true } g && g.ControllerUI.IsCardShown && _since >= 0;
+        if (_index < _steps.Count && _steps[_index].Bot && _release < 0 && !cardUp)
+        {
+            _bot.BeforeFrame();
+            return;
+        }
+        if (_release >= 0 && _frames >= _release)
+        {
+            _down = false;
+            _release = -1;
+        }
+        _scene.Input.FeedPointer(_down, new Vector2(_at.X * _scene.Screen.Width, (1f - _at.Y) * _scene.Screen.Height));
+    }
+
+    /// <summary>After a frame is drawn and before it is shown: writes the due picture at both sizes.</summary>
+    public void AfterFrame()
+    {
+        if (Done) return;
+        Step step = _steps[_index];
+        if (_since < 0)
+        {
+            if (!step.Ready()) return;
+            _since = _frames;
+        }
+        if (_frames - _since < step.Wait) return;
+        bool picture = _index + 1 >= _steps.Count || _steps[_index + 1].Name != step.Name || step.Then is null;
+        if (picture) Capture(step.Name);
+        _index++;
+        _since = -1;
+        step.Then?.Invoke();
+    }
+
+    private void Capture(string name)
+    {
+        string stem = $"{_written.Count / Sizes.Length + 1:00}-{name}";
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        foreach ((int w, int h) in Sizes)
+        {
+            Resize(w, h);
+            string path = Path.Combine(_directory, $"{stem}-{w}x{h}.png");
+            _save(path);
+            _written.Add(path);
+        }
+        Resize(width, height);
+    }
+
+    // A new window size takes effect when the window system answers: present empty frames until it has.
+    private static void Resize(int width, int height)
+    {
+        if (Raylib.GetScreenWidth() == width && Raylib.GetScreenHeight() == height) return;
+        Raylib.SetWindowSize(width, height);
+        for (int i = 0; i < 30 && (Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height); i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.EndDrawing();
+        }
+    }
+
+    private void Click(Component panel, string button)
+    {
+        Button b = panel.SceneObject.GetComponentsInChildren<Button>(includeInactive: true).First(x => x.Name == button);
+        ScreenRect r = b.SceneObject.GetComponent<RectTransform>()!.Rect;
+        Vector2 c = r.Center;
+        Tap(new Vector2(c.X / _scene.Screen.Width, 1f - c.Y / _scene.Screen.Height));
+    }
+
+    // x, y: fractions of the game area from its top-left, as the input scripts write them.
+    private void Tap(Vector2 fraction)
+    {
+        _at = fraction;
+        _down = true;
+        _release = _frames + 2;
+    }
+}

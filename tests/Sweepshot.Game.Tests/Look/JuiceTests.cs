@@ -1,0 +1,66 @@
+using System.Numerics;
+using Sweepshot.Engine;
+using Sweepshot.Engine.Physics;
+using Sweepshot.Engine.Rendering;
+
+/// <summary>A shot and a hit show themselves: the flash at the muzzle, sparks and a mark where the shot struck.</summary>
+public class JuiceTests
+{
+    [Fact]
+    public void A_shot_flashes_at_the_muzzle_for_a_few_frames()
+    {
+        using var host = new GameHost(seed: 2);
+        host.StartFight(quiet: true);
+        host.Seconds(0.5f);
+        MeshRenderer flash = host.Player.Weapon.SceneObject.GetComponentInChildren<MuzzleFlash>()!.GetComponent<MeshRenderer>()!;
+        Assert.False(flash.IsActiveAndEnabled);
+        host.Player.Weapon.Shoot();
+        host.Step();
+        Assert.True(flash.IsActiveAndEnabled);
+        host.Seconds(0.2f);
+        Assert.False(flash.IsActiveAndEnabled);
+    }
+
+    [Theory]
+    [InlineData("Base HumanHead", "HEADSHOT!")]
+    [InlineData("Base HumanSpine", "-")]
+    public void A_hit_leaves_sparks_and_a_mark_at_the_part_struck(string partName, string mark)
+    {
+        using var host = new GameHost(seed: 2);
+        host.StartFight(quiet: true);
+        host.Seconds(0.5f);
+        RigidBody part = host.CurrentEnemy.Pelvis.SceneObject.GetComponentsInChildren<RigidBody>().Single(b => b.Name == partName);
+        // A shot from beside the part, straight at it.
+        RigidBody shot = host.Player.Weapon._projectile.Instantiate(host.Scene, part.Position - new Vector3(0.8f, 0f, 0f), Quaternion.Identity);
+        shot.AddForce(new Vector3(20f, 0f, 0f), ForceMode.VelocityChange);
+        FloatingMark? seen = null;
+        bool sparks = false;
+        for (int i = 0; i < 20 && seen is null; i++)
+        {
+            host.Step();
+            seen ??= host.Scene.FindAll<FloatingMark>().FirstOrDefault();
+            sparks |= host.Scene.FindAll<Sparks>().Any();
+        }
+        Assert.NotNull(seen);
+        Assert.True(sparks);
+        string text = seen!.GetComponent<Sweepshot.Engine.UI.Label>()!.Text;
+        Assert.StartsWith(mark, text, StringComparison.Ordinal);
+        host.Seconds(1f);
+        Assert.Empty(host.Scene.FindAll<FloatingMark>());
+        Assert.Empty(host.Scene.FindAll<Sparks>());
+    }
+
+    [Fact]
+    public void A_spent_shot_shrinks_away_over_its_last_second()
+    {
+        using var host = new GameHost(seed: 2);
+        host.StartFight(quiet: true);
+        RigidBody shot = host.Player.Weapon._projectile.Instantiate(host.Scene, new Vector3(0f, 0.5f, 0f), Quaternion.Identity);
+        host.Seconds(3.9f);
+        Assert.Equal(1f, shot.Transform.LocalScale.X, 3);
+        host.Seconds(0.6f);
+        Assert.InRange(shot.Transform.LocalScale.X, 0.3f, 0.7f);
+        host.Seconds(0.6f);
+        Assert.False(shot.IsLive);
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Sweepshot.Engine;
+using Sweepshot.Engine.Physics;
+using Sweepshot.Engine.Rendering;
+
+/// <summary>The gun stays in the hand while it is held, and a dropped gun is the physics engine's alone.</summary>
+public class WeaponHoldTests
+{
+    // About a tenth of a unit: the palm box itself is 0.11 across.
+    private const float GripTolerance = 0.12f;
+
+    [Fact]
+    public void The_grip_stays_at_the_palm_while_aiming_firing_and_recoiling()
+    {
+        using var host = new GameHost(seed: 2);
+        host.StartFight();
+        host.Seconds(0.5f); // the arm reaches the grip from its rest pose
+        float worst = 0f, worstRecoiling = 0f;
+        int recoilFrames = 0;
+        string where = "";
+        var knocked = new Dictionary<Character, int>();
+        for (int frame = 0; frame < 60 * 6 && host.Player.IsAlive && host.CurrentEnemy.IsAlive; frame++)
+        {
+            if (frame % 55 == 0) host.TapScreen();
+            else host.Step();
+            foreach (Character c in new Character[] { host.Player, host.CurrentEnemy })
+            {
+                // A hit makes the pelvis limp for a second and the fighter topples: that is not holding a gun up.
+                if (c.IsOrientationPaused) { knocked[c] = frame; continue; }
+                if (knocked.TryGetValue(c, out int since) && frame - since < 30) continue;
+                Weapon w = c._weapon;
+                float gap = Vector3.Distance(w.Transform.Position, w.Hand!.Position);
+                if (gap > worst) where = $"{w.Transform.Parent?.SceneObject.Name} frame {frame} recoil {w.CurrentRecoil} grip {w.Transform.Position} hand {w.Hand.Position} shoulder {host.Player._shoulderPosition.Position}";
+                worst = MathF.Max(worst, gap);
+                if (w.CurrentRecoil.Position != 0f)
+                {
+                    recoilFrames++;
+                    worstRecoiling = MathF.Max(worstRecoiling, gap);
+                }
+            }
+        }
+        Assert.True(recoilFrames > 10, $"only {recoilFrames} recoiling frames were seen");
+        Assert.True(worst <= GripTolerance, $"the grip was {worst:0.000} from the palm (recoiling: {worstRecoiling:0.000}) at {where}");
+    }
+
+    [Fact]
+    public void A_held_weapon_keeps_its_fighter_on_its_stand_point()
+    {
+        using var host = new GameHost(seed: 2);
+        host.StartFight(quiet: true);
+        Vector3 start = host.Player.Pelvis.Position;
+        host.Seconds(6f);
+        Assert.True(Vector3.Distance(start, host.Player.Pelvis.Position) < 0.3f, $"the player moved {Vector3.Distance(start, host.Player.Pelvis.Position):0.00}");
+    }
+
+    [Fact]
+    public void A_dropped_gun_draws_no_aiming_line_and_comes_to_rest_on_the_roof()
+    {
+        using var host = new GameHost(seed: 2);
+        host.StartFight(quiet: true);
+        host.Seconds(0.5f);
+        LineRenderer line = host.Player.AimingLine;
+        Assert.True(line.IsActiveAndEnabled, "a held gun shows its aiming line");
+
+        host.CurrentEnemy.CurrentHP = 0; // the enemy falls: the player's gun is released
+        Weapon weapon = host.Player.Weapon;
+        Assert.False(weapon.IsHeld);
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 150; i++)
+        {
+            host.Step();
+            Assert.False(line.IsActiveAndEnabled, $"frame {i} after the drop drew the aiming line");
+            lowest = MathF.Min(lowest, weapon.Transform.Position.Y);
+        }
+        RigidBody body = weapon.GetComponent<RigidBody>()!;
+        // On the roof (its top is at y 0), not in it nor above it.
+        Assert.InRange(weapon.Transform.Position.Y, 0f, 0.3f);
+        Assert.True(lowest > -0.1f, $"the gun sank to {lowest:0.00}");
+        Assert.True(body.Velocity.Length() < 0.2f, $"still moving at {body.Velocity.Length():0.00}");
+    }
+}
