@@ -16,7 +16,7 @@ public class UiController : Component
     /// <summary>Whether a card covers the fight: the win, defeat or shop panel, or the menu's settings.</summary>
     public bool IsCardShown =>
         PanelWin.SceneObject.ActiveSelf || PanelDefeat.SceneObject.ActiveSelf || PanelSkinWeapon is { SceneObject.ActiveSelf: true }
-        || (PanelMenu.SceneObject.ActiveSelf && PanelMenu.IsShowPanelSetting);
+        || (PanelMenu.SceneObject.ActiveSelf && PanelMenu.IsShowPanelSetting) || PanelPause is { IsOpen: true };
 
     public void Init()
     {
