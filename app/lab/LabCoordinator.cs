@@ -254,7 +254,8 @@ public sealed class LabCoordinator
     {
         string exe = Environment.ProcessPath ?? throw new InvalidOperationException("the lab cannot tell its own executable");
         if (string.Equals(Path.GetFileNameWithoutExtension(exe), "dotnet", StringComparison.OrdinalIgnoreCase))
-            return [exe, typeof(LabWorker).Assembly.Location];
+            // Only a framework-dependent build runs under the dotnet host, and it keeps its dll beside it.
+            return [exe, Path.Combine(AppContext.BaseDirectory, typeof(LabWorker).Assembly.GetName().Name + ".dll")];
         return [exe];
     }
 
