@@ -9,39 +9,34 @@ public static class SkinShopBuilder
     /// The shop panel, hidden, with its six skin buttons, paging, unlock and menu buttons wired to
     /// their handlers; also set as <paramref name="ui"/>'s <c>PanelSkinWeapon</c>.
     /// </summary>
-    public static PanelSkinWeapon Build(Transform canvas, UiController ui) => UiBuilder.SkinShop(canvas.SceneObject.Scene, canvas, ui);
-}
+    public static PanelSkinWeapon Build(Transform canvas, UiController ui) => Build(canvas.SceneObject.Scene, canvas, ui);
 
-internal static partial class UiBuilder
-{
     private static readonly Color ShopCard = new(0.1f, 0.14f, 0.26f, 0.92f);
     private const float SkinButtonSize = 148f;
 
-    static partial void BuildSkinShop(Scene scene, Transform canvas, UiController ui) => SkinShop(scene, canvas, ui);
-
     // The shop leaves the middle of the screen free: the fighters stay in view and a new skin is
     // seen on the player's weapon at once. Paging and the unlock sit above them, the skins below.
-    internal static PanelSkinWeapon SkinShop(Scene scene, Transform canvas, UiController ui)
+    internal static PanelSkinWeapon Build(Scene scene, Transform canvas, UiController ui)
     {
         SkinCatalogue.Attach(scene);
-        SceneObject o = FullScreen(scene, "Panel Skin Weapon", canvas);
+        SceneObject o = UiBuilder.FullScreen(scene, "Panel Skin Weapon", canvas);
         PanelSkinWeapon panel = o.AddComponent<PanelSkinWeapon>();
 
         Vector2 top = new(0.5f, 1f);
-        Button menu = RoundButton(scene, o.Transform, "Button Menu", "MENU", new Vector2(0f, 1f), new Vector2(90f, -60f), new Vector2(140f, 70f), Palette.ButtonBlue, 26f);
+        Button menu = UiBuilder.RoundButton(scene, o.Transform, "Button Menu", "MENU", new Vector2(0f, 1f), new Vector2(90f, -60f), new Vector2(140f, 70f), Palette.ButtonBlue, 26f);
         menu.Clicked += panel.OnClickButtonMenu;
-        panel.TextBalance = Balance(scene, o.Transform, new Vector2(1f, 1f), new Vector2(-120f, -60f));
-        Label title = Caption(scene, o.Transform, "Title", top, new Vector2(0f, -135f), 56f);
+        panel.TextBalance = UiBuilder.Balance(scene, o.Transform, new Vector2(1f, 1f), new Vector2(-120f, -60f));
+        Label title = UiBuilder.Caption(scene, o.Transform, "Title", top, new Vector2(0f, -135f), 56f);
         title.Text = "SKINS";
 
-        Button previous = RoundButton(scene, o.Transform, "Button Previous", "<", top, new Vector2(-190f, -215f), new Vector2(96f, 72f), Palette.ButtonBlue, 44f);
+        Button previous = UiBuilder.RoundButton(scene, o.Transform, "Button Previous", "<", top, new Vector2(-190f, -215f), new Vector2(96f, 72f), Palette.ButtonBlue, 44f);
         previous.Clicked += panel.OnClickButtonPrevious;
-        Button next = RoundButton(scene, o.Transform, "Button Next", ">", top, new Vector2(190f, -215f), new Vector2(96f, 72f), Palette.ButtonBlue, 44f);
+        Button next = UiBuilder.RoundButton(scene, o.Transform, "Button Next", ">", top, new Vector2(190f, -215f), new Vector2(96f, 72f), Palette.ButtonBlue, 44f);
         next.Clicked += panel.OnClickButtonNext;
-        panel.TextPage = Caption(scene, o.Transform, "Page", top, new Vector2(0f, -215f), 38f);
+        panel.TextPage = UiBuilder.Caption(scene, o.Transform, "Page", top, new Vector2(0f, -215f), 38f);
 
         Vector2 bottom = new(0.5f, 0f);
-        SceneObject card = Rect(scene, "Card", o.Transform, bottom, bottom, new Vector2(0f, 185f), new Vector2(520f, 340f));
+        SceneObject card = UiBuilder.Rect(scene, "Card", o.Transform, bottom, bottom, new Vector2(0f, 185f), new Vector2(520f, 340f));
         Image cardImage = card.AddComponent<Image>();
         cardImage.Color = ShopCard;
         cardImage.CornerRadius = 32f;
@@ -51,7 +46,7 @@ internal static partial class UiBuilder
         for (int i = 0; i < PanelSkinWeapon.ButtonCount; i++)
         {
             var at = new Vector2((i % 3 - 1) * (SkinButtonSize + 14f), -88f - (i / 3) * (SkinButtonSize + 10f));
-            SceneObject b = Rect(scene, $"Button Skin {i + 1}", card.Transform, top, top, at, new Vector2(SkinButtonSize, SkinButtonSize));
+            SceneObject b = UiBuilder.Rect(scene, $"Button Skin {i + 1}", card.Transform, top, top, at, new Vector2(SkinButtonSize, SkinButtonSize));
             Image image = b.AddComponent<Image>();
             image.CornerRadius = 24f;
             image.OutlineWidth = 5f;
@@ -64,14 +59,14 @@ internal static partial class UiBuilder
             panel.ListButtonSkins.Add(skin);
         }
 
-        Button unlock = RoundButton(scene, o.Transform, "Button Unlock", "", top, new Vector2(0f, -298f), new Vector2(320f, 88f), Palette.ButtonGreen, 30f);
+        Button unlock = UiBuilder.RoundButton(scene, o.Transform, "Button Unlock", "", top, new Vector2(0f, -298f), new Vector2(320f, 88f), Palette.ButtonGreen, 30f);
         Label caption = unlock.SceneObject.GetComponentInChildren<Label>()!;
         caption.Text = "UNLOCK";
         caption.Alignment = TextAlignment.MiddleLeft;
         caption.SceneObject.GetComponent<RectTransform>()!.Stretch(left: 28f);
         caption.FontSize = 34f;
-        Coin(scene, unlock.Transform, new Vector2(1f, 0.5f), new Vector2(-120f, 0f), 40f);
-        SceneObject priceObject = Rect(scene, "Price", unlock.Transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-52f, 0f), new Vector2(90f, 56f));
+        UiBuilder.Coin(scene, unlock.Transform, new Vector2(1f, 0.5f), new Vector2(-120f, 0f), 40f);
+        SceneObject priceObject = UiBuilder.Rect(scene, "Price", unlock.Transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-52f, 0f), new Vector2(90f, 56f));
         Label price = priceObject.AddComponent<Label>();
         price.FontSize = 34f;
         price.Bold = true;

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Sweepshot.Engine.UI;
+
+public enum HorizontalAlignment { Left, Center, Right }

@@ -1,0 +1,10 @@
+using System.Numerics;
+
+namespace Sweepshot.Engine.UI;
+
+public enum TextAlignment
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}

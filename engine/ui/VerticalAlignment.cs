@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Sweepshot.Engine.UI;
+
+public enum VerticalAlignment { Top, Middle, Bottom }
