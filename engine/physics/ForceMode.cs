@@ -1,7 +1,3 @@
-using System.Numerics;
-using Jitter2.Dynamics;
-using JBody = Jitter2.Dynamics.RigidBody;
-
 namespace Sweepshot.Engine.Physics;
 
 /// <summary>How <see cref="RigidBody.AddForce"/> reads its vector.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Sweepshot.Engine.Physics;
 
 /// <summary>Implemented by components that want collision-began calls for their object's colliders (or their body's).</summary>

@@ -1,9 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using Jitter2.Dynamics.Constraints;
-using Jitter2.LinearMath;
-using JBody = Jitter2.Dynamics.RigidBody;
-using JConstraint = Jitter2.Dynamics.Constraints.Constraint;
 
 namespace Sweepshot.Engine.Physics;
 

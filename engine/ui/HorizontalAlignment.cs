@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Sweepshot.Engine.UI;
 
 public enum HorizontalAlignment { Left, Center, Right }

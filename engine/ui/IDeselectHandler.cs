@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Sweepshot.Engine.UI;
 
 /// <summary>Told, on every active and enabled component of an object, when the object stops being the selected one.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Sweepshot.Engine.UI;
 
 /// <summary>What a selection change tells the objects losing and gaining it.</summary>

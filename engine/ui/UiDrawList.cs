@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Sweepshot.Engine.UI;
 
 /// <summary>Lists the UI for the renderer in drawing order; the list is reused, so a warmed-up frame allocates nothing.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Sweepshot.Engine.UI;
 
 public enum VerticalAlignment { Top, Middle, Bottom }

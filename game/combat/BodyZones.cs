@@ -1,9 +1,3 @@
-using System.Numerics;
-using Sweepshot.Engine;
-using Sweepshot.Engine.Audio;
-using Sweepshot.Engine.Rendering;
-using Sweepshot.Engine.UI;
-
 public static class BodyZones
 {
     public const int Count = 5;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Physics;
-using Sweepshot.Engine.Rendering;
 
 /// <summary>
 /// A fallen fighter slumps: once it has lost its last hit point and is no longer alive, every drive of its

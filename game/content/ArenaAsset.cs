@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 /// <summary>One rooftop: its place, size and colours, where both fighters stand, its enemy and scenery.</summary>
 public sealed class ArenaAsset
 {

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Sweepshot.Engine;
-using Sweepshot.Engine.Physics;
-
 /// <summary>Which of a fighter's materials a bone's mesh wears.</summary>
 public enum BoneLook
 {

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Sweepshot.Engine;
-using Sweepshot.Engine.Physics;
-
 /// <summary>What a bone's collider (and drawn mesh) is.</summary>
 public enum BoneShape
 {

@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 public sealed class CurveKeyAsset
 {
     public float Time { get; set; }

@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 public sealed class EnemyAsset
 {
     public string Color { get; set; } = "#E0452B";

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Sweepshot.Engine;
-using Sweepshot.Engine.Physics;
 
 /// <summary>A flat foot under a bone: a collider of that bone's body, no body of its own.</summary>
 public sealed record FighterFoot(string Name, string Bone, Vector3 Position, Vector3 Size);

@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 /// <summary>A level as a designer writes it: arenas in play order and the hop between them.</summary>
 public sealed class LevelAsset
 {

@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 /// <summary>
 /// A box on the roof: a wall, a crate, a chimney. Solid unless said otherwise; a solid box is cover: a shot
 /// that touches it can no longer do damage.

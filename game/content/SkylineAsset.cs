@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 /// <summary>Far towers behind the roofs: their colour, how many stand behind each roof, how tall, and the pattern.</summary>
 public sealed class SkylineAsset
 {

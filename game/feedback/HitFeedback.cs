@@ -1,6 +1,5 @@
 using System.Numerics;
 using Sweepshot.Engine;
-using Sweepshot.Engine.Physics;
 using Sweepshot.Engine.Rendering;
 
 /// <summary>Hit feedback: the struck fighter flashes white for a moment and the camera gives a small shake.</summary>

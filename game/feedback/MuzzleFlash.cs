@@ -1,8 +1,6 @@
 using System.Numerics;
 using Sweepshot.Engine;
-using Sweepshot.Engine.Physics;
 using Sweepshot.Engine.Rendering;
-using Sweepshot.Engine.UI;
 
 /// <summary>A muzzle flash: a bright star at the muzzle for a few frames after a shot, popping and shrinking.</summary>
 public sealed class MuzzleFlash : Component

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Physics;
-using Sweepshot.Engine.Rendering;
-using Sweepshot.Engine.UI;
 
 /// <summary>
 /// What a hit shows at the part struck: a burst of sparks, a short floating mark (the damage, or HEADSHOT for

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Sweepshot.Engine;
-using Sweepshot.Engine.Physics;
 using Sweepshot.Engine.Rendering;
-using Sweepshot.Engine.UI;
 
 /// <summary>A short burst of bright chips flying out of a hit, falling and shrinking away.</summary>
 public sealed class Sparks : Component

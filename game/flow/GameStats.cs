@@ -1,9 +1,3 @@
-using System.Numerics;
-using Sweepshot.Engine;
-using Sweepshot.Engine.Audio;
-using Sweepshot.Engine.Rendering;
-using Sweepshot.Engine.UI;
-
 /// <summary>
 /// Counts since the scene was built: finished levels (for the host's level limit and summary), and the
 /// shots, hits and head kills of each side (for the balance lab). A hit counts when a projectile takes

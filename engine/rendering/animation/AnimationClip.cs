@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Sweepshot.Engine.Rendering;
 
 /// <summary>A short motion: poses at times, blended (spherically) between; looping by default.</summary>

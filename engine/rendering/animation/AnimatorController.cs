@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Sweepshot.Engine.Rendering;
 
 /// <summary>The states of an animator, tried in order: the first whose parameter has its value wins.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Sweepshot.Engine.Rendering;
 
 /// <summary>A state of an animator: chosen when integer parameter <see cref="Parameter"/> equals <see cref="Value"/>.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Sweepshot.Engine.Rendering;
 
 /// <summary>The background: a vertical gradient from <see cref="Top"/> (top of the screen) to <see cref="Bottom"/>.</summary>

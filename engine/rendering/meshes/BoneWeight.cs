@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Sweepshot.Engine.Rendering;
 
 /// <summary>Up to four bone influences of one vertex; weights of unused slots are zero.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Sweepshot.Engine.Rendering;
 
 /// <summary>A rectangle of texture pixels; y counts from the top row, as <see cref="Texture"/> stores them.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Sweepshot.Engine.Rendering;
 
 /// <summary>A range of a mesh's index list, drawn with one material.</summary>
