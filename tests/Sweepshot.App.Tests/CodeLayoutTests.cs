@@ -110,6 +110,25 @@ public sealed class CodeLayoutTests
         Assert.True(spread.Length == 0, "partial across folders:\n" + string.Join('\n', spread));
     }
 
+    [Fact]
+    public void Data_file_shapes_are_named_as_assets()
+    {
+        var wrong = new List<string>();
+        foreach ((string path, CompilationUnitSyntax root) in Files.Value)
+        {
+            // The integration package names its own settings file.
+            if (path.StartsWith("integration/", StringComparison.Ordinal)) continue;
+            foreach (AttributeSyntax a in root.DescendantNodes().OfType<AttributeSyntax>())
+            {
+                if (a.Name.ToString() is not ("JsonSerializable" or "JsonSerializableAttribute")) continue;
+                if (a.ArgumentList?.Arguments.FirstOrDefault()?.Expression is not TypeOfExpressionSyntax t) continue;
+                string name = t.Type.ToString();
+                if (!name.EndsWith("Asset", StringComparison.Ordinal)) wrong.Add($"{path}: {name}");
+            }
+        }
+        Assert.True(wrong.Count == 0, "JSON data shapes not named *Asset:\n" + string.Join('\n', wrong));
+    }
+
     [Theory]
     [InlineData("app/host/GameRun.cs", "Sweepshot.App.Host")]
     [InlineData("app/Program.cs", "Sweepshot.App")]
