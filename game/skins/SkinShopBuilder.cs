@@ -22,21 +22,38 @@ public static class SkinShopBuilder
         SceneObject o = UiBuilder.FullScreen(scene, "Panel Skin Weapon", canvas);
         PanelSkinWeapon panel = o.AddComponent<PanelSkinWeapon>();
 
+        ShopHeader(scene, o.Transform, panel);
+        SkinCard(scene, o.Transform, panel);
+        UnlockButton(scene, o.Transform, panel);
+
+        o.SetActive(false);
+        ui.PanelSkinWeapon = panel;
+        return panel;
+    }
+
+    // The menu button and the balance in the corners, the title, and the paging under it.
+    private static void ShopHeader(Scene scene, Transform panelTransform, PanelSkinWeapon panel)
+    {
         Vector2 top = new(0.5f, 1f);
-        Button menu = UiBuilder.RoundButton(scene, o.Transform, "Button Menu", "MENU", new Vector2(0f, 1f), new Vector2(90f, -60f), new Vector2(140f, 70f), Palette.ButtonBlue, 26f);
+        Button menu = UiBuilder.RoundButton(scene, panelTransform, "Button Menu", "MENU", new Vector2(0f, 1f), new Vector2(90f, -60f), new Vector2(140f, 70f), Palette.ButtonBlue, 26f);
         menu.Clicked += panel.OnClickButtonMenu;
-        panel.TextBalance = UiBuilder.Balance(scene, o.Transform, new Vector2(1f, 1f), new Vector2(-120f, -60f));
-        Label title = UiBuilder.Caption(scene, o.Transform, "Title", top, new Vector2(0f, -135f), 56f);
+        panel.TextBalance = UiBuilder.Balance(scene, panelTransform, new Vector2(1f, 1f), new Vector2(-120f, -60f));
+        Label title = UiBuilder.Caption(scene, panelTransform, "Title", top, new Vector2(0f, -135f), 56f);
         title.Text = "SKINS";
 
-        Button previous = UiBuilder.RoundButton(scene, o.Transform, "Button Previous", "<", top, new Vector2(-190f, -215f), new Vector2(96f, 72f), Palette.ButtonBlue, 44f);
+        Button previous = UiBuilder.RoundButton(scene, panelTransform, "Button Previous", "<", top, new Vector2(-190f, -215f), new Vector2(96f, 72f), Palette.ButtonBlue, 44f);
         previous.Clicked += panel.OnClickButtonPrevious;
-        Button next = UiBuilder.RoundButton(scene, o.Transform, "Button Next", ">", top, new Vector2(190f, -215f), new Vector2(96f, 72f), Palette.ButtonBlue, 44f);
+        Button next = UiBuilder.RoundButton(scene, panelTransform, "Button Next", ">", top, new Vector2(190f, -215f), new Vector2(96f, 72f), Palette.ButtonBlue, 44f);
         next.Clicked += panel.OnClickButtonNext;
-        panel.TextPage = UiBuilder.Caption(scene, o.Transform, "Page", top, new Vector2(0f, -215f), 38f);
+        panel.TextPage = UiBuilder.Caption(scene, panelTransform, "Page", top, new Vector2(0f, -215f), 38f);
+    }
 
+    // The card at the bottom with the page's skin buttons, three to a row.
+    private static void SkinCard(Scene scene, Transform panelTransform, PanelSkinWeapon panel)
+    {
+        Vector2 top = new(0.5f, 1f);
         Vector2 bottom = new(0.5f, 0f);
-        SceneObject card = UiBuilder.Rect(scene, "Card", o.Transform, bottom, bottom, new Vector2(0f, 185f), new Vector2(520f, 340f));
+        SceneObject card = UiBuilder.Rect(scene, "Card", panelTransform, bottom, bottom, new Vector2(0f, 185f), new Vector2(520f, 340f));
         Image cardImage = card.AddComponent<Image>();
         cardImage.Color = ShopCard;
         cardImage.CornerRadius = 32f;
@@ -58,8 +75,13 @@ public static class SkinShopBuilder
             skin.Btn = btn;
             panel.ListButtonSkins.Add(skin);
         }
+    }
 
-        Button unlock = UiBuilder.RoundButton(scene, o.Transform, "Button Unlock", "", top, new Vector2(0f, -298f), new Vector2(320f, 88f), Palette.ButtonGreen, 30f);
+    // The unlock button: its caption on the left, the coin and the price on the right.
+    private static void UnlockButton(Scene scene, Transform panelTransform, PanelSkinWeapon panel)
+    {
+        Vector2 top = new(0.5f, 1f);
+        Button unlock = UiBuilder.RoundButton(scene, panelTransform, "Button Unlock", "", top, new Vector2(0f, -298f), new Vector2(320f, 88f), Palette.ButtonGreen, 30f);
         Label caption = unlock.SceneObject.GetComponentInChildren<Label>()!;
         caption.Text = "UNLOCK";
         caption.Alignment = TextAlignment.MiddleLeft;
@@ -76,9 +98,5 @@ public static class SkinShopBuilder
         panel.TextUnlock = caption;
         unlock.Clicked += panel.OnClickButtonUnlock;
         panel.ButtonUnlock = unlock.SceneObject;
-
-        o.SetActive(false);
-        ui.PanelSkinWeapon = panel;
-        return panel;
     }
 }
