@@ -1,17 +1,17 @@
 using System.Diagnostics;
-using Raylib_cs;
+using Sweepshot.App.Input;
 using Sweepshot.Engine.Audio;
 
 namespace Sweepshot.App.Audio;
 
 /// <summary>
-/// The desktop's vibrator: rumble on the first gamepad while one is connected, nothing otherwise.
-/// Strength comes from the amplitude (or a fixed default strength without amplitudes), length from the
-/// timings; the presets are those of a phone's plug-in. Ticked once per frame by the audio host.
+/// The desktop's vibrator: rumble on every open gamepad, nothing while none is plugged in. Strength
+/// comes from the amplitude (or a fixed default strength without amplitudes) and reaches the motors
+/// through <see cref="RumbleMotors"/>, so the faint hit tick is still felt; length comes from the
+/// timings. The presets are those of a phone's plug-in. Ticked once per frame by the audio host.
 /// </summary>
 public sealed class GamepadVibrationPlugin : IVibrationPlugin
 {
-    private const int Gamepad = 0;
     /// <summary>Strength of "on" segments that carry no amplitude, like a phone's fixed-strength motor.</summary>
     public const float DefaultStrength = 0.8f;
     /// <summary>Length of the platform's standard vibration.</summary>
@@ -20,12 +20,16 @@ public sealed class GamepadVibrationPlugin : IVibrationPlugin
     private readonly RumblePlayer _player;
     private readonly Func<double> _now;
 
+    /// <param name="clock">Seconds, for tests; a stopwatch otherwise.</param>
     public GamepadVibrationPlugin(Func<double>? clock = null)
     {
         long start = Stopwatch.GetTimestamp();
         _now = clock ?? (() => Stopwatch.GetElapsedTime(start).TotalSeconds);
         _player = new RumblePlayer(Rumble);
     }
+
+    /// <summary>The open pads the rumble goes to; none: requests are kept in step but reach no motor.</summary>
+    public Gamepads? Pads { get; set; }
 
     public void Initialize() { }
 
@@ -48,9 +52,10 @@ public sealed class GamepadVibrationPlugin : IVibrationPlugin
     /// <summary>Starts the segments that have come due (patterns longer than one segment).</summary>
     public void Update() => _player.Update(_now());
 
-    private static void Rumble(float strength, float seconds)
+    private void Rumble(float strength, float seconds)
     {
-        if (!Raylib.IsGamepadAvailable(Gamepad)) return;
-        Raylib.SetGamepadVibration(Gamepad, strength, strength, seconds);
+        (ushort low, ushort high) = RumbleMotors.For(strength);
+        uint ms = strength > 0f ? RumbleMotors.Milliseconds(seconds) : 0;
+        Pads?.Rumble(low, high, ms);
     }
 }

@@ -1,4 +1,5 @@
 using Sweepshot.App.Audio;
+using Sweepshot.App.Input;
 using Sweepshot.App.Rendering;
 using Sweepshot.Engine;
 
@@ -17,6 +18,7 @@ internal sealed class DesktopFrontEnd : IFrontEnd
     private readonly Log _log;
     private readonly bool _paced;
     private readonly FrameClock _clock = new();
+    private Gamepads? _pads;
 
     private DesktopFrontEnd(DesktopWindow window, FrameRenderer renderer, AudioHost audio, Log log, bool paced)
     {
@@ -33,7 +35,9 @@ internal sealed class DesktopFrontEnd : IFrontEnd
         DesktopWindow window = DesktopWindow.Open(fullscreen, uncapped: !paced, session.Options.DataDirectory, session.Log);
         window.UpdateArea(session.Scene.Screen);
         var renderer = new FrameRenderer(session.Log);
-        return new DesktopFrontEnd(window, renderer, AudioHost.Start(session.Scene, audio, vibration, session.Log), session.Log, paced);
+        var frontEnd = new DesktopFrontEnd(window, renderer, AudioHost.Start(session.Scene, audio, vibration, session.Log), session.Log, paced);
+        frontEnd._pads = vibration.Pads = Gamepads.Start(session.Log);
+        return frontEnd;
     }
 
     public string Mode => "windowed";
@@ -53,6 +57,7 @@ internal sealed class DesktopFrontEnd : IFrontEnd
         {
             // A script plays: the person's keys and focus do not change its game.
             _window.DropPending();
+            _pads?.Feed(null);
             return;
         }
         bool background = _window.InBackground;
@@ -62,6 +67,7 @@ internal sealed class DesktopFrontEnd : IFrontEnd
             scene.SetApplicationPaused(background);
         }
         _window.FeedKeys(scene.Input);
+        _pads?.Feed(scene.Input);
         if (pointer) _window.FeedPointer(scene.Input);
         else _window.DropPending();
     }
@@ -87,6 +93,7 @@ internal sealed class DesktopFrontEnd : IFrontEnd
     public void Dispose()
     {
         _audio.Dispose();
+        _pads?.Dispose();
         _renderer.Dispose();
         _window.Dispose();
     }

@@ -27,6 +27,16 @@ internal sealed class UiDrawer : IDisposable
     private readonly List<string> _lines = [];
     private (int X, int Y, int W, int H) _scissor;
     private bool _scissorOn;
+    private Selectable? _focused;
+    private MouseCursor _cursor = MouseCursor.Default;
+
+    // The looks of a control's state, over its own image: a light wash while the mouse rests on it, a
+    // bright ring (with a dark edge, readable on sky and on panels) round the key or gamepad focus.
+    private static readonly RlColor HoverWash = new(255, 255, 255, 56);
+    private static readonly RlColor FocusRing = new(255, 226, 122, 255);
+    private static readonly RlColor FocusEdge = new(20, 24, 40, 200);
+    private const float FocusGap = 7f;
+    private const float FocusWidth = 6f;
 
     public UiDrawer(Fonts fonts, GpuTextures textures, IconCache icons)
     {
@@ -41,6 +51,15 @@ internal sealed class UiDrawer : IDisposable
         UiDrawList.Collect(scene, _items);
         foreach (UiDrawItem item in _items)
             if (item.Image is { Sprite: { IsIcon: true } sprite }) _icons.Prepare(sprite);
+        EventSystem? events = UiDrawList.Canvases(scene).Count > 0 ? EventSystem.Of(scene) : null;
+        _focused = events?.Focused;
+        // The hand over anything that can be clicked, the arrow elsewhere (set only on a change).
+        MouseCursor cursor = events?.Hovered is not null ? MouseCursor.PointingHand : MouseCursor.Default;
+        if (cursor != _cursor)
+        {
+            Raylib.SetMouseCursor(cursor);
+            _cursor = cursor;
+        }
     }
 
     public void Draw(GameArea area)
@@ -49,7 +68,11 @@ internal sealed class UiDrawer : IDisposable
         foreach (UiDrawItem item in _items)
         {
             if (!Clip(area, item.ClipRect)) continue;
-            if (item.Image is { } image) DrawImage(area, item, image);
+            if (item.Image is { } image)
+            {
+                DrawImage(area, item, image);
+                if (item.Graphic.Control is { Navigable: true } control) DrawState(area, item, control);
+            }
             else if (item.Label is { } label) DrawLabel(area, item, label);
         }
         if (_scissorOn) Raylib.EndScissorMode();
@@ -109,6 +132,29 @@ internal sealed class UiDrawer : IDisposable
             if (radius >= 0.5f) Raylib.DrawRectangleRoundedLinesEx(rect, Roundness(rect, radius), Segments(radius), item.OutlineWidthPixels, oc);
             else Raylib.DrawRectangleLinesEx(rect, item.OutlineWidthPixels, oc);
         }
+    }
+
+    private void DrawState(GameArea area, in UiDrawItem item, Selectable control)
+    {
+        Rectangle rect = ToWindow(area, item.Rect);
+        float radius = item.CornerRadiusPixels;
+        if (control.IsHovered && !control.IsPressed && control.IsInteractableInHierarchy)
+        {
+            RlColor wash = HoverWash with { A = (byte)(HoverWash.A * item.Alpha) };
+            if (radius >= 0.5f) Raylib.DrawRectangleRounded(rect, Roundness(rect, radius), Segments(radius), wash);
+            else Raylib.DrawRectangleRec(rect, wash);
+        }
+        if (control != _focused) return;
+        // The ring sits outside the control's own outline, so it may leave the control's clip.
+        float k = item.UniformScale;
+        float gap = FocusGap * k, width = MathF.Max(2f, FocusWidth * k);
+        var ring = new Rectangle(rect.X - gap, rect.Y - gap, rect.Width + 2 * gap, rect.Height + 2 * gap);
+        float ringRadius = radius + gap;
+        if (_scissorOn) Raylib.EndScissorMode();
+        _scissorOn = false;
+        var edge = new Rectangle(ring.X - 1.5f, ring.Y - 1.5f, ring.Width + 3f, ring.Height + 3f);
+        Raylib.DrawRectangleRoundedLinesEx(edge, Roundness(edge, ringRadius + 1.5f), Segments(ringRadius), width + 3f, FocusEdge);
+        Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, ringRadius), Segments(ringRadius), width, FocusRing);
     }
 
     // raylib's roundness is the radius over half the shorter side.

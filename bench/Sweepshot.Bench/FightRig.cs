@@ -134,17 +134,7 @@ internal static class FightRig
                 b.Mass = part.Mass;
                 b.CollisionGroup = 10 + f;
                 bodies[i] = b;
-                switch (part.Kind)
-                {
-                    case BoneShape.Box: o.AddComponent<BoxCollider>().Size = part.Size; break;
-                    case BoneShape.Sphere: o.AddComponent<SphereCollider>().Radius = part.Size.X; break;
-                    default:
-                        CapsuleCollider c = o.AddComponent<CapsuleCollider>();
-                        c.Radius = part.Size.X;
-                        c.Height = part.Size.Y;
-                        c.Direction = 1;
-                        break;
-                }
+                part.Bone.AddCollider(o);
                 ConfigurableJoint j = o.AddComponent<ConfigurableJoint>();
                 j.ConnectedBody = part.Parent < 0 ? null : bodies[part.Parent];
                 j.Anchor = part.Anchor;

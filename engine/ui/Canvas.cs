@@ -5,7 +5,8 @@ namespace Sweepshot.Engine.UI;
 /// <summary>
 /// Root of a UI tree drawn over the game. Its objects lay out in reference pixels of the game's
 /// <see cref="ReferenceSize"/>, scaled by <see cref="ScaleFactor"/> to fit the game's drawing area
-/// (<see cref="Scene.Screen"/>, already letterboxed by the host). The canvas's own rect is the whole
+/// (<see cref="Scene.Screen"/>, the host's game area: of any shape, so anchors pin
+/// controls to its edges). The canvas's own rect is the whole
 /// screen (scaled about its centre by the canvas object's scale); any RectTransform on it is ignored.
 /// Canvases draw in ascending <see cref="SortOrder"/>, later ones on top.
 /// </summary>

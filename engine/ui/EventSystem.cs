@@ -35,6 +35,12 @@ public interface IDeselectHandler
 /// control selects it and then clicks it. The touch is not consumed: the game sees it as well.
 /// Every canvas makes sure one exists (<see cref="Of"/>); a second one in a scene stays idle.
 /// </summary>
+/// <remarks>
+/// Keys drive the same controls (a gamepad feeds the same keys): the arrow keys move a visible focus
+/// to the nearest reachable control in that direction, and Enter or Space clicks the focused one. A
+/// submit key with no focus is left to the game (<see cref="TakeSubmit"/>: fire, start). A press of
+/// the pointer hides the focus again until the next direction key.
+/// </remarks>
 public sealed class EventSystem : Component
 {
     private const int MaxChainedSelections = 16;
@@ -45,6 +51,9 @@ public sealed class EventSystem : Component
     private bool _hasPending;
     private SceneObject? _pending;
     private SelectionEventData? _data;
+    private Selectable? _hovered;
+    private int _submitTakenFrame = -1;
+    private readonly List<Selectable> _candidates = [];
 
     /// <summary>The scene's event system, made (on an object of its own, kept across scene loads) when there is none.</summary>
     public static EventSystem Of(Scene scene)
@@ -68,6 +77,103 @@ public sealed class EventSystem : Component
 
     /// <summary>The control the held pointer went down on, if any.</summary>
     public Selectable? PressedControl => _pressed;
+
+    /// <summary>The navigable control under the resting pointer, if any.</summary>
+    public Selectable? Hovered => _hovered is { IsLive: true, IsActiveAndEnabled: true } h ? h : null;
+
+    /// <summary>True after a direction key, false again after a pointer press: whether the focus shows.</summary>
+    public bool FocusVisible { get; set; }
+
+    /// <summary>
+    /// The selected control while the focus shows and a press at its centre would reach it (shown,
+    /// interactable, navigable, not under a panel that blocks the pointer); otherwise null.
+    /// </summary>
+    public Selectable? Focused => FocusVisible && Selected is { } o ? Reachable(o.GetComponent<Selectable>()) : null;
+
+    /// <summary>
+    /// True once per frame when Enter or Space went down and no control has the focus: the game's to
+    /// use (fire in a fight, start from the menu). Later callers in the same frame get false.
+    /// </summary>
+    public bool TakeSubmit()
+    {
+        if (!SubmitPressed || _submitTakenFrame == Time.FrameCount || Focused is not null) return false;
+        _submitTakenFrame = Time.FrameCount;
+        return true;
+    }
+
+    private bool SubmitPressed => Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space);
+
+    /// <summary>
+    /// Moves the focus from the focused control to the nearest reachable one whose centre lies that way
+    /// (distance along the direction plus twice the distance across it). With no focus showing yet, shows
+    /// it on the selected control if reachable, else on the first reachable one in reading order (top
+    /// row first, then left to right). Returns the focused control.
+    /// </summary>
+    public Selectable? Navigate(Vector2 direction)
+    {
+        Selectable? current = Focused;
+        FocusVisible = true;
+        CollectReachable();
+        if (_candidates.Count == 0) return null;
+        if (current is null)
+        {
+            Selectable? start = Selected is { } o ? Reachable(o.GetComponent<Selectable>()) : null;
+            start ??= FirstInReadingOrder();
+            SetSelected(start.SceneObject);
+            return start;
+        }
+        if (direction == Vector2.Zero) return current;
+        Vector2 dir = Vector2.Normalize(direction);
+        Vector2 from = CentreOf(current);
+        Selectable? best = null;
+        float bestScore = float.PositiveInfinity;
+        foreach (Selectable c in _candidates)
+        {
+            if (c == current) continue;
+            Vector2 d = CentreOf(c) - from;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            float score = along + 2f * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = c;
+            }
+        }
+        if (best is not null) SetSelected(best.SceneObject);
+        return best ?? current;
+    }
+
+    private Selectable FirstInReadingOrder()
+    {
+        Selectable first = _candidates[0];
+        foreach (Selectable c in _candidates)
+        {
+            Vector2 a = CentreOf(c), b = CentreOf(first);
+            // One row when the centres are within a few pixels of height.
+            if (a.Y > b.Y + 4f || (MathF.Abs(a.Y - b.Y) <= 4f && a.X < b.X)) first = c;
+        }
+        return first;
+    }
+
+    private static Vector2 CentreOf(Selectable s) => UiLayout.FrameOf(s.SceneObject).Rect.Center;
+
+    private Selectable? Reachable(Selectable? s)
+    {
+        if (s is not { IsActiveAndEnabled: true, Navigable: true } || !s.IsInteractableInHierarchy) return null;
+        ScreenRect r = UiLayout.FrameOf(s.SceneObject).Rect;
+        return !r.IsEmpty && HitTest(r.Center) == s ? s : null;
+    }
+
+    private void CollectReachable()
+    {
+        _candidates.Clear();
+        var v = new ControlVisitor(_candidates);
+        UiWalk.WalkAll(Scene, ref v);
+        for (int i = _candidates.Count - 1; i >= 0; i--)
+            if (Reachable(_candidates[i]) is null) _candidates.RemoveAt(i);
+    }
 
     /// <summary>
     /// Makes an object the selected one: the old one's <see cref="IDeselectHandler"/>s hear first, then
@@ -145,6 +251,40 @@ public sealed class EventSystem : Component
     {
         if (UiRegistry.Of(Scene).EventSystem != this) return;
         ProcessPointer();
+        ProcessHover();
+        ProcessKeys();
+    }
+
+    private void ProcessKeys()
+    {
+        InputState input = Input;
+        if (input.KeysDown.Count == 0) return;
+        Vector2 dir = Vector2.Zero;
+        if (input.GetKeyDown(Key.Up)) dir.Y += 1f;
+        if (input.GetKeyDown(Key.Down)) dir.Y -= 1f;
+        if (input.GetKeyDown(Key.Right)) dir.X += 1f;
+        if (input.GetKeyDown(Key.Left)) dir.X -= 1f;
+        bool direction = input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right);
+        if (direction) Navigate(dir);
+        if (!SubmitPressed || _submitTakenFrame == Time.FrameCount || Focused is not { } focused) return;
+        _submitTakenFrame = Time.FrameCount;
+        focused.OnClick();
+    }
+
+    private void ProcessHover()
+    {
+        // Over the screen and not held down elsewhere: the control under the pointer is hovered.
+        Selectable? now = null;
+        if (_pressed is null || _pressed.IsPressed)
+        {
+            Vector2 p = Input.PointerPosition;
+            if (p.X >= 0 && p.Y >= 0 && p.X < Scene.Screen.Width && p.Y < Scene.Screen.Height && HitTest(p) is { Navigable: true } hit && (_pressed is null || hit == _pressed))
+                now = hit;
+        }
+        if (now == _hovered) return;
+        if (_hovered is not null) _hovered.IsHovered = false;
+        _hovered = now;
+        if (now is not null) now.IsHovered = true;
     }
 
     private void ProcessPointer()
@@ -157,6 +297,7 @@ public sealed class EventSystem : Component
         switch (touch.Phase)
         {
             case TouchPhase.Began:
+                FocusVisible = false;
                 DropPress();
                 _pressed = HitTest(touch.Position);
                 if (_pressed is not null) _pressed.IsPressed = true;
@@ -199,6 +340,17 @@ public sealed class EventSystem : Component
                 else (c as ISelectHandler)?.OnSelect(_data!);
             }
             catch (Exception e) { Log.Exception(e, $"{(deselect ? "deselect" : "select")} on '{o.Name}'"); }
+        }
+    }
+
+    private readonly struct ControlVisitor(List<Selectable> into) : IUiVisitor
+    {
+        public void Visit(in UiNode node)
+        {
+            if (!node.Interactable) return;
+            IReadOnlyList<Component> cs = node.Object.Components;
+            for (int i = 0; i < cs.Count; i++)
+                if (cs[i] is Selectable { IsActiveAndEnabled: true, Navigable: true, Interactable: true } s) into.Add(s);
         }
     }
 

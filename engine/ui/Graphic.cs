@@ -18,16 +18,22 @@ public abstract class Graphic : Component
     /// <summary>The toggle that shows this graphic only while on.</summary>
     internal Toggle? ShownBy { get; set; }
 
-    /// <summary>The tint of the control driving this graphic, or white.</summary>
-    public Color CurrentTint
+    /// <summary>The control whose state this graphic shows (the control naming it as its image, or the one on its own object), or null.</summary>
+    public Selectable? Control
     {
         get
         {
-            if (TintedBy is { IsLive: true } s && s.Image == this) return s.CurrentTint;
-            // A control with no image named tints the image on its own object.
-            if (this is Image && SceneObject.GetComponent<Selectable>() is { HasExplicitImage: false } own && own.Image == this) return own.CurrentTint;
-            return Color.White;
+            if (TintedBy is { IsLive: true } s && s.Image == this) return s;
+            if (this is Image && SceneObject.GetComponent<Selectable>() is { HasExplicitImage: false } own && own.Image == this) return own;
+            return null;
         }
+    }
+
+    /// <summary>The tint of the control driving this graphic, or white.</summary>
+    public Color CurrentTint
+    {
+        // A control with no image named tints the image on its own object.
+        get => Control?.CurrentTint ?? Color.White;
     }
 
     /// <summary>False while the toggle that shows it is off.</summary>

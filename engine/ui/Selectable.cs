@@ -34,6 +34,18 @@ public abstract class Selectable : Component
     /// <summary>True while the pointer that went down on this control is held over it.</summary>
     public bool IsPressed { get; internal set; }
 
+    /// <summary>True while the pointer rests over this control (a mouse; a touch screen has no hover).</summary>
+    public bool IsHovered { get; internal set; }
+
+    /// <summary>
+    /// Reached by the direction keys and shown with hover and focus looks. Off for a control that covers a
+    /// whole screen behind the others (tap anywhere to go on): moving to it or ringing it would say nothing.
+    /// </summary>
+    public bool Navigable { get; set; } = true;
+
+    /// <summary>True while this is the event system's visible focus (moved there with keys or a gamepad).</summary>
+    public bool IsFocused => IsLive && EventSystem.Of(Scene).Focused == this;
+
     /// <summary>Interactable, and no canvas group above it locks it.</summary>
     public bool IsInteractableInHierarchy
     {
@@ -52,5 +64,9 @@ public abstract class Selectable : Component
     /// <summary>Acts on a completed press (the event system calls it after selecting the control).</summary>
     internal abstract void OnClick();
 
-    protected override void OnDisable() => IsPressed = false;
+    protected override void OnDisable()
+    {
+        IsPressed = false;
+        IsHovered = false;
+    }
 }

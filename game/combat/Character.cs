@@ -100,7 +100,8 @@ public abstract class Character : Component
     {
         Camera camera = Camera.Main(Scene)!;
         float dist = Vector3.Distance(depthFrom, camera.Transform.Position);
-        return camera.ScreenToWorldPoint(new Vector3(0f, aimRate * Scene.Screen.Height, dist));
+        // Only the height counts; on the centre line and as a fraction, it is the same in every window shape.
+        return camera.ViewportToWorldPoint(new Vector3(0.5f, aimRate, dist));
     }
 
     /// <summary>Moves an aim height on by its signed speed; a frame that would pass a bound stops on it and turns back.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Physics;
 using Sweepshot.Engine.Rendering;
+using Sweepshot.Engine.UI;
 
 /// <summary>
 /// The player's fighter: its aim height sweeps between two screen fractions by itself, and a new
@@ -122,9 +123,10 @@ public class Player : Character
     {
         _timeShot -= Time.DeltaTime;
         GameController controller = GameController.Controller;
-        if (!controller.IsGame || IsMoving || !_isAlive || Input.TouchCount == 0 || _timeShot > 0f) return;
-        if (Input.GetTouch(0).Phase != TouchPhase.Began) return;
-        if (PlayerUIInput.IsOnControl(Scene, Input.GetTouch(0))) return;
+        if (!controller.IsGame || IsMoving || !_isAlive || _timeShot > 0f || Time.Paused) return;
+        // A tap off the buttons, or Enter, Space or a gamepad's south button with no button focused.
+        bool tap = Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began && !PlayerUIInput.IsOnControl(Scene, Input.GetTouch(0));
+        if (!tap && !EventSystem.Of(Scene).TakeSubmit()) return;
         controller.ControllerLevel.Player.Weapon.Shoot();
         _timeShot = Config.Instance.TimeDelayingPlayerShot;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sweepshot.Engine;
 using Sweepshot.Engine.Physics;
 
 /// <summary>What a bone's collider (and drawn mesh) is.</summary>
@@ -41,7 +42,30 @@ public enum BoneLook
 /// <param name="Follows">The animated skeleton bone whose turn the joint follows; null for none.</param>
 public sealed record FighterBone(
     string Name, string? Parent, Vector3 Position, float Mass, BoneShape Shape, Vector3 Size, Vector3 MeshSize, BoneLook Look,
-    Vector3 Anchor, JointDrive Drive, int Damage, string? Follows);
+    Vector3 Anchor, JointDrive Drive, int Damage, string? Follows)
+{
+    /// <summary>Gives <paramref name="o"/> this bone's collider: the one place a bone's shape becomes a collider.</summary>
+    public Collider AddCollider(SceneObject o)
+    {
+        switch (Shape)
+        {
+            case BoneShape.Box:
+                BoxCollider box = o.AddComponent<BoxCollider>();
+                box.Size = Size;
+                return box;
+            case BoneShape.Sphere:
+                SphereCollider sphere = o.AddComponent<SphereCollider>();
+                sphere.Radius = Size.X;
+                return sphere;
+            default:
+                CapsuleCollider capsule = o.AddComponent<CapsuleCollider>();
+                capsule.Radius = Size.X;
+                capsule.Height = Size.Y;
+                capsule.Direction = 1;
+                return capsule;
+        }
+    }
+}
 
 /// <summary>A flat foot under a bone: a collider of that bone's body, no body of its own.</summary>
 public sealed record FighterFoot(string Name, string Bone, Vector3 Position, Vector3 Size);

@@ -150,7 +150,7 @@ internal static class FighterBuilder
         RigidBody body = o.AddComponent<RigidBody>();
         body.Mass = bone.Mass;
         body.CollisionGroup = group;
-        Collider(o, bone);
+        bone.AddCollider(o);
         RigBuilder.AddMesh(o, MeshOf(bone), looks[(int)bone.Look]);
         // A flat foot under each calf: with stiff legs the fighter stands on its own even while its pelvis is limp.
         foreach (FighterFoot foot in FighterBones.Feet)
@@ -164,21 +164,6 @@ internal static class FighterBuilder
         else Joint(o, parent.SceneObject.GetComponent<RigidBody>()!, bone.Anchor, bone.Drive);
         o.AddComponent<BodyPart>().Init(c, bone.Damage);
         return o;
-    }
-
-    private static void Collider(SceneObject o, FighterBone bone)
-    {
-        switch (bone.Shape)
-        {
-            case BoneShape.Box: o.AddComponent<BoxCollider>().Size = bone.Size; break;
-            case BoneShape.Sphere: o.AddComponent<SphereCollider>().Radius = bone.Size.X; break;
-            default:
-                CapsuleCollider cc = o.AddComponent<CapsuleCollider>();
-                cc.Radius = bone.Size.X;
-                cc.Height = bone.Size.Y;
-                cc.Direction = 1;
-                break;
-        }
     }
 
     private static Mesh MeshOf(FighterBone bone) => bone.Shape switch

@@ -145,6 +145,9 @@ public static class GameBoot
         rig.LeadTime = 0.35f;
         // The player's side carries two of the three members: lean the frame toward the enemy to centre the pair.
         rig.FramingOffset = new Vector3(0.6f, -0.6f, 0f);
+        // A wider window frames the fight exactly as the portrait screen does and shows the roofs around
+        // it: the camera, and with it the aim, is the same in every shape of window.
+        rig.MaxFitAspect = UiBuilder.ReferenceSize.X / UiBuilder.ReferenceSize.Y;
 
         SceneObject support = scene.CreateObject("Supporting Element");
         SupportingElementTargetGroup supporting = support.AddComponent<SupportingElementTargetGroup>();

@@ -177,7 +177,8 @@ internal static class LevelBuilder
         return arena;
     }
 
-    // Far towers behind each roof, pale with distance: depth for the backdrop, no colliders.
+    // Far towers behind each roof, pale with distance: depth for the backdrop, no colliders. The pattern
+    // runs on past the roof's ends, so a wide window sees a skyline beside the fight, not empty sky.
     private static void BuildSkyline(Scene scene, Transform arena, int index, float width, SkylineAsset? sky)
     {
         int towers = sky?.Towers ?? 5;
@@ -186,15 +187,16 @@ internal static class LevelBuilder
         Color baseColor = sky is null ? new Color(0.74f, 0.82f, 0.92f) : Color.FromHex(sky.Color);
         int pattern = sky?.Pattern ?? 0;
         var parts = new List<MeshPart>();
-        for (int i = 0; i < towers; i++)
+        const int beyond = 4;
+        for (int i = -beyond; i < towers + beyond; i++)
         {
             // A fixed pattern per arena (no random draws: the game's generator belongs to the fight).
-            int h = (index * 7 + i * 13 + pattern * 5) % 9;
+            int h = ((index * 7 + i * 13 + pattern * 5) % 9 + 9) % 9;
             float x = -width / 2f - 2f + i * (width + 4f) / Math.Max(towers - 1, 1) + (h - 4) * 0.35f;
             float tall = (-1f + h * 0.9f) * height;
             float wide = 3f + ((h + pattern) % 3) * 1.2f;
-            float z = 34f + (i % 2) * 10f;
-            float far = (i % 2) * 0.06f;
+            float z = 34f + (i & 1) * 10f;
+            float far = (i & 1) * 0.06f;
             var c = new Color(Math.Min(baseColor.R + far, 1f), Math.Min(baseColor.G + far, 1f), Math.Min(baseColor.B + far * 0.5f, 1f));
             parts.Add(MeshPart.At(MeshBuilder.Box(wide, tall + BuildingDepth, wide), new Vector3(x, (tall - BuildingDepth) / 2f - 4f, z), color: c));
         }

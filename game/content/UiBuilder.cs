@@ -27,6 +27,7 @@ internal static partial class UiBuilder
         ui.PanelWin = PanelWin(scene, canvasObject.Transform);
         ui.PanelDefeat = PanelDefeat(scene, canvasObject.Transform);
         BuildSkinShop(scene, canvasObject.Transform, ui);
+        BuildPause(scene, canvasObject.Transform, ui);
         return ui;
     }
 
@@ -57,6 +58,7 @@ internal static partial class UiBuilder
         Button tap = tapArea.AddComponent<Button>();
         tap.NormalTint = Color.White;
         tap.PressedTint = Color.White;
+        tap.Navigable = false;
         tap.Clicked += panel.OnClickTapToStart;
 
         panel.TextLevel = Caption(scene, o.Transform, "Level Caption", new Vector2(0.5f, 1f), new Vector2(0f, -150f), 64f);

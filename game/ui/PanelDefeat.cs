@@ -27,6 +27,12 @@ public class PanelDefeat : Component
         ContainerAll.SetActive(false);
     }
 
+    protected override void OnFrame()
+    {
+        // Enter, Space or a gamepad's south button restarts once the button shows.
+        if (!Time.Paused && ContainerAll.ActiveSelf && EventSystem.Of(Scene).TakeSubmit()) OnClickButtonRestart();
+    }
+
     public void OnClickButtonRestart() => GameController.Controller.RestartLevel();
 
     private IEnumerator<Wait> Reveal()

@@ -37,6 +37,12 @@ public class PanelMenu : Component
 
     public void Hide() => SceneObject.SetActive(false);
 
+    protected override void OnFrame()
+    {
+        // Enter, Space or a gamepad's south button with nothing focused starts, as a tap does.
+        if (!Time.Paused && EventSystem.Of(Scene).TakeSubmit()) OnClickTapToStart();
+    }
+
     public void OnClickTapToStart()
     {
         GameController.Controller.StartGame();

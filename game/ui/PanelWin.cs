@@ -9,6 +9,10 @@ public class PanelWin : Component
     public Label TextBalance = null!;
     public Label TextReward = null!;
     private UiController _uiController = null!;
+    private double _shownAt;
+
+    /// <summary>Game seconds the panel shows before Enter, Space or a gamepad's south button goes on (a shot mashed at the end of a fight must not skip it).</summary>
+    public const float SubmitDelay = 0.5f;
 
     /// <summary>The screen controller that owns this panel (set by Init).</summary>
     public UiController Owner => _uiController;
@@ -20,7 +24,13 @@ public class PanelWin : Component
         TextLevel.Text = "Level " + level.ToString(CultureInfo.InvariantCulture);
         TextReward.Text = "+ " + Config.Instance.LevelReward.ToString(CultureInfo.InvariantCulture);
         AddReward();
+        _shownAt = Time.Time;
         SceneObject.SetActive(true);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Time.Paused && Time.Time - _shownAt >= SubmitDelay && EventSystem.Of(Scene).TakeSubmit()) OnClickButtonNext();
     }
 
     public void Hide() => SceneObject.SetActive(false);

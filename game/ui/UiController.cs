@@ -8,13 +8,15 @@ public class UiController : Component
     public PanelWin PanelWin = null!;
     public PanelDefeat PanelDefeat = null!;
     public PanelSkinWeapon? PanelSkinWeapon;
+    /// <summary>The pause overlay; it shows over the other panels, so showing one of them leaves it alone.</summary>
+    public PanelPause? PanelPause;
     public StatusBar StatusBarPlayer = null!;
     public StatusBar StatusBarEnemy = null!;
 
     /// <summary>Whether a card covers the fight: the win, defeat or shop panel, or the menu's settings.</summary>
     public bool IsCardShown =>
         PanelWin.SceneObject.ActiveSelf || PanelDefeat.SceneObject.ActiveSelf || PanelSkinWeapon is { SceneObject.ActiveSelf: true }
-        || (PanelMenu.SceneObject.ActiveSelf && PanelMenu.IsShowPanelSetting);
+        || (PanelMenu.SceneObject.ActiveSelf && PanelMenu.IsShowPanelSetting) || PanelPause is { IsOpen: true };
 
     public void Init()
     {

@@ -11,12 +11,17 @@ public sealed class DrawingMathTests
 {
     [Theory]
     [InlineData(540, 960, 0, 0, 540, 960)]
-    [InlineData(1280, 1024, 352, 0, 576, 1024)] // wide: bars left and right
-    [InlineData(540, 1200, 0, 120, 540, 960)]   // tall: bars above and below
-    [InlineData(1920, 1080, 658, 4, 603, 1072)] // whole multiples of 9×16: a few pixels of bar rather than a shape off by a fraction
-    [InlineData(389, 691, 1, 1, 387, 688)]
-    [InlineData(5, 5, 1, 0, 2, 5)]             // smaller than 9×16: still inside the window
-    public void The_game_area_keeps_exactly_9_to_16_centred_in_the_window(int w, int h, int x, int y, int aw, int ah)
+    [InlineData(1280, 1024, 0, 0, 1280, 1024)]  // landscape: the whole window
+    [InlineData(1920, 1080, 0, 0, 1920, 1080)]
+    [InlineData(1366, 768, 0, 0, 1366, 768)]
+    [InlineData(389, 691, 0, 0, 389, 691)]      // a hair wider than 9:16: filled too
+    [InlineData(768, 1366, 1, 3, 765, 1360)]    // a hair narrower: whole multiples of 9×16, a few pixels of bar
+    [InlineData(540, 1200, 0, 120, 540, 960)]   // tall: the portrait screen with bars above and below
+    [InlineData(389, 700, 1, 6, 387, 688)]
+    [InlineData(3840, 1080, 624, 0, 2592, 1080)] // wider than 2.4:1: bars left and right
+    [InlineData(5, 20, 0, 6, 5, 8)]             // smaller than 9×16: still inside the window
+    [InlineData(0, 0, 0, 0, 1, 1)]
+    public void The_game_area_fills_windows_of_usual_shapes_and_keeps_narrower_ones_exactly_9_to_16(int w, int h, int x, int y, int aw, int ah)
     {
         Assert.Equal(new GameArea(x, y, aw, ah), GameArea.Fit(w, h));
     }
@@ -24,9 +29,9 @@ public sealed class DrawingMathTests
     [Fact]
     public void Window_points_map_to_game_pixels_from_the_areas_bottom_left()
     {
-        GameArea area = GameArea.Fit(1280, 1024);
-        Assert.Equal(new Vector2(0, 1024), area.ToGame(new Vector2(352, 0)));     // area's top-left corner
-        Assert.Equal(new Vector2(576, 0), area.ToGame(new Vector2(928, 1024)));   // area's bottom-right corner
+        GameArea area = GameArea.Fit(3840, 1080);
+        Assert.Equal(new Vector2(0, 1080), area.ToGame(new Vector2(624, 0)));     // area's top-left corner
+        Assert.Equal(new Vector2(2592, 0), area.ToGame(new Vector2(3216, 1080))); // area's bottom-right corner
         var p = new Vector2(123.5f, 456.25f);
         Assert.Equal(p, area.ToGame(area.ToWindow(p)));
     }

@@ -87,3 +87,31 @@ public class RumblePlayerTests
         Assert.Equal([(0.0, 1f), (0.5, 0f), (0.5, 0.5f)], _calls.Select(c => (Math.Round(c.At, 3), c.Strength)));
     }
 }
+
+public class RumbleMotorsTests
+{
+    [Theory]
+    [InlineData(0f, 0, 0)]
+    [InlineData(-1f, 0, 0)]
+    [InlineData(float.NaN, 0, 0)]
+    [InlineData(20f / 255f, 26_278, 35_338)] // the hit tick: faint on a phone, still clearly felt on a pad
+    [InlineData(0.5f, 44_236, 49_151)]
+    [InlineData(1f, 65_535, 65_535)]
+    [InlineData(3f, 65_535, 65_535)]
+    public void Strength_maps_onto_both_motors_from_a_felt_floor(float strength, int low, int high)
+    {
+        Assert.Equal(((ushort)low, (ushort)high), RumbleMotors.For(strength));
+    }
+
+    [Theory]
+    [InlineData(0.02f, 70u)] // shorter than a motor's spin-up: stretched
+    [InlineData(0f, 70u)]
+    [InlineData(float.PositiveInfinity, 70u)]
+    [InlineData(0.07f, 70u)]
+    [InlineData(0.3f, 300u)]
+    [InlineData(1f, 1000u)]
+    public void Pulses_last_at_least_the_spin_up_time(float seconds, uint ms)
+    {
+        Assert.Equal(ms, RumbleMotors.Milliseconds(seconds));
+    }
+}

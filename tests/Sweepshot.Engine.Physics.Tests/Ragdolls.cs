@@ -25,17 +25,7 @@ internal static class Ragdolls
             RigidBody rb = o.AddComponent<RigidBody>();
             rb.Mass = bone.Mass;
             rb.CollisionGroup = group;
-            switch (bone.Shape)
-            {
-                case BoneShape.Box: o.AddComponent<BoxCollider>().Size = bone.Size; break;
-                case BoneShape.Sphere: o.AddComponent<SphereCollider>().Radius = bone.Size.X; break;
-                default:
-                    CapsuleCollider c = o.AddComponent<CapsuleCollider>();
-                    c.Radius = bone.Size.X;
-                    c.Height = bone.Size.Y;
-                    c.Direction = 1;
-                    break;
-            }
+            bone.AddCollider(o);
             foreach (FighterFoot foot in FighterBones.Feet)
             {
                 if (foot.Bone != bone.Name) continue;

@@ -145,4 +145,34 @@ public class CameraRigTests
         f.Scene.RunFrame(1 / 60f);
         Assert.Equal(camBefore, f.Camera.Transform.Position);
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2400, 1000)]
+    public void Wider_screens_than_the_fit_limit_keep_the_limits_framing_and_show_more_beside_it(int width, int height)
+    {
+        // The limit is the portrait's own shape: every screen as wide or wider frames the group alike.
+        float Distance(int w, int h)
+        {
+            var f = new Fixture();
+            f.Rig.MaxFitAspect = 540f / 960f;
+            f.Rig.MinDistance = 0f;
+            f.Scene.Screen.Width = w;
+            f.Scene.Screen.Height = h;
+            f.Scene.RunFrame(1 / 60f);
+            Assert.True(f.Camera.WorldToScreenPoint(f.Left.Position).X > 0f && f.Camera.WorldToScreenPoint(f.Right.Position).X < w);
+            return Vector3.Distance(f.Camera.Transform.Position, f.Group.Center);
+        }
+
+        Assert.Equal(Distance(540, 960), Distance(width, height), 3);
+        // Without the limit a landscape screen would bring the camera in.
+        var free = new Fixture();
+        free.Rig.MinDistance = 0f;
+        free.Scene.Screen.Width = 1920;
+        free.Scene.Screen.Height = 1080;
+        free.Scene.RunFrame(1 / 60f);
+        Assert.True(Vector3.Distance(free.Camera.Transform.Position, free.Group.Center) < Distance(540, 960) * 0.8f);
+    }
 }

@@ -104,4 +104,30 @@ public class CameraTests
         Vector3 toTarget = Vector3.Normalize(target - ray.Origin);
         Assert.True(Vector3.Dot(toTarget, ray.Direction) > 0.99999f);
     }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.37f)]
+    [InlineData(0.8123f)]
+    public void A_height_given_as_a_fraction_on_the_centre_line_is_the_same_point_on_every_screen(float height)
+    {
+        // The aim is a fraction of the screen's height: windows of other sizes and shapes must not move it by a bit.
+        Vector3 At(int w, int h)
+        {
+            var scene = new Scene(SceneServices.InMemory());
+            scene.Screen.Width = w;
+            scene.Screen.Height = h;
+            Camera cam = MakeCamera(scene, new Vector3(1, 2, -10), Geometry.Euler(7, 0, 0));
+            return cam.ViewportToWorldPoint(new Vector3(0.5f, height, 23.7f));
+        }
+
+        Vector3 portrait = At(540, 960);
+        Assert.Equal(portrait, At(405, 720));
+        Assert.Equal(portrait, At(1920, 1080));
+        Assert.Equal(portrait, At(1366, 768));
+
+        var scene = new Scene(SceneServices.InMemory());
+        Camera same = MakeCamera(scene, new Vector3(1, 2, -10), Geometry.Euler(7, 0, 0));
+        MeshTests.AssertClose(same.ScreenToWorldPoint(new Vector3(270f, height * 960f, 23.7f)), portrait, 1e-4f);
+    }
 }

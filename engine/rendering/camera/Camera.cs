@@ -68,10 +68,20 @@ public sealed class Camera : Component
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         ScreenInfo s = Scene.Screen;
+        return ViewportToWorldPoint(new Vector3(s.Width > 0 ? screen.X / s.Width : 0.5f, s.Height > 0 ? screen.Y / s.Height : 0.5f, screen.Z));
+    }
+
+    /// <summary>
+    /// The world point at a viewport point (x, y as fractions of the screen from the bottom-left, z in
+    /// front of the camera). No pixel counts enter, so a point given as a fraction comes out bit for bit
+    /// the same on screens of different sizes; the centre line (x 0.5) does not depend on the shape either.
+    /// </summary>
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
         float t = TanHalfFov;
-        float ndcX = s.Width > 0 ? screen.X / s.Width * 2f - 1f : 0f;
-        float ndcY = s.Height > 0 ? screen.Y / s.Height * 2f - 1f : 0f;
-        var local = new Vector3(ndcX * screen.Z * t * Aspect, ndcY * screen.Z * t, screen.Z);
+        float ndcX = viewport.X * 2f - 1f;
+        float ndcY = viewport.Y * 2f - 1f;
+        var local = new Vector3(ndcX * viewport.Z * t * Aspect, ndcY * viewport.Z * t, viewport.Z);
         return Transform.Position + Vector3.Transform(local, Transform.Rotation);
     }
 

@@ -35,6 +35,12 @@ public sealed class CameraRig : Component
 
     public float MinDistance { get; set; } = 4f;
 
+    /// <summary>
+    /// The widest screen shape the framing fits for: on a wider screen the group is framed as on this
+    /// shape, so the extra width shows more of the world around it instead of bringing the camera in.
+    /// </summary>
+    public float MaxFitAspect { get; set; } = float.PositiveInfinity;
+
     public float MaxDistance { get; set; } = 60f;
 
     /// <summary>
@@ -110,11 +116,14 @@ public sealed class CameraRig : Component
         else
         {
             float radius = group.GetFraming(out center);
-            distance = FitDistance(radius * MathF.Max(Margin, 0f), camera.FieldOfView, camera.Aspect);
+            distance = FitDistance(radius * MathF.Max(Margin, 0f), camera.FieldOfView, FitAspect(camera));
         }
         distance = Math.Clamp(distance, MathF.Min(MinDistance, MaxDistance), MaxDistance);
         return center + FramingOffset - ViewDirection * distance;
     }
+
+    /// <summary>The screen shape the framing fits for: the camera's, at most <see cref="MaxFitAspect"/>.</summary>
+    private float FitAspect(Camera camera) => MathF.Min(camera.Aspect, MaxFitAspect);
 
     // Each member at camera-space offset (x, y, z) from the framed point needs, at distance D, its
     // |x| + r inside tanH·(D + z) and its |y| + r inside tanV·(D + z).
@@ -124,7 +133,7 @@ public sealed class CameraRig : Component
         int n = group.GetWeighted(members, out center, KeepInViewShare);
         Quaternion q = ViewRotation;
         Vector3 right = Vector3.Transform(Vector3.UnitX, q), up = Vector3.Transform(Vector3.UnitY, q), forward = Vector3.Transform(Vector3.UnitZ, q);
-        float tanV = camera.TanHalfFov, tanH = tanV * MathF.Max(camera.Aspect, 1e-4f);
+        float tanV = camera.TanHalfFov, tanH = tanV * MathF.Max(FitAspect(camera), 1e-4f);
         float margin = MathF.Max(Margin, 0f);
         float distance = 0f;
         Vector3 look = center + FramingOffset;

@@ -7,8 +7,10 @@ public class UnlockSaveTests
     [Fact]
     public void An_unlock_whose_charge_cannot_be_saved_leaves_no_skin_on_disk_and_is_saved_whole_by_the_next_save()
     {
+        // The tuning loads with the first host; the balance is read on the game's first frame.
+        using var host = new GameHost(seed: 3);
         int price = SkinShopTests.Groups[0].UnlockPrice;
-        using var host = new GameHost(seed: 3, prepareStore: s => s.SetInt(Constants.BALANCE, price + 5));
+        host.Store.SetInt(Constants.BALANCE, price + 5);
         PanelSkinWeapon shop = SkinShopTests.OpenShop(host);
         string db = Path.Combine(host.Dir, "progress.db");
         var before = StoreFile.Read(db);
