@@ -52,7 +52,8 @@ public class JointTests
         foreach (ConfigurableJoint j in joints) j.AngularXDrive = j.AngularYZDrive = JointDrive.Zero;
         Assert.Equal(JointDrive.Zero, joints[0].AngularYZDrive);
         top.AddForce(new Vector3(1f, 0, 0), ForceMode.VelocityChange);
-        Fixture.Run(scene, 4f);
+        // The links settle on each other for a few seconds after the fall; sleep needs a second at rest after that.
+        Fixture.Run(scene, 8f);
         Assert.True(top.Position.Y < 0.5f, $"limp chain still up at {top.Position}");
         Assert.False(top.Body!.IsActive, "a limp chain at rest should have gone to sleep");
 
