@@ -36,30 +36,43 @@ public static class AppHost
             stderr.WriteLine(noDisplay);
             return ExitNoDisplay;
         }
+        if (LoadScript(options, stderr, out InputScript? script) is { } badScript) return badScript;
+        if (OpenRecorder(options, stderr, out InputRecorder? recorder) is { } badRecord) return badRecord;
+        return RunGame(options, script, recorder, stdout, stderr, started);
+    }
 
-        InputScript? script = null;
-        if (options.InputFile is { } inputFile)
+    /// <summary>The --input script, if one is given; an exit code when it is malformed or cannot be read.</summary>
+    private static int? LoadScript(AppOptions options, TextWriter stderr, out InputScript? script)
+    {
+        script = null;
+        if (options.InputFile is not { } inputFile) return null;
+        try { script = InputScript.Load(inputFile); }
+        catch (FormatException e) { stderr.WriteLine(e.Message); return ExitUsage; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { script = InputScript.Load(inputFile); }
-            catch (FormatException e) { stderr.WriteLine(e.Message); return ExitUsage; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                stderr.WriteLine($"{inputFile}: the input script cannot be read ({e.Message})");
-                return ExitUsage;
-            }
+            stderr.WriteLine($"{inputFile}: the input script cannot be read ({e.Message})");
+            return ExitUsage;
         }
+        return null;
+    }
 
-        InputRecorder? recorder = null;
-        if (options.RecordFile is { } recordFile)
+    /// <summary>The --record file's writer, if one is given; an exit code when the file cannot be written.</summary>
+    private static int? OpenRecorder(AppOptions options, TextWriter stderr, out InputRecorder? recorder)
+    {
+        recorder = null;
+        if (options.RecordFile is not { } recordFile) return null;
+        try { recorder = new InputRecorder(recordFile, options.Seed); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { recorder = new InputRecorder(recordFile, options.Seed); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                stderr.WriteLine($"{recordFile}: the input cannot be recorded there ({e.Message})");
-                return ExitUsage;
-            }
+            stderr.WriteLine($"{recordFile}: the input cannot be recorded there ({e.Message})");
+            return ExitUsage;
         }
+        return null;
+    }
 
+    /// <summary>Plays the session to its end and turns what stopped it into an exit code; owns <paramref name="recorder"/>.</summary>
+    private static int RunGame(AppOptions options, InputScript? script, InputRecorder? recorder, TextWriter stdout, TextWriter stderr, long started)
+    {
         GameRun? run = null;
         try
         {

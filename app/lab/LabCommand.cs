@@ -29,30 +29,8 @@ public static class LabCommand
 
     internal static LabOptions? Parse(string[] args, TextWriter stdout, TextWriter stderr, out int exit)
     {
-        var runs = new Option<int>("--runs") { Description = "Human-like bot runs per level", HelpName = "R", DefaultValueFactory = _ => LabOptions.DefaultRuns };
-        var perfect = new Option<int>("--perfect-runs") { Description = "Perfect bot runs per level; a level none of them wins fails the lab", HelpName = "N", DefaultValueFactory = _ => LabOptions.DefaultPerfectRuns };
-        var workers = new Option<int>("--workers") { Description = "Worker processes (default: the machine's cores)", HelpName = "W", DefaultValueFactory = _ => Environment.ProcessorCount };
-        var seed = new Option<int>("--seed") { Description = "First seed; every run of the lab plays its own seed from it", HelpName = "N", DefaultValueFactory = _ => 1 };
-        var output = new Option<string>("--out") { Description = "Output folder: report files, the runs file, the workers' data folders", HelpName = "DIR", DefaultValueFactory = _ => "lab-report" };
-        var resources = new Option<string>("--resources") { Description = "The data assets (default resources/ beside the executable)", HelpName = "DIR" };
-        var ping = new Option<string>("--ping-address") { Description = "Address the workers' connectivity probe pings", HelpName = "ADDR", DefaultValueFactory = _ => "127.0.0.1" };
-        var resume = new Option<bool>("--resume") { Description = "Finish only the runs an interrupted lab with the same settings left undone" };
-        var timeout = new Option<double>("--timeout") { Description = "Wall seconds a run may take before its worker counts as hung", HelpName = "S", DefaultValueFactory = _ => LabOptions.DefaultTimeoutSeconds };
-        var maxFight = new Option<double>("--max-fight-seconds") { Description = "Game seconds a fight may last before its run counts as one without an ending", HelpName = "S", DefaultValueFactory = _ => LabOptions.DefaultMaxFightSeconds };
-        var only = new Option<string>("--levels") { Description = "Play only these levels of the list, numbered from 1 (e.g. 1,4-6)", HelpName = "LIST" };
-        foreach (Option<int> positive in new[] { runs, workers })
-            positive.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 1) r.AddError($"{r.Option.Name} must be 1 or more"); });
-        perfect.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > 5000) r.AddError("--perfect-runs must be from 0 to 5000"); });
-        runs.Validators.Add(r => { if (r.GetValueOrDefault<int>() > 5000) r.AddError("--runs must be 5000 or fewer (seeds of one level must not meet the next's)"); });
-        foreach (Option<double> positive in new[] { timeout, maxFight })
-            positive.Validators.Add(r => { if (!(r.GetValueOrDefault<double>() > 0)) r.AddError($"{r.Option.Name} must be more than 0"); });
-        ping.Validators.Add(r => { if (!System.Net.IPAddress.TryParse(r.GetValueOrDefault<string>(), out _)) r.AddError("--ping-address must be an IP address"); });
-
-        var lab = new Command(Command, "Plays every level of the configured list with a perfect and a human-like bot across worker processes, and reports each level's difficulty")
-        {
-            runs, perfect, workers, seed, output, resources, ping, resume, timeout, maxFight, only,
-        };
-        var root = new RootCommand { lab };
+        var flags = new Flags();
+        var root = new RootCommand { flags.ToCommand() };
         ParseResult parsed = root.Parse([Command, .. args]);
         exit = 0;
         if (parsed.Errors.Count > 0)
@@ -67,7 +45,7 @@ public static class LabCommand
             return null;
         }
         List<int>? levels = null;
-        if (parsed.GetValue(only) is { } list)
+        if (parsed.GetValue(flags.Only) is { } list)
         {
             levels = ParseLevels(list);
             if (levels is null)
@@ -79,16 +57,16 @@ public static class LabCommand
         }
         return new LabOptions
         {
-            Runs = parsed.GetValue(runs),
-            PerfectRuns = parsed.GetValue(perfect),
-            Workers = parsed.GetValue(workers),
-            Seed = parsed.GetValue(seed),
-            OutputDirectory = Path.GetFullPath(parsed.GetValue(output)!),
-            ResourcesDirectory = Path.GetFullPath(parsed.GetValue(resources) ?? Path.Combine(AppContext.BaseDirectory, "resources")),
-            PingAddress = parsed.GetValue(ping)!,
-            Resume = parsed.GetValue(resume),
-            TimeoutSeconds = parsed.GetValue(timeout),
-            MaxFightSeconds = parsed.GetValue(maxFight),
+            Runs = parsed.GetValue(flags.Runs),
+            PerfectRuns = parsed.GetValue(flags.Perfect),
+            Workers = parsed.GetValue(flags.Workers),
+            Seed = parsed.GetValue(flags.Seed),
+            OutputDirectory = Path.GetFullPath(parsed.GetValue(flags.Output)!),
+            ResourcesDirectory = Path.GetFullPath(parsed.GetValue(flags.Resources) ?? Path.Combine(AppContext.BaseDirectory, "resources")),
+            PingAddress = parsed.GetValue(flags.Ping)!,
+            Resume = parsed.GetValue(flags.Resume),
+            TimeoutSeconds = parsed.GetValue(flags.Timeout),
+            MaxFightSeconds = parsed.GetValue(flags.MaxFight),
             Levels = levels,
         };
     }
@@ -111,52 +89,8 @@ public static class LabCommand
 
     public static int Run(LabOptions options, TextWriter stdout, TextWriter stderr, bool interactive)
     {
-        // The levels load (and are checked) here first, so a malformed one stops the lab before any worker starts.
-        IReadOnlyList<LabLevel> all;
-        try
-        {
-            all = LoadLevels(options.ResourcesDirectory);
-        }
-        catch (AssetException e)
-        {
-            stderr.WriteLine(e.Message);
-            return AppHost.ExitBadAsset;
-        }
-        if (options.Levels?.FirstOrDefault(i => i >= all.Count) is { } beyond && beyond >= all.Count)
-        {
-            stderr.WriteLine($"sweepshot lab: --levels: the list has {all.Count} levels, there is no level {beyond + 1}");
-            return AppHost.ExitUsage;
-        }
-        IReadOnlyList<LabLevel> levels = options.Levels is null ? all : [.. options.Levels.Select(i => all[i])];
-
-        try
-        {
-            Directory.CreateDirectory(options.OutputDirectory);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"sweepshot lab: the output folder {options.OutputDirectory} cannot be used ({e.Message})");
-            return AppHost.ExitDataDirectory;
-        }
-
-        string manifestPath = Path.Combine(options.OutputDirectory, ManifestFile);
-        string runsPath = Path.Combine(options.OutputDirectory, LabCoordinator.RunsFile);
-        string manifest = Manifest(options, levels);
-        Dictionary<string, LabRunResult> finished = [];
-        if (options.Resume)
-        {
-            if (!File.Exists(manifestPath) || File.ReadAllText(manifestPath) != manifest)
-            {
-                stderr.WriteLine($"sweepshot lab: --resume: {options.OutputDirectory} holds no interrupted lab with these settings and levels");
-                return AppHost.ExitUsage;
-            }
-            finished = LabCoordinator.LoadFinished(runsPath);
-        }
-        else
-        {
-            File.Delete(runsPath);
-            File.WriteAllText(manifestPath, manifest);
-        }
+        if (ChooseLevels(options, stderr, out IReadOnlyList<LabLevel> all, out IReadOnlyList<LabLevel> levels) is { } badLevels) return badLevels;
+        if (PrepareOutput(options, levels, stderr, out Dictionary<string, LabRunResult> finished) is { } badOutput) return badOutput;
 
         List<LabJob> jobs = LabCoordinator.Jobs(options, [.. levels.Select(static l => l.Index)]);
         var clock = Stopwatch.StartNew();
@@ -173,10 +107,90 @@ public static class LabCommand
         double wall = clock.Elapsed.TotalSeconds;
 
         LabReport report = LabReport.Build(options, levels, all.Count, results, wall);
-        File.WriteAllText(Path.Combine(options.OutputDirectory, "report.json"), report.ToJson());
-        File.WriteAllText(Path.Combine(options.OutputDirectory, "report.csv"), report.ToCsv());
-        LabChart.Save(report, Path.Combine(options.OutputDirectory, "report.png"));
+        WriteReport(report, options.OutputDirectory);
+        PrintTable(report, interactive, stdout);
+        int played = results.Count - finished.Count;
+        stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"lab: {results.Count} runs of {levels.Count} levels ({played} played now) in {wall:0.0} s with {options.Workers} workers; report in {options.OutputDirectory}"));
+        foreach (LabLevelSummary off in report.OffRamp())
+            stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lab: note: level {off.Level.Index + 1} ({off.Level.Name}) wins {off.WinRate:P0}, the ramp asks about {off.RampTarget:P0}"));
 
+        IReadOnlyList<string> problems = report.Problems();
+        foreach (string p in problems) stderr.WriteLine($"sweepshot lab: {p}");
+        return problems.Count == 0 ? AppHost.ExitOk : AppHost.ExitFault;
+    }
+
+    /// <summary>The whole list and the levels to play from it; an exit code when the list is malformed or --levels goes past it.</summary>
+    private static int? ChooseLevels(LabOptions options, TextWriter stderr, out IReadOnlyList<LabLevel> all, out IReadOnlyList<LabLevel> levels)
+    {
+        levels = [];
+        // The levels load (and are checked) here first, so a malformed one stops the lab before any worker starts.
+        try
+        {
+            all = LoadLevels(options.ResourcesDirectory);
+        }
+        catch (AssetException e)
+        {
+            all = [];
+            stderr.WriteLine(e.Message);
+            return AppHost.ExitBadAsset;
+        }
+        IReadOnlyList<LabLevel> list = all;
+        if (options.Levels?.FirstOrDefault(i => i >= list.Count) is { } beyond && beyond >= list.Count)
+        {
+            stderr.WriteLine($"sweepshot lab: --levels: the list has {list.Count} levels, there is no level {beyond + 1}");
+            return AppHost.ExitUsage;
+        }
+        levels = options.Levels is null ? list : [.. options.Levels.Select(i => list[i])];
+        return null;
+    }
+
+    /// <summary>
+    /// Makes the output folder and either starts a new runs file under a fresh manifest or, with --resume, takes the
+    /// finished runs of the interrupted lab the manifest matches; an exit code when neither can be done.
+    /// </summary>
+    private static int? PrepareOutput(LabOptions options, IReadOnlyList<LabLevel> levels, TextWriter stderr, out Dictionary<string, LabRunResult> finished)
+    {
+        finished = [];
+        try
+        {
+            Directory.CreateDirectory(options.OutputDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"sweepshot lab: the output folder {options.OutputDirectory} cannot be used ({e.Message})");
+            return AppHost.ExitDataDirectory;
+        }
+
+        string manifestPath = Path.Combine(options.OutputDirectory, ManifestFile);
+        string runsPath = Path.Combine(options.OutputDirectory, LabCoordinator.RunsFile);
+        string manifest = Manifest(options, levels);
+        if (options.Resume)
+        {
+            if (!File.Exists(manifestPath) || File.ReadAllText(manifestPath) != manifest)
+            {
+                stderr.WriteLine($"sweepshot lab: --resume: {options.OutputDirectory} holds no interrupted lab with these settings and levels");
+                return AppHost.ExitUsage;
+            }
+            finished = LabCoordinator.LoadFinished(runsPath);
+        }
+        else
+        {
+            File.Delete(runsPath);
+            File.WriteAllText(manifestPath, manifest);
+        }
+        return null;
+    }
+
+    private static void WriteReport(LabReport report, string directory)
+    {
+        File.WriteAllText(Path.Combine(directory, "report.json"), report.ToJson());
+        File.WriteAllText(Path.Combine(directory, "report.csv"), report.ToCsv());
+        LabChart.Save(report, Path.Combine(directory, "report.png"));
+    }
+
+    private static void PrintTable(LabReport report, bool interactive, TextWriter stdout)
+    {
         List<string[]> tableRows = [.. report.TableRows()];
         // A bordered table needs room for its fifteen columns; a narrow terminal gets the plain one.
         if (interactive && AnsiConsole.Profile.Width >= LabReport.PlainTable(tableRows).IndexOf('\n') + 3 * tableRows[0].Length + 4)
@@ -190,15 +204,6 @@ public static class LabCommand
         {
             stdout.Write(LabReport.PlainTable(tableRows));
         }
-        int played = results.Count - finished.Count;
-        stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"lab: {results.Count} runs of {levels.Count} levels ({played} played now) in {wall:0.0} s with {options.Workers} workers; report in {options.OutputDirectory}"));
-        foreach (LabLevelSummary off in report.OffRamp())
-            stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lab: note: level {off.Level.Index + 1} ({off.Level.Name}) wins {off.WinRate:P0}, the ramp asks about {off.RampTarget:P0}"));
-
-        IReadOnlyList<string> problems = report.Problems();
-        foreach (string p in problems) stderr.WriteLine($"sweepshot lab: {p}");
-        return problems.Count == 0 ? AppHost.ExitOk : AppHost.ExitFault;
     }
 
     private static List<LabRunResult> Play(LabOptions options, List<LabJob> jobs, Dictionary<string, LabRunResult> finished, bool interactive, TextWriter stdout, TextWriter stderr)
@@ -286,5 +291,37 @@ public static class LabCommand
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>The lab's flags, in the order --help lists them; a fresh set for every parse.</summary>
+    private sealed class Flags
+    {
+        public readonly Option<int> Runs = new("--runs") { Description = "Human-like bot runs per level", HelpName = "R", DefaultValueFactory = _ => LabOptions.DefaultRuns };
+        public readonly Option<int> Perfect = new("--perfect-runs") { Description = "Perfect bot runs per level; a level none of them wins fails the lab", HelpName = "N", DefaultValueFactory = _ => LabOptions.DefaultPerfectRuns };
+        public readonly Option<int> Workers = new("--workers") { Description = "Worker processes (default: the machine's cores)", HelpName = "W", DefaultValueFactory = _ => Environment.ProcessorCount };
+        public readonly Option<int> Seed = new("--seed") { Description = "First seed; every run of the lab plays its own seed from it", HelpName = "N", DefaultValueFactory = _ => 1 };
+        public readonly Option<string> Output = new("--out") { Description = "Output folder: report files, the runs file, the workers' data folders", HelpName = "DIR", DefaultValueFactory = _ => "lab-report" };
+        public readonly Option<string> Resources = new("--resources") { Description = "The data assets (default resources/ beside the executable)", HelpName = "DIR" };
+        public readonly Option<string> Ping = new("--ping-address") { Description = "Address the workers' connectivity probe pings", HelpName = "ADDR", DefaultValueFactory = _ => "127.0.0.1" };
+        public readonly Option<bool> Resume = new("--resume") { Description = "Finish only the runs an interrupted lab with the same settings left undone" };
+        public readonly Option<double> Timeout = new("--timeout") { Description = "Wall seconds a run may take before its worker counts as hung", HelpName = "S", DefaultValueFactory = _ => LabOptions.DefaultTimeoutSeconds };
+        public readonly Option<double> MaxFight = new("--max-fight-seconds") { Description = "Game seconds a fight may last before its run counts as one without an ending", HelpName = "S", DefaultValueFactory = _ => LabOptions.DefaultMaxFightSeconds };
+        public readonly Option<string> Only = new("--levels") { Description = "Play only these levels of the list, numbered from 1 (e.g. 1,4-6)", HelpName = "LIST" };
+
+        public Flags()
+        {
+            foreach (Option<int> positive in new[] { Runs, Workers })
+                positive.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 1) r.AddError($"{r.Option.Name} must be 1 or more"); });
+            Perfect.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > 5000) r.AddError("--perfect-runs must be from 0 to 5000"); });
+            Runs.Validators.Add(r => { if (r.GetValueOrDefault<int>() > 5000) r.AddError("--runs must be 5000 or fewer (seeds of one level must not meet the next's)"); });
+            foreach (Option<double> positive in new[] { Timeout, MaxFight })
+                positive.Validators.Add(r => { if (!(r.GetValueOrDefault<double>() > 0)) r.AddError($"{r.Option.Name} must be more than 0"); });
+            Ping.Validators.Add(r => { if (!System.Net.IPAddress.TryParse(r.GetValueOrDefault<string>(), out _)) r.AddError("--ping-address must be an IP address"); });
+        }
+
+        public Command ToCommand() => new(LabCommand.Command, "Plays every level of the configured list with a perfect and a human-like bot across worker processes, and reports each level's difficulty")
+        {
+            Runs, Perfect, Workers, Seed, Output, Resources, Ping, Resume, Timeout, MaxFight, Only,
+        };
     }
 }

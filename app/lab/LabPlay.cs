@@ -21,11 +21,7 @@ public static class LabPlay
     /// <param name="maxFightSeconds">A fight still running after this long counts as a run without an ending.</param>
     public static LabRunResult Play(LabJob job, string dataDirectory, string resourcesDirectory, string pingAddress, double maxFightSeconds)
     {
-        // Every run starts from a fresh store, so no run sees what an earlier one in the same worker saved.
-        Directory.CreateDirectory(dataDirectory);
-        foreach (string f in new[] { "progress.db", "progress.db-wal", "progress.db-shm" })
-            File.Delete(Path.Combine(dataDirectory, f));
-
+        ClearStore(dataDirectory);
         var counter = new RunLogSink();
         var log = new Log();
         log.AddSink(counter);
@@ -43,6 +39,27 @@ public static class LabPlay
         scene.Screen.Width = GameArea.ReferenceWidth;
         scene.Screen.Height = GameArea.ReferenceHeight;
 
+        Outcome outcome = PlayOut(session, job, log, maxFightSeconds);
+        LabRunResult result = Result(job, outcome, counter);
+        log.Info($"lab run done: {(result.Won ? "won" : "lost")}, {result.Endings} ending(s), {result.FightSeconds:0.00} s");
+        return result;
+    }
+
+    // Every run starts from a fresh store, so no run sees what an earlier one in the same worker saved.
+    private static void ClearStore(string dataDirectory)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        foreach (string f in new[] { "progress.db", "progress.db-wal", "progress.db-shm" })
+            File.Delete(Path.Combine(dataDirectory, f));
+    }
+
+    /// <summary>The frames on which the fight started and the level first ended (-1 for never), and whether that ending was a win.</summary>
+    private readonly record struct Outcome(int FightStart, int FirstEnding, bool WonFirst);
+
+    /// <summary>Runs frames until the level has ended and the grace after it is over, the fight runs too long or never starts.</summary>
+    private static Outcome PlayOut(GameSession session, LabJob job, Log log, double maxFightSeconds)
+    {
+        Scene scene = session.Scene;
         var bot = new AutoplayBot(scene, job.Seed, job.Bot) { OneLevel = true };
         var deaths = new DeathWatch();
         int frame = 0, fightStart = -1, firstEnding = -1;
@@ -85,15 +102,19 @@ public static class LabPlay
                 && (frame - firstEnding >= MaxGraceFrames || frame - deaths.LastDeathFrame >= DeathSettleFrames && !ArmedShotLeft(scene)))
                 break;
         }
+        return new Outcome(fightStart, firstEnding, wonFirst);
+    }
 
+    private static LabRunResult Result(LabJob job, Outcome outcome, RunLogSink counter)
+    {
         GameStats s = GameBoot.Stats;
         Level? level = GameController.Controller?.ControllerLevel?.CurrentLevel;
-        var result = new LabRunResult
+        return new LabRunResult
         {
             Job = job,
-            Won = wonFirst,
+            Won = outcome.WonFirst,
             Endings = s.Endings,
-            FightFrames = firstEnding >= 0 && fightStart >= 0 ? firstEnding - fightStart : 0,
+            FightFrames = outcome.FirstEnding >= 0 && outcome.FightStart >= 0 ? outcome.FirstEnding - outcome.FightStart : 0,
             ArenasWon = level is { IsLive: true } ? Math.Min(level.IndexCurrentArena, level.ListArenas.Count) : 0,
             PlayerShots = s.PlayerShots,
             EnemyShots = s.EnemyShots,
@@ -107,8 +128,6 @@ public static class LabPlay
             Exceptions = counter.Exceptions,
             FirstException = counter.FirstException,
         };
-        log.Info($"lab run done: {(result.Won ? "won" : "lost")}, {result.Endings} ending(s), {result.FightSeconds:0.00} s");
-        return result;
     }
 
     private static bool ArmedShotLeft(Scene scene)

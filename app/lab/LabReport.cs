@@ -128,89 +128,103 @@ public sealed class LabReport
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            w.WriteStartObject("settings");
-            w.WriteNumber("runsPerLevel", Options.Runs);
-            w.WriteNumber("perfectRunsPerLevel", Options.PerfectRuns);
-            w.WriteNumber("seed", Options.Seed);
-            w.WriteNumber("maxFightSeconds", Options.MaxFightSeconds);
-            w.WriteStartObject("humanBot");
-            w.WriteNumber("reactionSeconds", Round(AutoplayBot.HumanReactionSeconds, 3));
-            w.WriteNumber("timingNoiseSeconds", Round(AutoplayBot.HumanTimingNoiseSeconds, 3));
-            w.WriteNumber("timingBiasSeconds", Round(AutoplayBot.HumanTimingBiasSeconds, 3));
-            w.WriteEndObject();
-            w.WriteStartObject("ramp");
-            w.WriteNumber("first", RampFirst);
-            w.WriteNumber("last", RampLast);
-            w.WriteNumber("tolerance", RampTolerance);
-            w.WriteEndObject();
-            w.WriteEndObject();
+            WriteSettings(w);
 
             w.WriteStartArray("levels");
-            foreach (LabLevelSummary s in Levels)
-            {
-                w.WriteStartObject();
-                w.WriteNumber("level", s.Level.Index + 1);
-                w.WriteString("asset", s.Level.Asset);
-                w.WriteString("name", s.Level.Name);
-                w.WriteNumber("arenas", s.Level.Arenas);
-                w.WriteNumber("runs", s.Runs);
-                w.WriteNumber("wins", s.Wins);
-                w.WriteNumber("winRate", Round(s.WinRate, 4));
-                w.WriteStartArray("winRate95");
-                w.WriteNumberValue(Round(s.Interval.Low, 4));
-                w.WriteNumberValue(Round(s.Interval.High, 4));
-                w.WriteEndArray();
-                w.WriteNumber("rampTarget", Round(s.RampTarget, 4));
-                w.WriteStartObject("fightSeconds");
-                w.WriteNumber("median", Round(s.MedianSeconds, 3));
-                w.WriteNumber("p90", Round(s.P90Seconds, 3));
-                w.WriteEndObject();
-                Side(w, "player", s.PlayerShots, s.PlayerHits, s.PlayerHitsByPart, s.PlayerHeadKills);
-                Side(w, "enemy", s.EnemyShots, s.EnemyHits, s.EnemyHitsByPart, s.EnemyHeadKills);
-                w.WriteNumber("fallOffs", s.FallOffs);
-                w.WriteStartObject("endings");
-                w.WriteNumber("once", s.EndedOnce);
-                w.WriteNumber("otherwise", s.EndedOtherwise);
-                w.WriteEndObject();
-                w.WriteNumber("exceptions", s.Exceptions);
-                w.WriteNumber("failedRuns", s.Failures);
-                w.WriteStartObject("perfectBot");
-                w.WriteNumber("runs", s.PerfectRuns);
-                w.WriteNumber("wins", s.PerfectWins);
-                w.WriteEndObject();
-                w.WriteEndObject();
-            }
+            foreach (LabLevelSummary s in Levels) WriteLevel(w, s);
             w.WriteEndArray();
 
             w.WriteStartArray("failedRuns");
-            foreach (LabRunResult f in Failures)
-            {
-                w.WriteStartObject();
-                w.WriteNumber("level", f.Job.Level + 1);
-                w.WriteNumber("seed", f.Job.Seed);
-                w.WriteString("bot", LabJob.BotName(f.Job.Bot));
-                w.WriteString("failure", f.Failure);
-                w.WriteStartArray("lastLogLines");
-                foreach (string l in f.LastLogLines) w.WriteStringValue(l);
-                w.WriteEndArray();
-                w.WriteEndObject();
-            }
+            foreach (LabRunResult f in Failures) WriteFailure(w, f);
             w.WriteEndArray();
 
             w.WriteStartArray("problems");
             foreach (string p in Problems()) w.WriteStringValue(p);
             w.WriteEndArray();
 
-            // The only part that differs between two labs of the same seeds.
-            w.WriteStartObject("timing");
-            w.WriteNumber("workers", Options.Workers);
-            w.WriteNumber("wallSeconds", Round(WallSeconds, 2));
-            int runs = Levels.Sum(static s => s.Runs + s.PerfectRuns);
-            w.WriteNumber("runsPerWallSecond", WallSeconds > 0 ? Round(runs / WallSeconds, 1) : 0);
-            w.WriteEndObject();
+            WriteTiming(w);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+
+    private void WriteSettings(Utf8JsonWriter w)
+    {
+        w.WriteStartObject("settings");
+        w.WriteNumber("runsPerLevel", Options.Runs);
+        w.WriteNumber("perfectRunsPerLevel", Options.PerfectRuns);
+        w.WriteNumber("seed", Options.Seed);
+        w.WriteNumber("maxFightSeconds", Options.MaxFightSeconds);
+        w.WriteStartObject("humanBot");
+        w.WriteNumber("reactionSeconds", Round(AutoplayBot.HumanReactionSeconds, 3));
+        w.WriteNumber("timingNoiseSeconds", Round(AutoplayBot.HumanTimingNoiseSeconds, 3));
+        w.WriteNumber("timingBiasSeconds", Round(AutoplayBot.HumanTimingBiasSeconds, 3));
+        w.WriteEndObject();
+        w.WriteStartObject("ramp");
+        w.WriteNumber("first", RampFirst);
+        w.WriteNumber("last", RampLast);
+        w.WriteNumber("tolerance", RampTolerance);
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+
+    private static void WriteLevel(Utf8JsonWriter w, LabLevelSummary s)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("level", s.Level.Index + 1);
+        w.WriteString("asset", s.Level.Asset);
+        w.WriteString("name", s.Level.Name);
+        w.WriteNumber("arenas", s.Level.Arenas);
+        w.WriteNumber("runs", s.Runs);
+        w.WriteNumber("wins", s.Wins);
+        w.WriteNumber("winRate", Round(s.WinRate, 4));
+        w.WriteStartArray("winRate95");
+        w.WriteNumberValue(Round(s.Interval.Low, 4));
+        w.WriteNumberValue(Round(s.Interval.High, 4));
+        w.WriteEndArray();
+        w.WriteNumber("rampTarget", Round(s.RampTarget, 4));
+        w.WriteStartObject("fightSeconds");
+        w.WriteNumber("median", Round(s.MedianSeconds, 3));
+        w.WriteNumber("p90", Round(s.P90Seconds, 3));
+        w.WriteEndObject();
+        Side(w, "player", s.PlayerShots, s.PlayerHits, s.PlayerHitsByPart, s.PlayerHeadKills);
+        Side(w, "enemy", s.EnemyShots, s.EnemyHits, s.EnemyHitsByPart, s.EnemyHeadKills);
+        w.WriteNumber("fallOffs", s.FallOffs);
+        w.WriteStartObject("endings");
+        w.WriteNumber("once", s.EndedOnce);
+        w.WriteNumber("otherwise", s.EndedOtherwise);
+        w.WriteEndObject();
+        w.WriteNumber("exceptions", s.Exceptions);
+        w.WriteNumber("failedRuns", s.Failures);
+        w.WriteStartObject("perfectBot");
+        w.WriteNumber("runs", s.PerfectRuns);
+        w.WriteNumber("wins", s.PerfectWins);
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+
+    private static void WriteFailure(Utf8JsonWriter w, LabRunResult f)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("level", f.Job.Level + 1);
+        w.WriteNumber("seed", f.Job.Seed);
+        w.WriteString("bot", LabJob.BotName(f.Job.Bot));
+        w.WriteString("failure", f.Failure);
+        w.WriteStartArray("lastLogLines");
+        foreach (string l in f.LastLogLines) w.WriteStringValue(l);
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    // The only part that differs between two labs of the same seeds.
+    private void WriteTiming(Utf8JsonWriter w)
+    {
+        w.WriteStartObject("timing");
+        w.WriteNumber("workers", Options.Workers);
+        w.WriteNumber("wallSeconds", Round(WallSeconds, 2));
+        int runs = Levels.Sum(static s => s.Runs + s.PerfectRuns);
+        w.WriteNumber("runsPerWallSecond", WallSeconds > 0 ? Round(runs / WallSeconds, 1) : 0);
+        w.WriteEndObject();
     }
 
     private static void Side(Utf8JsonWriter w, string name, int shots, int hits, int[] byPart, int headKills)

@@ -72,24 +72,57 @@ internal static class AllocationProfile
         using AllocationStacks? stacks = Args.Flag(args, "--stacks") ? new AllocationStacks() : null;
         var spans = new List<(DateTime From, DateTime To)>();
 
-        long mark = 0;
-        long[] phase = new long[3];
-        int stepIndex = 0;
-        void Mark(int p)
+        var meter = new PhaseMeter();
+        GameSession session = Boot(seed, meter);
+        Tally t = Play(session, seed, frames, meter, sampler, spans);
+        Thread.Sleep(500); // the runtime's events arrive on their own thread, a little late
+        session.Dispose();
+
+        Print(t, frames, seed, sampler, stacks, spans);
+        return 0;
+    }
+
+    /// <summary>Bytes this thread allocated in each part of the current frame: 0 the components' physics-step calls, 1 the physics world, 2 the rest.</summary>
+    private sealed class PhaseMeter
+    {
+        public readonly long[] Bytes = new long[3];
+        private long _mark;
+
+        /// <summary>Starts a frame's count; the thread's allocated bytes at the start.</summary>
+        public long Start()
         {
-            long now = GC.GetAllocatedBytesForCurrentThread();
-            phase[p] += now - mark;
-            mark = now;
+            Array.Clear(Bytes);
+            _mark = GC.GetAllocatedBytesForCurrentThread();
+            return _mark;
         }
 
-        // Probes around the game's systems: the first runs after the components' physics-step calls, the last after the world.
+        public void Mark(int part)
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            Bytes[part] += now - _mark;
+            _mark = now;
+        }
+    }
+
+    // Probes around the game's systems: the first runs after the components' physics-step calls, the last after the world.
+    private static GameSession Boot(int seed, PhaseMeter meter)
+    {
         var session = new GameSession(seed, beforeBoot: scene =>
         {
-            scene.AddPhysicsStepped(new Probe(() => { Mark(0); stepIndex++; }));
+            scene.AddPhysicsStepped(new Probe(() => meter.Mark(0)));
             scene.CreateObject("allocation probe").AddComponent<FirstFrameCall>();
         });
-        session.Scene.AddPhysicsStepped(new Probe(() => Mark(1)));
-        FirstFrameCall.At = () => Mark(1);
+        session.Scene.AddPhysicsStepped(new Probe(() => meter.Mark(1)));
+        FirstFrameCall.At = () => meter.Mark(1);
+        return session;
+    }
+
+    private static bool InFight() =>
+        GameController.Controller is { IsLive: true, IsGame: true } c && c.ControllerLevel.CurrentLevel is { IsBetweenArenas: false };
+
+    /// <summary>Plays <paramref name="frames"/> frames with the bot and sorts each frame's bytes by kind of frame.</summary>
+    private static Tally Play(GameSession session, int seed, int frames, PhaseMeter meter, Sampler sampler, List<(DateTime From, DateTime To)> spans)
+    {
         var bot = new AutoplayBot(session.Scene, seed);
         Scene scene = session.Scene;
         var seen = new HashSet<Projectile>();
@@ -103,40 +136,46 @@ internal static class AllocationProfile
             bot.BeforeFrame();
             // Outside the measured window: the projectiles live before the frame.
             foreach (Projectile p in scene.FindAll<Projectile>()) seen.Add(p);
-            bool fight = GameController.Controller is { IsLive: true, IsGame: true } c && c.ControllerLevel.CurrentLevel is { IsBetweenArenas: false };
-            Array.Clear(phase);
-            mark = GC.GetAllocatedBytesForCurrentThread();
-            long start = mark;
+            bool fight = InFight();
+            long start = meter.Start();
             if (fight && !inSpan) { spanStart = DateTime.UtcNow; inSpan = true; }
             session.RunFrame();
-            Mark(2);
+            meter.Mark(2);
             long total = GC.GetAllocatedBytesForCurrentThread() - start;
             bool shot = false;
             foreach (Projectile p in scene.FindAll<Projectile>()) shot |= seen.Add(p);
             seen.RemoveWhere(static p => !p.IsLive);
-            bool stillFight = GameController.Controller is { IsLive: true, IsGame: true } c2 && c2.ControllerLevel.CurrentLevel is { IsBetweenArenas: false };
+            bool stillFight = InFight();
             if (fight && stillFight && !shot)
             {
-                t.QuietFrames++;
-                for (int p = 0; p < 3; p++) t.QuietBytes[p] += phase[p];
-                if (total > 0) { t.QuietAllocating++; t.QuietSizes[total] = t.QuietSizes.GetValueOrDefault(total) + 1; }
-                t.QuietMax = Math.Max(t.QuietMax, total);
+                CountQuiet(t, meter, total);
                 if (total > 50000 && Environment.GetEnvironmentVariable("BENCH_DEBUG") is not null && debugShown++ < 5)
                     Console.WriteLine($"  debug: frame {f} allocated {total} B; projectiles now {scene.FindAll<Projectile>().Count}, all {scene.FindAll<Projectile>(true).Count}; roots {string.Join(",", scene.Roots.TakeLast(4).Select(static r => r.Name + (r.IsLive ? "" : "(dead)")))}");
             }
             else
             {
-                if (inSpan) { sampler.AddQuietSpan(spanStart, DateTime.UtcNow); spans.Add((spanStart.ToLocalTime(), DateTime.Now)); inSpan = false; }
+                if (inSpan) { EndSpan(sampler, spans, spanStart); inSpan = false; }
                 if (fight && shot) { t.ShotFrames++; t.ShotBytes += total; }
                 else { t.OtherFrames++; t.OtherBytes += total; }
             }
         }
-        if (inSpan) { sampler.AddQuietSpan(spanStart, DateTime.UtcNow); spans.Add((spanStart.ToLocalTime(), DateTime.Now)); }
-        Thread.Sleep(500); // the runtime's events arrive on their own thread, a little late
-        session.Dispose();
+        if (inSpan) EndSpan(sampler, spans, spanStart);
+        return t;
+    }
 
-        Print(t, frames, seed, sampler, stacks, spans);
-        return 0;
+    private static void CountQuiet(Tally t, PhaseMeter meter, long total)
+    {
+        t.QuietFrames++;
+        for (int p = 0; p < 3; p++) t.QuietBytes[p] += meter.Bytes[p];
+        if (total > 0) { t.QuietAllocating++; t.QuietSizes[total] = t.QuietSizes.GetValueOrDefault(total) + 1; }
+        t.QuietMax = Math.Max(t.QuietMax, total);
+    }
+
+    // A run of quiet fight frames is over: the runtime's events are stamped in UTC, the trace's in local time.
+    private static void EndSpan(Sampler sampler, List<(DateTime From, DateTime To)> spans, DateTime spanStart)
+    {
+        sampler.AddQuietSpan(spanStart, DateTime.UtcNow);
+        spans.Add((spanStart.ToLocalTime(), DateTime.Now));
     }
 
     /// <summary>Bytes by kind of frame, counted over the run.</summary>

@@ -107,12 +107,50 @@ public static class GameBoot
     /// <summary>Fills a fresh scene with the game. Resets the game's process-wide state first, so a new scene starts clean.</summary>
     public static void Load(Scene scene)
     {
+        ResetProcessState(scene);
+        BuildLight(scene);
+
+        SceneObject groupObject = scene.CreateObject("Target Group");
+        TargetGroup group = groupObject.AddComponent<TargetGroup>();
+        BuildCamera(scene, group);
+
+        SceneObject support = scene.CreateObject("Supporting Element");
+        SupportingElementTargetGroup supporting = support.AddComponent<SupportingElementTargetGroup>();
+        supporting.OffsetY = 1.6f;
+        SceneObject fulcrum = scene.CreateObject("Fulcrum");
+        scene.CreateObject("Shadows").AddComponent<BlobShadows>();
+        scene.CreateObject("Hop Feel").AddComponent<HopFeel>();
+
+        SoundController sound = BuildSound(scene);
+
+        SceneObject controllerObject = scene.CreateObject("Game Controller");
+        GameController controller = controllerObject.AddComponent<GameController>();
+        SceneObject inputObject = scene.CreateObject("Touch Input");
+        PlayerUIInput touch = inputObject.AddComponent<PlayerUIInput>();
+        // The fighter's own tap rule fires the shots; a second rule on the same tap would fire twice.
+        touch.Enabled = false;
+
+        LevelController levels = BuildLevels(scene, touch, group, fulcrum, support);
+
+        EventSystem.Of(scene);
+        UiController ui = UiBuilder.Build(scene);
+
+        controller.ControllerUI = ui;
+        controller.ControllerLevel = levels;
+        controller.ControllerSound = sound;
+    }
+
+    private static void ResetProcessState(Scene scene)
+    {
         GameController.Controller = null!;
         GameController.CurrentSkinData = null;
         Config.Reset(scene.Assets);
         Stats = new GameStats();
         FighterBuilder.ResetGroups();
+    }
 
+    private static void BuildLight(Scene scene)
+    {
         SceneObject lightObject = scene.CreateObject("Light");
         Light light = lightObject.AddComponent<Light>();
         light.Direction = Vector3.Normalize(new Vector3(0.45f, -1f, 0.6f));
@@ -122,9 +160,10 @@ public static class GameBoot
         Sky sky = lightObject.AddComponent<Sky>();
         sky.Top = Palette.SkyTop;
         sky.Bottom = Palette.SkyBottom;
+    }
 
-        SceneObject groupObject = scene.CreateObject("Target Group");
-        TargetGroup group = groupObject.AddComponent<TargetGroup>();
+    private static void BuildCamera(Scene scene, TargetGroup group)
+    {
         SceneObject cameraObject = scene.CreateObject("Main Camera");
         cameraObject.Tag = Camera.MainCameraTag;
         Camera camera = cameraObject.AddComponent<Camera>();
@@ -148,23 +187,10 @@ public static class GameBoot
         // A wider window frames the fight exactly as the portrait screen does and shows the roofs around
         // it: the camera, and with it the aim, is the same in every shape of window.
         rig.MaxFitAspect = UiBuilder.ReferenceSize.X / UiBuilder.ReferenceSize.Y;
+    }
 
-        SceneObject support = scene.CreateObject("Supporting Element");
-        SupportingElementTargetGroup supporting = support.AddComponent<SupportingElementTargetGroup>();
-        supporting.OffsetY = 1.6f;
-        SceneObject fulcrum = scene.CreateObject("Fulcrum");
-        scene.CreateObject("Shadows").AddComponent<BlobShadows>();
-        scene.CreateObject("Hop Feel").AddComponent<HopFeel>();
-
-        SoundController sound = BuildSound(scene);
-
-        SceneObject controllerObject = scene.CreateObject("Game Controller");
-        GameController controller = controllerObject.AddComponent<GameController>();
-        SceneObject inputObject = scene.CreateObject("Touch Input");
-        PlayerUIInput touch = inputObject.AddComponent<PlayerUIInput>();
-        // The fighter's own tap rule fires the shots; a second rule on the same tap would fire twice.
-        touch.Enabled = false;
-
+    private static LevelController BuildLevels(Scene scene, PlayerUIInput touch, TargetGroup group, SceneObject fulcrum, SceneObject support)
+    {
         SceneObject levelsObject = scene.CreateObject("Levels");
         LevelController levels = levelsObject.AddComponent<LevelController>();
         levels.PlayerUiInput = touch;
@@ -173,13 +199,7 @@ public static class GameBoot
         levels.BetweenArenasCurveY = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.5f, 2.5f), new Keyframe(1f, 0f));
         levels.FulcrumTransform = fulcrum.Transform;
         levels.SupportingElementTargetGroup = support.Transform;
-
-        EventSystem.Of(scene);
-        UiController ui = UiBuilder.Build(scene);
-
-        controller.ControllerUI = ui;
-        controller.ControllerLevel = levels;
-        controller.ControllerSound = sound;
+        return levels;
     }
 
     private static SoundController BuildSound(Scene scene)

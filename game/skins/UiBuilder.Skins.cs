@@ -27,21 +27,38 @@ internal static partial class UiBuilder
         SceneObject o = FullScreen(scene, "Panel Skin Weapon", canvas);
         PanelSkinWeapon panel = o.AddComponent<PanelSkinWeapon>();
 
+        ShopHeader(scene, o.Transform, panel);
+        SkinCard(scene, o.Transform, panel);
+        UnlockButton(scene, o.Transform, panel);
+
+        o.SetActive(false);
+        ui.PanelSkinWeapon = panel;
+        return panel;
+    }
+
+    // The menu button and the balance in the corners, the title, and the paging under it.
+    private static void ShopHeader(Scene scene, Transform panelTransform, PanelSkinWeapon panel)
+    {
         Vector2 top = new(0.5f, 1f);
-        Button menu = RoundButton(scene, o.Transform, "Button Menu", "MENU", new Vector2(0f, 1f), new Vector2(90f, -60f), new Vector2(140f, 70f), Palette.ButtonBlue, 26f);
+        Button menu = RoundButton(scene, panelTransform, "Button Menu", "MENU", new Vector2(0f, 1f), new Vector2(90f, -60f), new Vector2(140f, 70f), Palette.ButtonBlue, 26f);
         menu.Clicked += panel.OnClickButtonMenu;
-        panel.TextBalance = Balance(scene, o.Transform, new Vector2(1f, 1f), new Vector2(-120f, -60f));
-        Label title = Caption(scene, o.Transform, "Title", top, new Vector2(0f, -135f), 56f);
+        panel.TextBalance = Balance(scene, panelTransform, new Vector2(1f, 1f), new Vector2(-120f, -60f));
+        Label title = Caption(scene, panelTransform, "Title", top, new Vector2(0f, -135f), 56f);
         title.Text = "SKINS";
 
-        Button previous = RoundButton(scene, o.Transform, "Button Previous", "<", top, new Vector2(-190f, -215f), new Vector2(96f, 72f), Palette.ButtonBlue, 44f);
+        Button previous = RoundButton(scene, panelTransform, "Button Previous", "<", top, new Vector2(-190f, -215f), new Vector2(96f, 72f), Palette.ButtonBlue, 44f);
         previous.Clicked += panel.OnClickButtonPrevious;
-        Button next = RoundButton(scene, o.Transform, "Button Next", ">", top, new Vector2(190f, -215f), new Vector2(96f, 72f), Palette.ButtonBlue, 44f);
+        Button next = RoundButton(scene, panelTransform, "Button Next", ">", top, new Vector2(190f, -215f), new Vector2(96f, 72f), Palette.ButtonBlue, 44f);
         next.Clicked += panel.OnClickButtonNext;
-        panel.TextPage = Caption(scene, o.Transform, "Page", top, new Vector2(0f, -215f), 38f);
+        panel.TextPage = Caption(scene, panelTransform, "Page", top, new Vector2(0f, -215f), 38f);
+    }
 
+    // The card at the bottom with the page's skin buttons, three to a row.
+    private static void SkinCard(Scene scene, Transform panelTransform, PanelSkinWeapon panel)
+    {
+        Vector2 top = new(0.5f, 1f);
         Vector2 bottom = new(0.5f, 0f);
-        SceneObject card = Rect(scene, "Card", o.Transform, bottom, bottom, new Vector2(0f, 185f), new Vector2(520f, 340f));
+        SceneObject card = Rect(scene, "Card", panelTransform, bottom, bottom, new Vector2(0f, 185f), new Vector2(520f, 340f));
         Image cardImage = card.AddComponent<Image>();
         cardImage.Color = ShopCard;
         cardImage.CornerRadius = 32f;
@@ -63,8 +80,13 @@ internal static partial class UiBuilder
             skin.Btn = btn;
             panel.ListButtonSkins.Add(skin);
         }
+    }
 
-        Button unlock = RoundButton(scene, o.Transform, "Button Unlock", "", top, new Vector2(0f, -298f), new Vector2(320f, 88f), Palette.ButtonGreen, 30f);
+    // The unlock button: its caption on the left, the coin and the price on the right.
+    private static void UnlockButton(Scene scene, Transform panelTransform, PanelSkinWeapon panel)
+    {
+        Vector2 top = new(0.5f, 1f);
+        Button unlock = RoundButton(scene, panelTransform, "Button Unlock", "", top, new Vector2(0f, -298f), new Vector2(320f, 88f), Palette.ButtonGreen, 30f);
         Label caption = unlock.SceneObject.GetComponentInChildren<Label>()!;
         caption.Text = "UNLOCK";
         caption.Alignment = TextAlignment.MiddleLeft;
@@ -81,9 +103,5 @@ internal static partial class UiBuilder
         panel.TextUnlock = caption;
         unlock.Clicked += panel.OnClickButtonUnlock;
         panel.ButtonUnlock = unlock.SceneObject;
-
-        o.SetActive(false);
-        ui.PanelSkinWeapon = panel;
-        return panel;
     }
 }

@@ -83,25 +83,7 @@ public sealed class Animator : Component
         if (_parametersChanged)
         {
             _parametersChanged = false;
-            AnimatorState? next = controller.Select(this);
-            if (next != CurrentState)
-            {
-                if (_applied && BlendTime > 0f)
-                {
-                    for (int s = 0; s < _bones.Length; s++)
-                    {
-                        Transform? b = _bones[s];
-                        if (b is null) continue;
-                        _fromRot[s] = b.LocalRotation;
-                        _fromPos[s] = b.LocalPosition;
-                    }
-                    _blending = true;
-                    _blendElapsed = 0f;
-                }
-                else _blending = false;
-                CurrentState = next;
-                StateTime = 0f;
-            }
+            SwitchTo(controller.Select(this));
         }
         AnimatorState? state = CurrentState;
         if (state is null) return;
@@ -110,15 +92,44 @@ public sealed class Animator : Component
         if (!_applied) step = 0f; // the first frame shows the state's first pose
         StateTime += step * Speed * state.Speed;
         Sample(state.Clip, StateTime);
+        ApplyPose(BlendWeight(step));
+        _applied = true;
+    }
 
-        float w = 1f;
-        if (_blending)
+    /// <summary>Makes <paramref name="next"/> the current state, starting a blend from the bones' present pose.</summary>
+    private void SwitchTo(AnimatorState? next)
+    {
+        if (next == CurrentState) return;
+        if (_applied && BlendTime > 0f)
         {
-            _blendElapsed += step;
-            float x = Math.Clamp(_blendElapsed / BlendTime, 0f, 1f);
-            w = x * x * (3f - 2f * x);
-            if (x >= 1f) _blending = false;
+            for (int s = 0; s < _bones.Length; s++)
+            {
+                Transform? b = _bones[s];
+                if (b is null) continue;
+                _fromRot[s] = b.LocalRotation;
+                _fromPos[s] = b.LocalPosition;
+            }
+            _blending = true;
+            _blendElapsed = 0f;
         }
+        else _blending = false;
+        CurrentState = next;
+        StateTime = 0f;
+    }
+
+    /// <summary>How far the blend has come after another <paramref name="step"/> seconds, eased; 1 when not blending.</summary>
+    private float BlendWeight(float step)
+    {
+        if (!_blending) return 1f;
+        _blendElapsed += step;
+        float x = Math.Clamp(_blendElapsed / BlendTime, 0f, 1f);
+        if (x >= 1f) _blending = false;
+        return x * x * (3f - 2f * x);
+    }
+
+    /// <summary>Writes the sampled pose to the bones, weighted <paramref name="w"/> against the pose blended from.</summary>
+    private void ApplyPose(float w)
+    {
         for (int s = 0; s < _bones.Length; s++)
         {
             Transform? b = _bones[s];
@@ -135,7 +146,6 @@ public sealed class Animator : Component
                 else b.LocalRotation = r;
             }
         }
-        _applied = true;
     }
 
     private void Sample(AnimationClip clip, float time)
