@@ -21,6 +21,13 @@ public sealed class PhysicsWorld : IPhysicsStepped
     /// <summary>Substeps per 0.02 s step: Jitter wants a (sub)step of at most 1/60 s.</summary>
     public const int Substeps = 2;
 
+    /// <summary>
+    /// Solver and relaxation iterations per substep. Jitter's default is (6, 4); with two relaxation passes every
+    /// level's win rate in the balance lab stays inside its 95% interval from four, for less work. Fewer solver
+    /// passes (4 or 5) or one substep move the win rates, and one substep makes ragdolls blow up.
+    /// </summary>
+    public static readonly (int Solver, int Relaxation) SolverIterations = (6, 2);
+
     private readonly List<RigidBody> _bodies = [];
     private readonly List<Collider> _colliders = [];
     private readonly List<ConfigurableJoint> _joints = [];
@@ -36,6 +43,7 @@ public sealed class PhysicsWorld : IPhysicsStepped
         Jitter = new JWorld
         {
             SubstepCount = Substeps,
+            SolverIterations = SolverIterations,
             SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = new GroupFilter(),
         };
