@@ -22,11 +22,11 @@ public sealed class PhysicsWorld : IPhysicsStepped
     public const int Substeps = 2;
 
     /// <summary>
-    /// Solver and relaxation iterations per substep. Jitter's default is (6, 4); with two relaxation passes every
-    /// level's win rate in the balance lab stays inside its 95% interval from four, for less work. Fewer solver
-    /// passes (4 or 5) or one substep move the win rates, and one substep makes ragdolls blow up.
+    /// Solver and relaxation iterations per substep: Jitter's own (6, 4). Two relaxation passes kept the lab's
+    /// win rates inside their intervals on one seed set but moved the hardest level out of its band; fewer
+    /// solver passes or one substep move the win rates, and one substep makes ragdolls blow up.
     /// </summary>
-    public static readonly (int Solver, int Relaxation) SolverIterations = (6, 2);
+    public static readonly (int Solver, int Relaxation) SolverIterations = (6, 4);
 
     private readonly List<RigidBody> _bodies = [];
     private readonly List<Collider> _colliders = [];
