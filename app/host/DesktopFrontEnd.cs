@@ -80,11 +80,15 @@ internal sealed class DesktopFrontEnd : IFrontEnd
 
     public void AfterPresent() => _audio.Update();
 
-    public void SaveScreenshot(Scene scene, string path)
+    public void SaveScreenshot(Scene scene, string path) => SaveScreenshot(scene, path, null);
+
+    /// <param name="afterArea">Runs once the new area is set, before drawing (what a frame would have placed for it).</param>
+    public void SaveScreenshot(Scene scene, string path, Action<Scene>? afterArea)
     {
         // The scene as it stands after its last frame, drawn once more and read back before presenting; the
         // window may have been resized since the frame (the screen tour does), so its area is taken anew.
         _window.UpdateArea(scene.Screen);
+        afterArea?.Invoke(scene);
         _renderer.Draw(scene, _window.Area);
         FrameRenderer.SaveScreenshot(path);
         FrameRenderer.EndFrame();

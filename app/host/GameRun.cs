@@ -44,7 +44,7 @@ internal sealed class GameRun : IDisposable
         if (options.BenchFile is not null) _bench = new BenchRecorder(frontEnd.Mode, BenchFrames(options));
         if (options.Autoplay && options.Scene == StartScene.Game) _bot = new AutoplayBot(_scene, options.Seed, options.Bot);
         if (options.TourDirectory is { } tour && frontEnd is DesktopFrontEnd desktop)
-            _tour = new Rendering.ScreenTour(tour, _scene, options.Seed, path => desktop.SaveScreenshot(_scene, path));
+            _tour = new Rendering.ScreenTour(tour, _scene, options.Seed, path => desktop.SaveScreenshot(_scene, path, Rendering.ScreenTour.PlaceScreenBars));
     }
 
     private readonly Rendering.ScreenTour? _tour;

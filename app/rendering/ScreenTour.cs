@@ -30,6 +30,7 @@ internal sealed class ScreenTour
     private int _frames;
     private bool _down;
     private Vector2 _at;
+    private Button? _button;
     private int _release = -1;
 
     private sealed record Step(string Name, Func<bool> Ready, int Wait, Action? Then, bool Bot = false, bool BotAfter = false);
@@ -56,7 +57,8 @@ internal sealed class ScreenTour
             new("shop-3", () => Ui().PanelSkinWeapon!.IndexCurrentSkinGroup == 2, 15, () => Click(Ui().PanelSkinWeapon!, "Button Menu")),
             new("fight-aim", () => Shown(Ui().PanelMenu), 30, () => Tap(new Vector2(0.5f, 0.55f))),
             new("fight-aim", () => GameController.Controller.IsGame, Settle, () => Tap(new Vector2(0.5f, 0.45f))),
-            new("shot", () => _scene.FindAll<Projectile>().Count > 0, 4, null),
+            new("shot", () => _scene.FindAll<Projectile>().Count > 0, 4, () => _scene.Input.PressKey(Key.Escape)),
+            new("pause", () => Ui().PanelPause is { IsOpen: true }, 10, () => Click(Ui().PanelPause!, "Button Resume")),
             new("hit", () => _scene.FindAll<FloatingMark>().Count > 0, 3, null, Bot: true),
             new("win", () => Shown(Ui().PanelWin), 30, null, Bot: true),
             new("hop", () => GameController.Controller.ControllerLevel.CurrentLevel is { IsBetweenArenas: true }, 50, null, Bot: true),
@@ -87,7 +89,11 @@ internal sealed class ScreenTour
             _down = false;
             _release = -1;
         }
-        _scene.Input.FeedPointer(_down, new Vector2(_at.X * _scene.Screen.Width, (1f - _at.Y) * _scene.Screen.Height));
+        // A button is pressed where it stands this frame: a picture at another window size moves it.
+        Vector2 at = _button is { } b
+            ? b.SceneObject.GetComponent<RectTransform>()!.Rect.Center
+            : new Vector2(_at.X * _scene.Screen.Width, (1f - _at.Y) * _scene.Screen.Height);
+        _scene.Input.FeedPointer(_down, at);
     }
 
     /// <summary>After a frame is drawn and before it is shown: writes the due picture at both sizes.</summary>
@@ -106,6 +112,15 @@ internal sealed class ScreenTour
         _index++;
         _since = -1;
         step.Then?.Invoke();
+    }
+
+    /// <summary>
+    /// Health bars follow their fighters on the screen once a frame: a picture at another window size places
+    /// them for that size first, or they would stand where the last frame's size put them.
+    /// </summary>
+    public static void PlaceScreenBars(Scene scene)
+    {
+        foreach (StatusBar bar in scene.FindAll<StatusBar>()) bar.UpdatePosition();
     }
 
     private void Capture(string name)
@@ -136,15 +151,15 @@ internal sealed class ScreenTour
 
     private void Click(Component panel, string button)
     {
-        Button b = panel.SceneObject.GetComponentsInChildren<Button>(includeInactive: true).First(x => x.Name == button);
-        ScreenRect r = b.SceneObject.GetComponent<RectTransform>()!.Rect;
-        Vector2 c = r.Center;
-        Tap(new Vector2(c.X / _scene.Screen.Width, 1f - c.Y / _scene.Screen.Height));
+        _button = panel.SceneObject.GetComponentsInChildren<Button>(includeInactive: true).First(x => x.Name == button);
+        _down = true;
+        _release = _frames + 2;
     }
 
     // x, y: fractions of the game area from its top-left, as the input scripts write them.
     private void Tap(Vector2 fraction)
     {
+        _button = null;
         _at = fraction;
         _down = true;
         _release = _frames + 2;

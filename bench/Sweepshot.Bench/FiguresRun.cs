@@ -9,6 +9,8 @@ namespace Sweepshot.Bench;
 /// headless real-time factor of a whole process in a 120 s and a 600 s session, start-up to the first frame,
 /// and bytes allocated per frame. Game executables are measured as child processes, several of them
 /// interleaved run by run (say "before" and "after"), so all see the same machine load; medians are shown.
+/// Lab throughput is the executable's own `lab` as a whole process: levels played per wall second with one
+/// worker (one run of each level) and with a worker per core (as many runs of each level as cores).
 /// </summary>
 internal static class FiguresRun
 {
@@ -19,6 +21,8 @@ internal static class FiguresRun
         int runs = Args.Int(args, "--runs", 5);
         int steps = Args.Int(args, "--steps", 3000);
         int seed = Args.Int(args, "--seed", 1);
+        bool lab = !args.Contains("--no-lab");
+        int cores = Environment.ProcessorCount;
         List<(string Label, string Path)> apps = Apps(args);
         foreach (var (label, path) in apps)
             if (!File.Exists(path)) { Console.Error.WriteLine($"figures: no executable for {label} at {path}"); return 2; }
@@ -39,6 +43,11 @@ internal static class FiguresRun
                 s.StartupMs.Add(shortRun.FirstFrameMs);
                 s.StartupMs.Add(longRun.FirstFrameMs);
                 s.BytesPerFrame.Add(longRun.BytesPerFrame);
+                if (!lab) continue;
+                Lab one = PlayLab(path, workers: 1, runsPerLevel: 1, seed), all = PlayLab(path, cores, cores, seed);
+                if ((one.Error ?? all.Error) is { } labError) { Console.Error.WriteLine($"figures: {label}: lab: {labError}"); return 1; }
+                s.LabOne.Add(one.LevelsPerSecond);
+                s.LabAll.Add(all.LevelsPerSecond);
             }
             Console.Error.WriteLine($"figures: run {r + 1} of {runs} done");
         }
@@ -52,6 +61,11 @@ internal static class FiguresRun
         Row("headless, 600 s session (× real time)", s => s.LongFactor, "0");
         Row("start-up to the first frame (ms)", s => s.StartupMs, "0");
         Row("bytes allocated per frame between shots (mean)", s => s.BytesPerFrame, "0");
+        if (lab)
+        {
+            Row("lab, 1 worker (levels per wall second)", s => s.LabOne, "0.0");
+            Row(string.Create(inv, $"lab, {cores} workers (levels per wall second)"), s => s.LabAll, "0.0");
+        }
         Console.WriteLine();
         Console.WriteLine(string.Create(inv,
             $"physics step, two 13-body ragdolls and 20 CCD projectiles, {steps} steps in turn: engine {fight.EngineMs * 1000:0} µs, bare Jitter2 {fight.BareMs * 1000:0} µs, ratio {fight.Ratio:0.00}; {fight.EngineBytes:0} / {fight.BareBytes:0} B per step"));
@@ -78,7 +92,7 @@ internal static class FiguresRun
 
     private sealed class Samples
     {
-        public readonly List<double> ShortFactor = [], LongFactor = [], StartupMs = [], BytesPerFrame = [];
+        public readonly List<double> ShortFactor = [], LongFactor = [], StartupMs = [], BytesPerFrame = [], LabOne = [], LabAll = [];
     }
 
     private readonly record struct Session(double Factor, double FirstFrameMs, double BytesPerFrame, string? Error);
@@ -113,6 +127,43 @@ internal static class FiguresRun
             double gameSeconds = root.GetProperty("gameSeconds").GetDouble();
             return new Session(gameSeconds / wall, root.GetProperty("processStartToFirstFrameMs").GetDouble(),
                 root.GetProperty("allocatedBytesPerFrame").GetProperty("betweenShots").GetProperty("mean").GetDouble(), null);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private readonly record struct Lab(double LevelsPerSecond, string? Error);
+
+    // The app's lab as its own process, human-like runs only; levels per second over the whole process's wall time.
+    private static Lab PlayLab(string app, int workers, int runsPerLevel, int seed)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "sweepshot-figures", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var psi = new ProcessStartInfo(app)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+                WorkingDirectory = dir,
+            };
+            foreach (string a in (string[])["lab", "--workers", workers.ToString(CultureInfo.InvariantCulture), "--runs", runsPerLevel.ToString(CultureInfo.InvariantCulture),
+                         "--perfect-runs", "0", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--ping-address", "127.0.0.1", "--out", Path.Combine(dir, "lab")])
+                psi.ArgumentList.Add(a);
+            long start = Stopwatch.GetTimestamp();
+            using Process p = Process.Start(psi)!;
+            Task<string> stdout = p.StandardOutput.ReadToEndAsync(), stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(TimeSpan.FromMinutes(10))) { p.Kill(entireProcessTree: true); return new Lab(0, "hung"); }
+            double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            Task.WaitAll(stdout, stderr);
+            string report = Path.Combine(dir, "lab", "report.json");
+            if (p.ExitCode != 0 || !File.Exists(report)) return new Lab(0, $"exit {p.ExitCode}: {stderr.Result.Split('\n').LastOrDefault(static l => l.Length > 0)}");
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+            int played = doc.RootElement.GetProperty("levels").EnumerateArray().Sum(static l => l.GetProperty("runs").GetInt32());
+            return new Lab(played / wall, null);
         }
         finally
         {

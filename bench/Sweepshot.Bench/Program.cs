@@ -11,6 +11,7 @@ return args.FirstOrDefault() switch
     "soak" => SoakRun.Run(args[1..]),
     "allocs" => AllocationProfile.Run(args[1..]),
     HeapCensus.Verb => HeapCensus.Run(args[1..]),
+    LabCompare.Verb => LabCompare.Run(args[1..]),
     _ => Usage(),
 };
 
@@ -31,9 +32,10 @@ static int Usage()
     Console.Error.WriteLine("""
         usage: Sweepshot.Bench micro [--quick] [BenchmarkDotNet options, e.g. --filter '*Physics*']
                Sweepshot.Bench fight [--steps N]
-               Sweepshot.Bench figures [--app LABEL=PATH ...] [--runs N] [--steps N] [--seed N]
+               Sweepshot.Bench figures [--app LABEL=PATH ...] [--runs N] [--steps N] [--seed N] [--no-lab]
                Sweepshot.Bench soak [--levels N] [--seed N] [--census]
                Sweepshot.Bench allocs [--frames N] [--seed N]
+               Sweepshot.Bench lab-compare BEFORE/report.json AFTER/report.json
         """);
     return 2;
 }

@@ -90,23 +90,42 @@ public sealed class ConfigurableJoint : Component
     public JointMotion YMotion { get => _y; set { _y = value; _dirty = true; } }
     public JointMotion ZMotion { get => _z; set { _z = value; _dirty = true; } }
 
+    // The drive setters ignore a value equal to the one set: applying it wakes the bodies, and followers set
+    // their targets every step, so a resting fighter could never sleep.
+
     public JointDrive AngularXDrive
     {
         get => _xDrive;
-        set { _xDrive = value; DrivesChanged(); }
+        set
+        {
+            if (_xDrive == value) return;
+            _xDrive = value;
+            DrivesChanged();
+        }
     }
 
     public JointDrive AngularYZDrive
     {
         get => _yzDrive;
-        set { _yzDrive = value; DrivesChanged(); }
+        set
+        {
+            if (_yzDrive == value) return;
+            _yzDrive = value;
+            DrivesChanged();
+        }
     }
 
     /// <summary>Target rotation in the joint frame, relative to the joint's starting pose.</summary>
     public Quaternion TargetRotation
     {
         get => _target;
-        set { _target = Quaternion.Normalize(value); DrivesChanged(); }
+        set
+        {
+            Quaternion q = Quaternion.Normalize(value);
+            if (q == _target) return;
+            _target = q;
+            DrivesChanged();
+        }
     }
 
     public float LowAngularXLimit { get => _lowX; set { _lowX = value; _dirty = true; } }

@@ -21,6 +21,13 @@ public sealed class PhysicsWorld : IPhysicsStepped
     /// <summary>Substeps per 0.02 s step: Jitter wants a (sub)step of at most 1/60 s.</summary>
     public const int Substeps = 2;
 
+    /// <summary>
+    /// Solver and relaxation iterations per substep: Jitter's own (6, 4). Two relaxation passes kept the lab's
+    /// win rates inside their intervals on one seed set but moved the hardest level out of its band; fewer
+    /// solver passes or one substep move the win rates, and one substep makes ragdolls blow up.
+    /// </summary>
+    public static readonly (int Solver, int Relaxation) SolverIterations = (6, 4);
+
     private readonly List<RigidBody> _bodies = [];
     private readonly List<Collider> _colliders = [];
     private readonly List<ConfigurableJoint> _joints = [];
@@ -36,6 +43,7 @@ public sealed class PhysicsWorld : IPhysicsStepped
         Jitter = new JWorld
         {
             SubstepCount = Substeps,
+            SolverIterations = SolverIterations,
             SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = new GroupFilter(),
         };

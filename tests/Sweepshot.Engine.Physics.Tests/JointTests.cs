@@ -50,13 +50,47 @@ public class JointTests
         foreach (ConfigurableJoint j in joints) j.AngularXDrive = j.AngularYZDrive = JointDrive.Zero;
         Assert.Equal(JointDrive.Zero, joints[0].AngularYZDrive);
         top.AddForce(new Vector3(1f, 0, 0), ForceMode.VelocityChange);
-        Fixture.Run(scene, 4f);
+        // The links settle on each other for a few seconds after the fall; sleep needs a second at rest after that.
+        Fixture.Run(scene, 8f);
         Assert.True(top.Position.Y < 0.5f, $"limp chain still up at {top.Position}");
         Assert.False(top.Body!.IsActive, "a limp chain at rest should have gone to sleep");
 
         foreach (ConfigurableJoint j in joints) j.AngularXDrive = j.AngularYZDrive = Strong;
         Fixture.Run(scene, 2f);
         Assert.True(top.Position.Y > 1.45f, $"restored chain did not stand up: {top.Position}");
+    }
+
+    /// <summary>Writes its joint's drives and target every physics step, as the game's bone followers do.</summary>
+    private sealed class Rewriter : Component
+    {
+        public Quaternion Target = Quaternion.Identity;
+
+        protected override void OnPhysicsStep()
+        {
+            ConfigurableJoint j = GetComponent<ConfigurableJoint>()!;
+            j.AngularXDrive = Strong;
+            j.AngularYZDrive = Strong;
+            j.TargetRotation = Target;
+        }
+    }
+
+    [Fact]
+    public void A_held_chain_sleeps_while_its_drives_are_rewritten_unchanged_and_wakes_for_a_new_target()
+    {
+        Scene scene = Fixture.NewScene();
+        Fixture.Ground(scene);
+        (RigidBody[] links, _) = Chain(scene);
+        Rewriter[] rewriters = [.. links.Select(static l => l.SceneObject.AddComponent<Rewriter>())];
+        RigidBody top = links[2];
+
+        Fixture.Run(scene, 4f);
+        Assert.True(top.Position.Y > 1.45f, $"held chain sagged to {top.Position}");
+        Assert.All(links, l => Assert.False(l.Body!.IsActive, $"{l.SceneObject.Name} kept awake by unchanged drive writes"));
+
+        Vector3 before = top.Position;
+        rewriters[1].Target = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.6f);
+        Fixture.Run(scene, 1f);
+        Assert.True(Vector3.Distance(before, top.Position) > 0.2f, $"a new target did not move the sleeping chain: {before} -> {top.Position}");
     }
 
     public static TheoryData<Vector3, Vector3, Vector3, float> Targets => new()
