@@ -1,3 +1,5 @@
+using Sweepshot.App.Host;
+
 namespace Sweepshot.App;
 
 public static class Program

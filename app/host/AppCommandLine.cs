@@ -2,7 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 
-namespace Sweepshot.App;
+namespace Sweepshot.App.Host;
 
 /// <summary>The app's flags, parsed with System.CommandLine.</summary>
 public static class AppCommandLine

@@ -1,9 +1,9 @@
 using System.Diagnostics;
-using System.Runtime.ExceptionServices;
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 using Sweepshot.Engine;
 
-namespace Sweepshot.App;
+namespace Sweepshot.App.Host;
 
 /// <summary>
 /// The app's entry, callable in-process (tests run it without spawning processes). Exit codes:

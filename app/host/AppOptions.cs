@@ -1,7 +1,4 @@
-namespace Sweepshot.App;
-
-/// <summary>The scenes the app can start in.</summary>
-public enum StartScene { Game, PhysicsLab }
+namespace Sweepshot.App.Host;
 
 /// <summary>What the command line asked for, defaults filled in.</summary>
 public sealed record AppOptions

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Sweepshot.Engine;
 
-namespace Sweepshot.App;
+namespace Sweepshot.App.Host;
 
 /// <summary>
 /// Frame figures for --bench: per-phase CPU time (median, p99, max), bytes allocated per frame

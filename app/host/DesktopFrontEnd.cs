@@ -3,7 +3,7 @@ using Sweepshot.App.Input;
 using Sweepshot.App.Rendering;
 using Sweepshot.Engine;
 
-namespace Sweepshot.App;
+namespace Sweepshot.App.Host;
 
 /// <summary>
 /// The window, its input, drawing and sound. The game advances in whole fixed frames over real time

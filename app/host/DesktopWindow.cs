@@ -1,8 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
+using Sweepshot.App.Rendering;
 using Sweepshot.Engine;
 
-namespace Sweepshot.App;
+namespace Sweepshot.App.Host;
 
 /// <summary>
 /// The raylib window: portrait, resizable, letterboxed to 9:16, vsync and MSAA, placed as it was last

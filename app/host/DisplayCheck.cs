@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Sweepshot.App;
+namespace Sweepshot.App.Host;
 
 /// <summary>
 /// Whether a window can be opened. raylib's InitWindow crashes the process (no exception) when it

@@ -1,4 +1,4 @@
-namespace Sweepshot.App;
+namespace Sweepshot.App.Host;
 
 /// <summary>
 /// Whole game frames over real time: each drawn frame adds the real seconds it took, and the game runs

@@ -5,7 +5,7 @@ using System.Text.Json;
 using Sweepshot.App.Audio;
 using Sweepshot.Engine;
 
-namespace Sweepshot.App;
+namespace Sweepshot.App.Host;
 
 /// <summary>
 /// One run of the app: a booted session and a front end, then the host loop in whole game frames until

@@ -1,6 +1,7 @@
+using Sweepshot.App.Rendering;
 using Sweepshot.Engine;
 
-namespace Sweepshot.App;
+namespace Sweepshot.App.Host;
 
 /// <summary>No window, no devices: one fixed game frame per turn of the loop, as fast as the machine runs.</summary>
 internal sealed class HeadlessFrontEnd : IFrontEnd

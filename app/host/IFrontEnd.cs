@@ -1,6 +1,6 @@
 using Sweepshot.Engine;
 
-namespace Sweepshot.App;
+namespace Sweepshot.App.Host;
 
 /// <summary>
 /// What the host loop runs the game through: a window with its devices, or nothing at all. The loop

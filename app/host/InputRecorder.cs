@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Sweepshot.Engine;
 
-namespace Sweepshot.App;
+namespace Sweepshot.App.Host;
 
 /// <summary>
 /// --record: writes the input each game frame was fed, as an --input script (keys, and the pointer's

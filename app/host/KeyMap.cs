@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Sweepshot.Engine;
 
-namespace Sweepshot.App;
+namespace Sweepshot.App.Host;
 
 /// <summary>raylib key codes to the engine's keys.</summary>
 internal static class KeyMap

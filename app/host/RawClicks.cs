@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Sweepshot.App;
+namespace Sweepshot.App.Host;
 
 /// <summary>
 /// Left-button presses as the X server saw them (XInput2 raw events on the root window, over a

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Sweepshot.App;
+namespace Sweepshot.App.Host;
 
 /// <summary>
 /// Ctrl+C and SIGTERM, caught from before the boot: the host ends its loop after the frame, as a window

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Sweepshot.App;
+namespace Sweepshot.App.Host;
 
 /// <summary>
 /// Where the window sits and how large it is, kept in the data folder between runs. A first run (or a

@@ -1,6 +1,6 @@
 using Sweepshot.Engine;
 
-namespace Sweepshot.App;
+namespace Sweepshot.App.Host;
 
 /// <summary>
 /// Log lines at or above a level to a writer (standard error, or the caller's writer when the host runs

@@ -5,6 +5,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Spectre.Console;
+using Sweepshot.App.Host;
 using Sweepshot.Engine;
 
 namespace Sweepshot.App.Lab;

@@ -5,9 +5,6 @@ using System.Threading.Channels;
 
 namespace Sweepshot.App.Lab;
 
-/// <summary>Progress as the coordinator sees it, for the bar or the plain lines.</summary>
-public readonly record struct LabProgressInfo(int RunsDone, int RunsTotal, int LevelsDone, int LevelsTotal, double RunsPerSecond, TimeSpan? TimeLeft);
-
 /// <summary>
 /// Hands the lab's runs to worker processes, one run at a time each, and collects the answers in a file
 /// as they come (so a killed lab can resume). A worker that dies or stays silent past the time limit is

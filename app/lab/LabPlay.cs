@@ -1,3 +1,4 @@
+using Sweepshot.App.Rendering;
 using Sweepshot.Engine;
 
 namespace Sweepshot.App.Lab;

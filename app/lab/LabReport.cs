@@ -4,39 +4,6 @@ using System.Text.Json;
 
 namespace Sweepshot.App.Lab;
 
-/// <summary>A configured level as the report names it.</summary>
-public sealed record LabLevel(int Index, string Asset, string Name, int Arenas);
-
-/// <summary>One level's figures over its runs.</summary>
-public sealed class LabLevelSummary
-{
-    public required LabLevel Level { get; init; }
-    public int Runs { get; init; }
-    public int Wins { get; init; }
-    public double WinRate => Runs == 0 ? 0 : Wins / (double)Runs;
-    public (double Low, double High) Interval { get; init; }
-    public double MedianSeconds { get; init; }
-    public double P90Seconds { get; init; }
-    public int PlayerShots { get; init; }
-    public int EnemyShots { get; init; }
-    public int PlayerHits { get; init; }
-    public int EnemyHits { get; init; }
-    public int[] PlayerHitsByPart { get; init; } = new int[BodyZones.Count];
-    public int[] EnemyHitsByPart { get; init; } = new int[BodyZones.Count];
-    public int PlayerHeadKills { get; init; }
-    public int EnemyHeadKills { get; init; }
-    public int FallOffs { get; init; }
-
-    /// <summary>Runs (of either bot) that ended exactly once, and those that did not.</summary>
-    public int EndedOnce { get; init; }
-    public int EndedOtherwise { get; init; }
-    public int Exceptions { get; init; }
-    public int Failures { get; init; }
-    public int PerfectRuns { get; init; }
-    public int PerfectWins { get; init; }
-    public double RampTarget { get; init; }
-}
-
 /// <summary>
 /// The lab's report: per level the human-like bot's win rate with its 95% interval, fight durations, shots and
 /// hits of each side, and the checks (perfect bot wins, one ending per run, no exceptions). Everything but the

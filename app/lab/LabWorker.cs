@@ -1,4 +1,5 @@
 using System.Globalization;
+using Sweepshot.App.Host;
 using Sweepshot.Engine;
 
 namespace Sweepshot.App.Lab;

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Sweepshot.Engine.Rendering;
-using RlMesh = Raylib_cs.Mesh;
-using Mesh = Sweepshot.Engine.Rendering.Mesh;
 using Raylib_cs;
+using Sweepshot.Engine.Rendering;
+using Mesh = Sweepshot.Engine.Rendering.Mesh;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Sweepshot.App.Rendering;
 

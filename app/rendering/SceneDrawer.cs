@@ -4,9 +4,9 @@ using Sweepshot.Engine;
 using Sweepshot.Engine.Rendering;
 using EngineCamera = Sweepshot.Engine.Rendering.Camera;
 using EngineMaterial = Sweepshot.Engine.Rendering.Material;
+using Mesh = Sweepshot.Engine.Rendering.Mesh;
 using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
-using Mesh = Sweepshot.Engine.Rendering.Mesh;
 
 namespace Sweepshot.App.Rendering;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Sweepshot.Engine;
-using Sweepshot.Engine.Rendering;
 using Sweepshot.Engine.UI;
 using EngineImage = Sweepshot.Engine.UI.Image;
 using RlColor = Raylib_cs.Color;

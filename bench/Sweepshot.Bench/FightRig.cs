@@ -9,8 +9,8 @@ using Jitter2.LinearMath;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Physics;
 using EBody = Sweepshot.Engine.Physics.RigidBody;
-using JointDrive = Sweepshot.Engine.Physics.JointDrive;
 using JBody = Jitter2.Dynamics.RigidBody;
+using JointDrive = Sweepshot.Engine.Physics.JointDrive;
 
 namespace Sweepshot.Bench;
 

@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Sweepshot.Engine.Physics;
 
-/// <summary>Implemented by components that want collision-began calls for their object's colliders (or their body's).</summary>
-public interface ICollisionHandler
-{
-    void OnCollisionBegan(Collision c);
-}
-
 /// <summary>
 /// One new contact pair seen from one side: the other collider, its body (if any) and object, a contact point in
 /// world space, and the velocity of this side relative to the other at the moment contact began.

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
@@ -6,22 +5,6 @@ using JBody = Jitter2.Dynamics.RigidBody;
 using JConstraint = Jitter2.Dynamics.Constraints.Constraint;
 
 namespace Sweepshot.Engine.Physics;
-
-/// <summary>Whether the joint lets its body move along one axis of the joint frame.</summary>
-public enum JointMotion { Locked, Free }
-
-/// <summary>
-/// An angular drive: a spring (N·m per radian) and damper (N·m per rad/s) pulling toward the joint's target
-/// rotation, with the torque capped at <see cref="MaximumForce"/> (N·m; infinity for no cap).
-/// <see cref="Zero"/> is limp; a maximum force of float.MaxValue counts as no cap.
-/// </summary>
-public readonly record struct JointDrive(float PositionSpring, float PositionDamper, float MaximumForce = float.PositiveInfinity)
-{
-    public static readonly JointDrive Zero = new(0f, 0f, 0f);
-
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"spring {PositionSpring:0.###}, damper {PositionDamper:0.###}, max {(float.IsPositiveInfinity(MaximumForce) || MaximumForce >= float.MaxValue ? "inf" : MaximumForce.ToString("0.###", CultureInfo.InvariantCulture))}");
-}
 
 /// <summary>
 /// A joint from this object's <see cref="RigidBody"/> to <see cref="ConnectedBody"/> (or the world), built on

@@ -2,32 +2,6 @@ using System.Numerics;
 
 namespace Sweepshot.Engine.UI;
 
-/// <summary>What a selection change tells the objects losing and gaining it.</summary>
-public sealed class SelectionEventData
-{
-    internal SelectionEventData(EventSystem system) => EventSystem = system;
-
-    public EventSystem EventSystem { get; }
-
-    /// <summary>The object that had the selection (null if none).</summary>
-    public SceneObject? Previous { get; internal set; }
-
-    /// <summary>The object that gets it (null when the selection is cleared).</summary>
-    public SceneObject? Current { get; internal set; }
-}
-
-/// <summary>Told, on every active and enabled component of an object, when the object becomes the selected one.</summary>
-public interface ISelectHandler
-{
-    void OnSelect(SelectionEventData e);
-}
-
-/// <summary>Told, on every active and enabled component of an object, when the object stops being the selected one.</summary>
-public interface IDeselectHandler
-{
-    void OnDeselect(SelectionEventData e);
-}
-
 /// <summary>
 /// The scene's one event system: it holds the selected object and turns the game's first touch into
 /// presses and clicks. A press goes to the topmost (last drawn) active, interactable button or toggle

@@ -3,16 +3,6 @@ using Sweepshot.Engine;
 using Sweepshot.Engine.Rendering;
 using Sweepshot.Engine.UI;
 
-/// <summary>Which player the bot plays like.</summary>
-public enum BotKind
-{
-    /// <summary>Fires on the frame its sweep crosses the enemy's head, as soon as the shot timer allows.</summary>
-    Perfect,
-
-    /// <summary>Aims for the same crossing, but reacts late and taps with a seeded timing error.</summary>
-    Human,
-}
-
 /// <summary>
 /// Plays the game as a person would, through the pointer only: taps to start, fires when its aim
 /// crosses the enemy's head, presses next after a win and restart after a loss. Feed it before every

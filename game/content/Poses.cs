@@ -1,4 +1,3 @@
-using Sweepshot.Engine;
 using Sweepshot.Engine.Rendering;
 
 /// <summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Sweepshot.Engine;
-using Sweepshot.Engine.Physics;
 using Sweepshot.Engine.Rendering;
 
 /// <summary>

@@ -26,13 +26,10 @@ internal static partial class UiBuilder
         ui.PanelMenu = PanelMenu(scene, canvasObject.Transform);
         ui.PanelWin = PanelWin(scene, canvasObject.Transform);
         ui.PanelDefeat = PanelDefeat(scene, canvasObject.Transform);
-        BuildSkinShop(scene, canvasObject.Transform, ui);
+        SkinShopBuilder.Build(scene, canvasObject.Transform, ui);
         BuildPause(scene, canvasObject.Transform, ui);
         return ui;
     }
-
-    /// <summary>The skin shop builds its panel under the canvas and wires it to the screen controller.</summary>
-    static partial void BuildSkinShop(Scene scene, Transform canvas, UiController ui);
 
     // ---- panels ----
 
@@ -190,7 +187,7 @@ internal static partial class UiBuilder
 
     // ---- pieces ----
 
-    private static SceneObject Rect(Scene scene, string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+    internal static SceneObject Rect(Scene scene, string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
     {
         SceneObject o = scene.CreateObject(name, parent);
         RectTransform rt = o.AddComponent<RectTransform>();
@@ -200,7 +197,7 @@ internal static partial class UiBuilder
         return o;
     }
 
-    private static SceneObject FullScreen(Scene scene, string name, Transform parent)
+    internal static SceneObject FullScreen(Scene scene, string name, Transform parent)
     {
         SceneObject o = scene.CreateObject(name, parent);
         o.AddComponent<RectTransform>().Stretch();
@@ -214,7 +211,7 @@ internal static partial class UiBuilder
         dim.BlocksPointer = true;
     }
 
-    private static Label Caption(Scene scene, Transform parent, string name, Vector2 anchor, Vector2 position, float size)
+    internal static Label Caption(Scene scene, Transform parent, string name, Vector2 anchor, Vector2 position, float size)
     {
         SceneObject o = Rect(scene, name, parent, anchor, anchor, position, new Vector2(500f, size * 1.3f));
         Label l = o.AddComponent<Label>();
@@ -230,7 +227,7 @@ internal static partial class UiBuilder
 
     // The balance in a pill that fits its number: anchored on a screen corner it grows inward from that
     // corner's side, in the middle of a card it grows both ways.
-    private static Label Balance(Scene scene, Transform parent, Vector2 anchor, Vector2 position)
+    internal static Label Balance(Scene scene, Transform parent, Vector2 anchor, Vector2 position)
     {
         SceneObject o = Rect(scene, "Balance", parent, anchor, anchor, position, new Vector2(200f, 64f));
         RectTransform rt = o.GetComponent<RectTransform>()!;
@@ -255,7 +252,7 @@ internal static partial class UiBuilder
         return l;
     }
 
-    private static void Coin(Scene scene, Transform parent, Vector2 anchor, Vector2 position, float size)
+    internal static void Coin(Scene scene, Transform parent, Vector2 anchor, Vector2 position, float size)
     {
         SceneObject coin = Rect(scene, "Coin", parent, anchor, anchor, position, new Vector2(size, size));
         Image outer = coin.AddComponent<Image>();
@@ -272,7 +269,7 @@ internal static partial class UiBuilder
         mark.Color = Color.FromHex("#B7770F");
     }
 
-    private static Button RoundButton(Scene scene, Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, Color color, float fontSize)
+    internal static Button RoundButton(Scene scene, Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, Color color, float fontSize)
     {
         SceneObject o = Rect(scene, name, parent, anchor, anchor, position, size);
         Image image = o.AddComponent<Image>();

@@ -1,4 +1,3 @@
-using System.Text.Json.Serialization;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Audio;
 
@@ -6,7 +5,7 @@ using Sweepshot.Engine.Audio;
 /// Every tuning value of the game, read from the data asset "Config" on first use and kept for the
 /// life of the process. The asset names its levels, skin groups and clips; they are resolved here.
 /// </summary>
-public sealed partial class Config
+public sealed class Config
 {
     public List<Template<Level>> ListLevels = [];
     public float MaxDistanceFromPosition = 3f;
@@ -106,8 +105,7 @@ public sealed partial class Config
         }
         foreach (string name in a.ListSkinGroupsWeapon)
         {
-            SkinGroupWeapon? group = null;
-            ResolveSkinGroup(assets, name, ref group);
+            SkinGroupWeapon? group = SkinCatalogue.LoadGroup(assets, name);
             if (group is null) throw new AssetException(File, null, nameof(a.ListSkinGroupsWeapon), $"no skin group named '{name}'");
             c.ListSkinGroupsWeapon.Add(group);
         }
@@ -160,9 +158,6 @@ public sealed partial class Config
 
     private static string Invariant(FormattableString s) => FormattableString.Invariant(s);
 
-    /// <summary>The skin catalogue turns a group name from the asset into its group.</summary>
-    static partial void ResolveSkinGroup(AssetLibrary assets, string name, ref SkinGroupWeapon? group);
-
     // Clip names resolve through the sound bank; a name it does not know stays in the list as an
     // empty entry, which plays nothing, as an unset authored clip would.
     private static List<AudioClip> Clips(List<string> names)
@@ -171,32 +166,4 @@ public sealed partial class Config
         foreach (string n in names) list.Add(SoundBank.Get(n) ?? new AudioClip(n, []));
         return list;
     }
-}
-
-/// <summary>The "Config" asset as written on disk: the tuning values, plus names for levels, skin groups and clips.</summary>
-public sealed class ConfigAsset
-{
-    public List<string> ListLevels { get; set; } = [];
-    public float MaxDistanceFromPosition { get; set; } = 3f;
-    public float TopMaxScreenPosition { get; set; } = 0.7f;
-    public float BottomMaxScreenPosition { get; set; } = 0.1f;
-    public float WeaponMovingDelta { get; set; } = 0.5f;
-    public float ForseImpulsKickToPosition { get; set; } = 12f;
-    public int LevelReward { get; set; } = 150;
-    public float CamrigRadiusTargetGroup { get; set; } = 0.5f;
-    public float CamrigTargetGroupPriorityWeight { get; set; } = 5f;
-    public float TimeBetweenArenas { get; set; } = 2f;
-    public List<string> ListSkinGroupsWeapon { get; set; } = [];
-    public List<string> ListAudioDeath { get; set; } = [];
-    public List<string> ListAudioHit { get; set; } = [];
-    public List<string> ListAudioWinsEnemy { get; set; } = [];
-    public List<string> ListAudioWinsPlayer { get; set; } = [];
-    public List<string> ListAudioShots { get; set; } = [];
-    public float TimeDelayFirstPlayerShot { get; set; } = 0.05f;
-    public float TimeDelayingPlayerShot { get; set; } = 0.8f;
-    public float TimeDelayFirstEnemyShot { get; set; } = 1f;
-    public float TimeDelayingEnemyShotMin { get; set; } = 1f;
-    public float TimeDelayingEnemyShotMax { get; set; } = 6f;
-    public float TimeDelayedEnemyShotAfterDamage { get; set; } = 1f;
-    public float MaxDepthBelowRoof { get; set; } = 2f;
 }

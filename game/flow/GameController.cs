@@ -4,7 +4,7 @@ using Sweepshot.Engine;
 /// Owns the game loop: the level being played, whether a fight runs, the balance and the two
 /// settings. Everything else reaches it through <see cref="Controller"/>.
 /// </summary>
-public partial class GameController : Component
+public class GameController : Component
 {
     public static GameController Controller = null!;
 
@@ -199,5 +199,20 @@ public partial class GameController : Component
     {
         _balance = Saturating.Add(_balance, coins);
         Store.SetInt(Constants.BALANCE, _balance);
+    }
+
+    /// <summary>Equips the skin saved under "CurrentSkinNumber" on the player's weapon, if a skin carries that number.</summary>
+    public void SelectWeapon()
+    {
+        int n = Store.GetInt(Constants.CURRENT_SKIN_NUMBER, 0);
+        SkinData? found = null;
+        // No early exit: with duplicate numbers the last skin in catalogue order wins.
+        foreach (SkinGroupWeapon group in Config.Instance.ListSkinGroupsWeapon)
+            foreach (SkinData skin in group.ListSkinsWeapon)
+                if (skin.Id == n) found = skin;
+        if (found is null) { SkinCatalogue.ReportUnknownSkin(Scene, n); return; }
+        // On the first frame the level controller may hold no fighter yet; each new fighter equips itself in Init.
+        if (ControllerLevel.Player is { IsLive: true } player && player.Weapon is { IsLive: true } weapon)
+            weapon.ChangeMesh(found.Mesh, found.Materials);
     }
 }

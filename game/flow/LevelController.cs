@@ -1,4 +1,3 @@
-using System.Numerics;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Physics;
 using Sweepshot.Engine.Rendering;

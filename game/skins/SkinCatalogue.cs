@@ -46,27 +46,27 @@ public static class SkinCatalogue
         Index index = IndexOf(assets);
         index.Skins.TryGetValue(name, out List<SkinData>? skins);
         string groupAsset = $"{GroupFolder}/{name}";
-        SkinGroupFile? file;
+        SkinGroupAsset? file;
         try
         {
-            file = assets.Load(groupAsset, SkinJson.Default.SkinGroupFile);
+            file = assets.Load(groupAsset, SkinJson.Default.SkinGroupAsset);
         }
         catch (AssetException e)
         {
-            var fallback = new SkinGroupFile();
+            var fallback = new SkinGroupAsset();
             index.Report($"{e.Message.TrimEnd('.')}; the group is sold at {fallback.UnlockPrice.ToString(CultureInfo.InvariantCulture)}");
             file = fallback;
         }
         if (file is { UnlockPrice: < 0 })
         {
             // A negative price would pay the player for unlocking.
-            index.Report($"{groupAsset}: field 'UnlockPrice': {file.UnlockPrice.ToString(CultureInfo.InvariantCulture)} is below 0; the group is sold at {new SkinGroupFile().UnlockPrice.ToString(CultureInfo.InvariantCulture)}");
-            file = new SkinGroupFile();
+            index.Report($"{groupAsset}: field 'UnlockPrice': {file.UnlockPrice.ToString(CultureInfo.InvariantCulture)} is below 0; the group is sold at {new SkinGroupAsset().UnlockPrice.ToString(CultureInfo.InvariantCulture)}");
+            file = new SkinGroupAsset();
         }
         if (file is null && skins is null) return null;
         if (file is null)
         {
-            file = new SkinGroupFile();
+            file = new SkinGroupAsset();
             index.Report($"{groupAsset}: no group file; the group is sold at {file.UnlockPrice.ToString(CultureInfo.InvariantCulture)}");
         }
         skins ??= [];
@@ -78,7 +78,7 @@ public static class SkinCatalogue
     }
 
     /// <summary>A skin built from its file: mesh, materials and the three icons drawn from them.</summary>
-    public static SkinData Build(SkinFile file, string asset)
+    public static SkinData Build(SkinAsset file, string asset)
     {
         (Mesh mesh, List<Material> materials) = SkinModel.Build(file, asset);
         (Sprite selected, Sprite owned, Sprite locked) = SkinModel.Icons(mesh, materials, $"skin-{file.Id.ToString(CultureInfo.InvariantCulture)}");
@@ -118,7 +118,7 @@ public static class SkinCatalogue
                 string group;
                 try
                 {
-                    SkinFile? file = assets.Load(asset, SkinJson.Default.SkinFile);
+                    SkinAsset? file = assets.Load(asset, SkinJson.Default.SkinAsset);
                     if (file is null) continue;
                     skin = Build(file, Path.Combine(assets.Directory, asset + ".json"));
                     group = file.Group;
@@ -143,10 +143,4 @@ public static class SkinCatalogue
             }
         }
     }
-}
-
-public sealed partial class Config
-{
-    static partial void ResolveSkinGroup(AssetLibrary assets, string name, ref SkinGroupWeapon? group) =>
-        group = SkinCatalogue.LoadGroup(assets, name);
 }

@@ -7,7 +7,7 @@ public static class SkinModel
 {
     /// <summary>The mesh (one sub-mesh per material slot) and the materials of a skin.</summary>
     /// <exception cref="AssetException">A part or material that cannot be built; names the file and field.</exception>
-    public static (Mesh Mesh, List<Material> Materials) Build(SkinFile skin, string file)
+    public static (Mesh Mesh, List<Material> Materials) Build(SkinAsset skin, string file)
     {
         if (skin.Materials.Count == 0) throw new AssetException(file, null, "Materials", "a skin needs at least one material");
         if (skin.Parts.Count == 0) throw new AssetException(file, null, "Parts", "a skin needs at least one part");
@@ -15,7 +15,7 @@ public static class SkinModel
         var materials = new List<Material>(skin.Materials.Count);
         for (int i = 0; i < skin.Materials.Count; i++)
         {
-            SkinMaterialFile m = skin.Materials[i];
+            SkinMaterialAsset m = skin.Materials[i];
             var material = new Material(m.Name, ParseColor(m.Color, file, $"Materials[{i}].Color"));
             if (m.Emission is { } e) material.Emission = ParseColor(e, file, $"Materials[{i}].Emission");
             materials.Add(material);
@@ -35,7 +35,7 @@ public static class SkinModel
         return (mesh, materials);
     }
 
-    private static MeshPart Part(SkinPartFile p, int materialCount, string file, string field)
+    private static MeshPart Part(SkinPartAsset p, int materialCount, string file, string field)
     {
         if (p.Material < 0 || p.Material >= materialCount)
             throw new AssetException(file, null, $"{field}.Material", $"slot {p.Material} is not one of the {materialCount} materials");

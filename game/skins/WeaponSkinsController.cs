@@ -1,8 +1,5 @@
 using Sweepshot.Engine;
 
-/// <summary>A weapon model the player can be given, with the kind it is.</summary>
-public sealed record WeaponTemplate(WeaponType WeaponType, Template<Weapon> Template);
-
 /// <summary>Swaps the player's weapon model by weapon kind.</summary>
 public sealed class WeaponSkinsController : Component
 {

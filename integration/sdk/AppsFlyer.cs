@@ -1,4 +1,4 @@
-namespace Nolt.Client.Integration.Runtime.Sdk;
+namespace Nolt.Client.Integration.Sdk;
 
 /// <summary>
 /// The process-wide AppsFlyer client. On the desktop every call is a line of <c>analytics/appsflyer.jsonl</c>

@@ -1,6 +1,6 @@
 using Sweepshot.Engine;
 
-namespace Nolt.Client.Integration.Runtime.Sdk;
+namespace Nolt.Client.Integration.Sdk;
 
 /// <summary>The AppsFlyer client's start-up component: initialises and starts it on its first frame.</summary>
 public sealed class AppsFlyerStartup : Component

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Nolt.Client.Integration.Runtime.Sdk;
+namespace Nolt.Client.Integration.Sdk;
 
 /// <summary>Stands in for a key or id wherever one would be written: a short SHA-256 prefix, never the text.</summary>
 public static class Fingerprint

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Sweepshot.Engine;
 
-namespace Nolt.Client.Integration.Runtime.Sdk;
+namespace Nolt.Client.Integration.Sdk;
 
 /// <summary>
 /// One JSON object per line, appended and flushed per record: a UTC stamp, the record's kind, then its

@@ -1,8 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Nolt.Client.Integration.Runtime.Sdk;
 using Nolt.Client.Integration.Runtime.Subsystem;
 using Nolt.Client.Integration.Runtime.Utils;
+using Nolt.Client.Integration.Sdk;
 using Sweepshot.Engine;
 
 // The package keeps process-wide singletons, as the game does: one test at a time.

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Nolt.Client.Integration.Runtime.Sdk;
+using Nolt.Client.Integration.Sdk;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Tests;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Nolt.Client.Integration.Runtime.Analytics;
-using Nolt.Client.Integration.Runtime.Sdk;
+using Nolt.Client.Integration.Sdk;
 using Sweepshot.Engine;
 
 namespace Nolt.Client.Integration.Tests;

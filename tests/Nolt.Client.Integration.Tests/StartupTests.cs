@@ -1,9 +1,9 @@
 using System.Text.Json;
 using Nolt.Client.Integration.Runtime.Ads;
 using Nolt.Client.Integration.Runtime.Analytics;
-using Nolt.Client.Integration.Runtime.Sdk;
 using Nolt.Client.Integration.Runtime.Subsystem;
 using Nolt.Client.Integration.Runtime.Utils;
+using Nolt.Client.Integration.Sdk;
 using Sweepshot.Engine;
 
 namespace Nolt.Client.Integration.Tests;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sweepshot.App;
 using Sweepshot.App.Rendering;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Rendering;

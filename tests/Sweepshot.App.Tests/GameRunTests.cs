@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Sweepshot.App;
+using Sweepshot.App.Host;
 using Sweepshot.Engine;
 
 namespace Sweepshot.App.Tests;

@@ -1,4 +1,4 @@
-using Sweepshot.App;
+using Sweepshot.App.Host;
 
 namespace Sweepshot.App.Tests;
 

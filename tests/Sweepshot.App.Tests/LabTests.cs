@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Sweepshot.App;
+using Sweepshot.App.Host;
 using Sweepshot.App.Lab;
 
 namespace Sweepshot.App.Tests;

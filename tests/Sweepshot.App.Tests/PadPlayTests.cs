@@ -5,7 +5,6 @@ using Sweepshot.App.Input;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Audio;
 using Sweepshot.Engine.Rendering;
-using Sweepshot.Engine.UI;
 
 namespace Sweepshot.App.Tests;
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Sweepshot.App.Host;
 
 namespace Sweepshot.App.Tests;
 

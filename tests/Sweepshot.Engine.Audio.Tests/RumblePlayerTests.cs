@@ -1,5 +1,3 @@
-using Sweepshot.Engine.Audio;
-
 namespace Sweepshot.Engine.Audio.Tests;
 
 public class RumblePlayerTests

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Sweepshot.Engine;
-using Sweepshot.Engine.Physics;
 
 namespace Sweepshot.Engine.Physics.Tests;
 

@@ -1,5 +1,3 @@
-using Sweepshot.Engine.Rendering;
-
 namespace Sweepshot.Engine.Rendering.Tests;
 
 public class AnimationCurveTests

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sweepshot.Engine.Rendering;
 
 namespace Sweepshot.Engine.Rendering.Tests;
 

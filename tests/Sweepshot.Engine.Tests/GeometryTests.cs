@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sweepshot.Engine;
 
 namespace Sweepshot.Engine.Tests;
 

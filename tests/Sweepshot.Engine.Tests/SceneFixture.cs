@@ -1,5 +1,3 @@
-using Sweepshot.Engine;
-
 namespace Sweepshot.Engine.Tests;
 
 /// <summary>A scene with in-memory services whose log lines can be read back.</summary>

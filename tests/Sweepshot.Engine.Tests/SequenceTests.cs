@@ -1,5 +1,3 @@
-using Sweepshot.Engine;
-
 namespace Sweepshot.Engine.Tests;
 
 public class SequenceTests

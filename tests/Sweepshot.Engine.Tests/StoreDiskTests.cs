@@ -1,5 +1,4 @@
 using Microsoft.Data.Sqlite;
-using Sweepshot.Engine;
 
 namespace Sweepshot.Engine.Tests;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sweepshot.Engine.UI;
 
 namespace Sweepshot.Engine.UI.Tests;
 

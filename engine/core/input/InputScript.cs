@@ -3,11 +3,6 @@ using System.Numerics;
 
 namespace Sweepshot.Engine;
 
-/// <summary>One scripted input event: at a frame, a key press or a pointer change at a fraction of the game area (from its top-left).</summary>
-public readonly record struct ScriptedInput(int Frame, ScriptedInputKind Kind, Key Key = Key.None, Vector2 Fraction = default);
-
-public enum ScriptedInputKind { Key, Down, Move, Up, Background, Foreground }
-
 /// <summary>
 /// A frame-numbered input script, one event a line: <c>&lt;frame&gt; key &lt;KeyName&gt;</c>,
 /// <c>&lt;frame&gt; down &lt;x&gt; &lt;y&gt;</c>, <c>&lt;frame&gt; move &lt;x&gt; &lt;y&gt;</c>, <c>&lt;frame&gt; up</c>, and

@@ -2,20 +2,6 @@ using System.Numerics;
 
 namespace Sweepshot.Engine;
 
-public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
-
-/// <summary>A touch point in screen pixels from the bottom-left corner.</summary>
-public readonly record struct Touch(Vector2 Position, TouchPhase Phase);
-
-/// <summary>Keys the game and its developer shortcuts read.</summary>
-public enum Key
-{
-    None,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
-    Space, Enter, Escape, Tab, Backspace, Left, Right, Up, Down,
-}
-
 /// <summary>
 /// Input for the current frame: the touches (mouse button 0 counts as the first touch) and the keys
 /// that went down. The host, or a script in tests, feeds it before each frame.

@@ -2,8 +2,6 @@ using System.Diagnostics;
 
 namespace Sweepshot.Engine;
 
-public enum FramePhase { Input, Physics, Components, Sequences, Draw }
-
 /// <summary>CPU time per phase of the last frame, for benchmarks; measuring only, never driving the game.</summary>
 public sealed class FrameStats
 {

@@ -1,17 +1,4 @@
-using System.Numerics;
-
 namespace Sweepshot.Engine;
-
-/// <summary>What a scene needs from the world outside it.</summary>
-public sealed record SceneServices(Log Log, KeyValueStore Store, AssetLibrary Assets, AppInfo App, int Seed = 0)
-{
-    /// <summary>Throwaway services for tests and tools: an in-memory store, no assets, a log with no sinks.</summary>
-    public static SceneServices InMemory(int seed = 0, string? resourcesDir = null)
-    {
-        var log = new Log();
-        return new SceneServices(log, KeyValueStore.InMemory(log), new AssetLibrary(resourcesDir ?? Path.Combine(AppContext.BaseDirectory, "resources")), new AppInfo("in-memory"), seed);
-    }
-}
 
 /// <summary>
 /// The live world: scene objects, their components, game time, input, the timed sequences and the
@@ -373,19 +360,4 @@ public sealed class Scene
     }
 
     internal bool InFrameCalls => _inFrameCalls;
-}
-
-/// <summary>Something that steps with physics (the physics world is one).</summary>
-public interface IPhysicsStepped
-{
-    /// <summary>Called once per fixed step, after the components' every-physics-step calls.</summary>
-    void PhysicsStep(float dt);
-}
-
-/// <summary>Size of the game's drawing area in pixels; set by the host.</summary>
-public sealed class ScreenInfo
-{
-    public int Width { get; set; } = 540;
-    public int Height { get; set; } = 960;
-    public Vector2 Size => new(Width, Height);
 }

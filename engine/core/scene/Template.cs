@@ -13,6 +13,8 @@ public sealed class Template<T> where T : class
 
     /// <param name="name">Name of the copy's root object.</param>
     /// <param name="build">Fills the given root (components, children, fields) and returns the root component.</param>
+    /// <param name="position">The template's own position, local to the parent, for copies placed without a pose.</param>
+    /// <param name="rotation">The template's own rotation likewise (null: none).</param>
     public Template(string name, Func<SceneObject, T> build, Vector3 position = default, Quaternion? rotation = null)
     {
         Name = name;

@@ -3,9 +3,6 @@ using Microsoft.Data.Sqlite;
 
 namespace Sweepshot.Engine;
 
-/// <summary>The data folder cannot hold the store: it cannot be created, read or written.</summary>
-public sealed class StoreUnavailableException(string message, Exception? inner = null) : IOException(message, inner);
-
 /// <summary>
 /// Saved progress: 32-bit integers by string key in one SQLite table. A save is one transaction, durable when
 /// the call returns (WAL, synchronous FULL), and is read back at once; absent keys read as the caller's

@@ -1,22 +1,5 @@
 namespace Sweepshot.Engine.Rendering;
 
-/// <summary>A key of a curve: value at a time, with the slopes (value per second) arriving and leaving.</summary>
-/// <remarks>An infinite out-tangent (or the next key's infinite in-tangent) holds the value until the next key.</remarks>
-public readonly record struct Keyframe(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);
-
-/// <summary>How a curve continues before its first key and after its last.</summary>
-public enum WrapMode
-{
-    /// <summary>The end key's value.</summary>
-    Clamp,
-
-    /// <summary>The keyed span repeats.</summary>
-    Loop,
-
-    /// <summary>The keyed span repeats, every other pass backwards.</summary>
-    PingPong,
-}
-
 /// <summary>A value over time: cubic Hermite segments between keys, wrapped outside them.</summary>
 public sealed class AnimationCurve
 {

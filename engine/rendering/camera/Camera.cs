@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Sweepshot.Engine.Rendering;
 
-/// <summary>A ray from a screen point into the world; <see cref="Direction"/> is unit length.</summary>
-public readonly record struct ScreenRay(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
-}
-
 /// <summary>
 /// A perspective camera looking along its object's +z with its +y up (the object's scale is ignored).
 /// Screen points are pixels from the bottom-left of <see cref="Scene.Screen"/>; their z is the distance

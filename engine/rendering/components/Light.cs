@@ -38,20 +38,3 @@ public sealed class Light : Component
 
     protected override void OnDestroyed() => RenderList.Of(Scene).LightList.Remove(this);
 }
-
-/// <summary>The background: a vertical gradient from <see cref="Top"/> (top of the screen) to <see cref="Bottom"/>.</summary>
-public sealed class Sky : Component
-{
-    public Color Top { get; set; } = Color.FromBytes(110, 180, 240);
-    public Color Bottom { get; set; } = Color.FromBytes(215, 235, 250);
-
-    /// <summary>The first active sky of the scene.</summary>
-    public static Sky? Of(Scene scene) => RenderList.FirstActive(RenderList.Of(scene).SkyList);
-
-    /// <summary>Colour at a height on screen, 0 at the bottom and 1 at the top.</summary>
-    public Color At(float heightFraction) => Color.Lerp(Bottom, Top, heightFraction);
-
-    protected override void OnCreate() => RenderList.Of(Scene).SkyList.Add(this);
-
-    protected override void OnDestroyed() => RenderList.Of(Scene).SkyList.Remove(this);
-}

@@ -1,11 +1,5 @@
 namespace Sweepshot.Engine.Rendering;
 
-/// <summary>Which mesh an object shows; drawn by the <see cref="MeshRenderer"/> on the same object.</summary>
-public sealed class MeshFilter : Component
-{
-    public Mesh? Mesh { get; set; }
-}
-
 /// <summary>
 /// Draws the object's <see cref="MeshFilter"/> mesh at its transform: sub-mesh i with material i (the last
 /// material for any further sub-meshes). Vertex colours multiply the material colour.

@@ -109,38 +109,3 @@ public sealed class Mesh
 
     public override string ToString() => $"Mesh({Name}, {VertexCount} vertices, {TriangleCount} triangles)";
 }
-
-/// <summary>A range of a mesh's index list, drawn with one material.</summary>
-public readonly record struct SubMesh(int IndexStart, int IndexCount);
-
-/// <summary>Up to four bone influences of one vertex; weights of unused slots are zero.</summary>
-public readonly record struct BoneWeight(int Bone0, float Weight0, int Bone1 = 0, float Weight1 = 0, int Bone2 = 0, float Weight2 = 0, int Bone3 = 0, float Weight3 = 0)
-{
-    /// <summary>The whole vertex follows one bone.</summary>
-    public static BoneWeight Single(int bone) => new(bone, 1f);
-
-    internal int MaxBone => Math.Max(Math.Max(Weight0 > 0 ? Bone0 : 0, Weight1 > 0 ? Bone1 : 0), Math.Max(Weight2 > 0 ? Bone2 : 0, Weight3 > 0 ? Bone3 : 0));
-}
-
-/// <summary>An axis-aligned box.</summary>
-public readonly record struct Bounds(Vector3 Min, Vector3 Max)
-{
-    public Vector3 Center => (Min + Max) * 0.5f;
-    public Vector3 Size => Max - Min;
-    public Vector3 Extents => (Max - Min) * 0.5f;
-
-    /// <summary>Radius of the sphere about the centre that holds the box.</summary>
-    public float Radius => Extents.Length();
-
-    public static Bounds Of(ReadOnlySpan<Vector3> points)
-    {
-        if (points.IsEmpty) return default;
-        Vector3 min = points[0], max = points[0];
-        foreach (Vector3 p in points)
-        {
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        return new Bounds(min, max);
-    }
-}

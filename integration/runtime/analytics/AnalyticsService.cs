@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
-using Nolt.Client.Integration.Runtime.Sdk;
 using Nolt.Client.Integration.Runtime.Settings;
+using Nolt.Client.Integration.Sdk;
 using Sweepshot.Engine;
 
 namespace Nolt.Client.Integration.Runtime.Analytics;

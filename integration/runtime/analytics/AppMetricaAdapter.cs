@@ -1,7 +1,7 @@
-using Nolt.Client.Integration.Runtime.Sdk;
 using Nolt.Client.Integration.Runtime.Settings;
 using Nolt.Client.Integration.Runtime.Subsystem;
 using Nolt.Client.Integration.Runtime.Utils;
+using Nolt.Client.Integration.Sdk;
 using Sweepshot.Engine;
 
 namespace Nolt.Client.Integration.Runtime.Analytics;

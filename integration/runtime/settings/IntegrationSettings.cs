@@ -63,8 +63,3 @@ public sealed class IntegrationSettings
 
     [JsonIgnore] public int firstInterstitialDelay => firstInterstitialDelayAndroid;
 }
-
-/// <summary>Source-generated reader of the settings asset.</summary>
-[JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true, WriteIndented = true)]
-[JsonSerializable(typeof(IntegrationSettings))]
-public sealed partial class IntegrationSettingsJsonContext : JsonSerializerContext;

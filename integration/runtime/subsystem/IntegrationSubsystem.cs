@@ -1,8 +1,8 @@
 using Nolt.Client.Integration.Runtime.Ads;
 using Nolt.Client.Integration.Runtime.Analytics;
-using Nolt.Client.Integration.Runtime.Sdk;
 using Nolt.Client.Integration.Runtime.Settings;
 using Nolt.Client.Integration.Runtime.Utils;
+using Nolt.Client.Integration.Sdk;
 using Sweepshot.Engine;
 
 namespace Nolt.Client.Integration.Runtime.Subsystem;
@@ -96,6 +96,3 @@ public sealed class IntegrationSubsystem : Component
         service.RunService(settings);
     }
 }
-
-/// <summary>The settings asset is not among the application's resources.</summary>
-public sealed class IntegrationSettingsMissingException(string message) : Exception(message);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sweepshot.Engine;
 using Sweepshot.Engine.Physics;
 
 /// <summary>The bot plays through the pointer alone; a seed replays the same game.</summary>

@@ -2,7 +2,6 @@ using System.Numerics;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Audio;
 using Sweepshot.Engine.Physics;
-using Sweepshot.Engine.Rendering;
 
 /// <summary>Projectiles striking body parts: once per projectile, the ground disarms, walls do not.</summary>
 public class DamageTests

@@ -1,4 +1,3 @@
-using Sweepshot.Engine;
 using Sweepshot.Engine.Physics;
 
 /// <summary>The orientation pause acts only on a living fighter: a fighter that is down, or not yet fighting, keeps its drives.</summary>

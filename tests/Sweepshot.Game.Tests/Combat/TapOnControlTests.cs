@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sweepshot.Engine;
 using Sweepshot.Engine.UI;
 
 /// <summary>A tap that lands on a button belongs to the button: it never also fires the player's weapon.</summary>

@@ -1,4 +1,3 @@
-using Sweepshot.Engine;
 using Sweepshot.Engine.Audio;
 
 /// <summary>Sound and vibration in the running game: the shipped scene, tuning and settings.</summary>

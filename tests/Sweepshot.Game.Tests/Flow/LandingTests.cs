@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sweepshot.Engine;
 
 /// <summary>After the hop the player lands facing, and aiming at, the next arena's enemy.</summary>
 public class LandingTests

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Physics;
-using Sweepshot.Engine.Rendering;
 
 /// <summary>Levels, arenas, the timed sequences between them and the camera framing, with the shipped levels.</summary>
 public class LevelFlowTests

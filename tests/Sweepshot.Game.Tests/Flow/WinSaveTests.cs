@@ -1,5 +1,3 @@
-using Sweepshot.Engine;
-
 /// <summary>A won level's reward and next level reach the disk together or not at all.</summary>
 public class WinSaveTests
 {

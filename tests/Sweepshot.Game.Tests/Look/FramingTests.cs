@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sweepshot.Engine;
 using Sweepshot.Engine.Physics;
 using Sweepshot.Engine.Rendering;
 using Xunit.Abstractions;

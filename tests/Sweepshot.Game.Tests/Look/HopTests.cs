@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sweepshot.Engine;
 using Sweepshot.Engine.Rendering;
 
 /// <summary>The hop between roofs: a jump pose in the air, a squash on landing, the camera along, the size kept.</summary>

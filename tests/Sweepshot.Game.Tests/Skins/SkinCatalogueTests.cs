@@ -24,9 +24,9 @@ public sealed class SkinCatalogueTests : IDisposable
         catch (IOException) { }
     }
 
-    private string SkinFile(string name) => Path.Combine(_resources, "skins", name + ".json");
+    private string SkinAsset(string name) => Path.Combine(_resources, "skins", name + ".json");
 
-    private void Edit(string name, Func<string, string> change) => File.WriteAllText(SkinFile(name), change(File.ReadAllText(SkinFile(name))));
+    private void Edit(string name, Func<string, string> change) => File.WriteAllText(SkinAsset(name), change(File.ReadAllText(SkinAsset(name))));
 
     // The game host's boot, on the edited resources.
     private Scene Boot(Action<KeyValueStore>? prepare = null)
@@ -101,8 +101,8 @@ public sealed class SkinCatalogueTests : IDisposable
     [Fact]
     public void A_short_group_hides_its_missing_buttons_and_unlocks_what_it_has()
     {
-        File.Delete(SkinFile("16-candy-cane"));
-        File.Delete(SkinFile("17-blunderbuss"));
+        File.Delete(SkinAsset("16-candy-cane"));
+        File.Delete(SkinAsset("17-blunderbuss"));
 
         Scene scene = Boot(store => store.SetInt(Constants.BALANCE, 10_000));
 
@@ -124,7 +124,7 @@ public sealed class SkinCatalogueTests : IDisposable
     [Fact]
     public void Without_a_skin_zero_a_first_run_keeps_the_authored_weapon()
     {
-        File.Delete(SkinFile("0-standard"));
+        File.Delete(SkinAsset("0-standard"));
 
         Boot();
 
@@ -136,7 +136,7 @@ public sealed class SkinCatalogueTests : IDisposable
     [Fact]
     public void Duplicate_ids_across_files_are_reported_and_the_later_group_wins()
     {
-        File.WriteAllText(SkinFile("99-twin"), File.ReadAllText(SkinFile("14-chicken")).Replace("\"Id\": 14", "\"Id\": 5", StringComparison.Ordinal));
+        File.WriteAllText(SkinAsset("99-twin"), File.ReadAllText(SkinAsset("14-chicken")).Replace("\"Id\": 14", "\"Id\": 5", StringComparison.Ordinal));
 
         Boot(store => store.SetInt(Constants.CURRENT_SKIN_NUMBER, 5));
 

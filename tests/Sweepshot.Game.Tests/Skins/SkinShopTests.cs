@@ -7,7 +7,9 @@ public class SkinShopTests
 {
     internal static PanelSkinWeapon Shop(GameHost host) => host.Ui.PanelSkinWeapon!;
 
-    internal static List<SkinGroupWeapon> Groups => Config.Instance.ListSkinGroupsWeapon;
+    // Before any game has booted in this process there is no shared tuning yet: read the shipped one.
+    internal static List<SkinGroupWeapon> Groups =>
+        (Config.Instance ?? Config.Load(new AssetLibrary(Path.Combine(AppContext.BaseDirectory, "resources")))!).ListSkinGroupsWeapon;
 
     internal static SkinData SkinById(int id) => Groups.SelectMany(g => g.ListSkinsWeapon).Last(s => s.Id == id);
 
@@ -146,7 +148,7 @@ public class SkinShopTests
 
     /// <summary>A group's shipped price, read from its file (the store is filled before the game boots).</summary>
     private static int PriceOf(int group) =>
-        new AssetLibrary(Path.Combine(AppContext.BaseDirectory, "resources")).Load($"{SkinCatalogue.GroupFolder}/{GroupNames[group]}", SkinJson.Default.SkinGroupFile)!.UnlockPrice;
+        new AssetLibrary(Path.Combine(AppContext.BaseDirectory, "resources")).Load($"{SkinCatalogue.GroupFolder}/{GroupNames[group]}", SkinJson.Default.SkinGroupAsset)!.UnlockPrice;
 
     // An unlock costs the shown group's price; the button takes taps only when the balance covers it.
     [Theory]

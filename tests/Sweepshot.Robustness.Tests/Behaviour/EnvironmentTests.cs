@@ -1,3 +1,5 @@
+using Sweepshot.Robustness.Tests.Support;
+
 namespace Sweepshot.Robustness.Tests.Behaviour;
 
 /// <summary>

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json.Nodes;
+using Sweepshot.Robustness.Tests.Support;
 
 namespace Sweepshot.Robustness.Tests.Robustness;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Sweepshot.Engine;
+using Sweepshot.Robustness.Tests.Support;
 
 namespace Sweepshot.Robustness.Tests.Robustness;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sweepshot.Engine;
 using Sweepshot.Engine.UI;
+using Sweepshot.Robustness.Tests.Support;
 
 namespace Sweepshot.Robustness.Tests.Robustness;
 

@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Sweepshot.Engine;
+using Sweepshot.Robustness.Tests.Support;
 
 namespace Sweepshot.Robustness.Tests.Robustness;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Sweepshot.Engine;
+using Sweepshot.Robustness.Tests.Support;
 
 namespace Sweepshot.Robustness.Tests.Robustness;
 

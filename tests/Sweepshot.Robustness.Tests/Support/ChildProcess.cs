@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Sweepshot.Robustness.Tests;
+namespace Sweepshot.Robustness.Tests.Support;
 
 /// <summary>What a child process did: exit code (−1 when it had to be killed), its output and how long it took.</summary>
 internal sealed record ChildResult(int ExitCode, string Stdout, string Stderr, TimeSpan Elapsed, bool TimedOut)

@@ -1,4 +1,4 @@
-namespace Sweepshot.Robustness.Tests;
+namespace Sweepshot.Robustness.Tests.Support;
 
 /// <summary>
 /// The two forms of a robustness case. The short form runs in every <c>dotnet test</c>; the long form (many more

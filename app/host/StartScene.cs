@@ -1,0 +1,4 @@
+namespace Sweepshot.App.Host;
+
+/// <summary>The scenes the app can start in.</summary>
+public enum StartScene { Game, PhysicsLab }

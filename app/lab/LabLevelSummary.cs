@@ -1,0 +1,31 @@
+namespace Sweepshot.App.Lab;
+
+/// <summary>One level's figures over its runs.</summary>
+public sealed class LabLevelSummary
+{
+    public required LabLevel Level { get; init; }
+    public int Runs { get; init; }
+    public int Wins { get; init; }
+    public double WinRate => Runs == 0 ? 0 : Wins / (double)Runs;
+    public (double Low, double High) Interval { get; init; }
+    public double MedianSeconds { get; init; }
+    public double P90Seconds { get; init; }
+    public int PlayerShots { get; init; }
+    public int EnemyShots { get; init; }
+    public int PlayerHits { get; init; }
+    public int EnemyHits { get; init; }
+    public int[] PlayerHitsByPart { get; init; } = new int[BodyZones.Count];
+    public int[] EnemyHitsByPart { get; init; } = new int[BodyZones.Count];
+    public int PlayerHeadKills { get; init; }
+    public int EnemyHeadKills { get; init; }
+    public int FallOffs { get; init; }
+
+    /// <summary>Runs (of either bot) that ended exactly once, and those that did not.</summary>
+    public int EndedOnce { get; init; }
+    public int EndedOtherwise { get; init; }
+    public int Exceptions { get; init; }
+    public int Failures { get; init; }
+    public int PerfectRuns { get; init; }
+    public int PerfectWins { get; init; }
+    public double RampTarget { get; init; }
+}

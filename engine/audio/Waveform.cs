@@ -1,0 +1,3 @@
+namespace Sweepshot.Engine.Audio;
+
+public enum Waveform { Sine, Triangle, Square, Saw, Noise }

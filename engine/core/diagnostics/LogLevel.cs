@@ -1,0 +1,3 @@
+namespace Sweepshot.Engine;
+
+public enum LogLevel { Information, Warning, Error, Exception }

@@ -1,0 +1,3 @@
+namespace Sweepshot.Engine;
+
+public enum ScriptedInputKind { Key, Down, Move, Up, Background, Foreground }

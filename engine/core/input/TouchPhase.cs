@@ -1,0 +1,3 @@
+namespace Sweepshot.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

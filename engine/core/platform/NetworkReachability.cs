@@ -1,0 +1,9 @@
+namespace Sweepshot.Engine;
+
+/// <summary>How the device can reach the internet, as far as its network interfaces tell.</summary>
+public enum NetworkReachability
+{
+    NotReachable,
+    ReachableViaCarrierDataNetwork,
+    ReachableViaLocalAreaNetwork,
+}

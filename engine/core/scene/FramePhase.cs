@@ -1,0 +1,3 @@
+namespace Sweepshot.Engine;
+
+public enum FramePhase { Input, Physics, Components, Sequences, Draw }

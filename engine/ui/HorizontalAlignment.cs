@@ -1,0 +1,3 @@
+namespace Sweepshot.Engine.UI;
+
+public enum HorizontalAlignment { Left, Center, Right }

@@ -1,0 +1,3 @@
+namespace Sweepshot.Engine.UI;
+
+public enum VerticalAlignment { Top, Middle, Bottom }

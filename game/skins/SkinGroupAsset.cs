@@ -1,0 +1,5 @@
+/// <summary>One shop page: its price; its skins name it.</summary>
+public sealed class SkinGroupAsset
+{
+    public int UnlockPrice { get; set; } = 600;
+}

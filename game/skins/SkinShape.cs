@@ -1,0 +1,1 @@
+public enum SkinShape { Box, Cylinder, Cone, Sphere, Capsule }

@@ -1,0 +1,3 @@
+namespace Nolt.Client.Ios.Idfa;
+
+public delegate void TrackingAuthorizationDelegate(TrackingAuthorizationStatus status);
