@@ -21,13 +21,8 @@ internal sealed class GameSession : IDisposable
         Log = new Log();
         Sink = new ProblemLogSink();
         Log.AddSink(Sink);
-        _session = global::GameSession.Boot(new SessionOptions
+        _session = global::GameSession.Boot(SessionOptions.Local(DataDir, Log, seed, resourcesDir) with
         {
-            DataDirectory = DataDir,
-            ResourcesDirectory = resourcesDir ?? Path.Combine(AppContext.BaseDirectory, "resources"),
-            Seed = seed,
-            PingAddress = "127.0.0.1",
-            Log = Log,
             DevKeys = devKeys,
             BeforeContent = beforeBoot,
         });

@@ -2,8 +2,21 @@ using Sweepshot.Engine;
 using Sweepshot.Engine.Audio;
 
 /// <summary>What one game session is booted with; every host (the app, tests, the bench) fills one in.</summary>
-public sealed class SessionOptions
+public sealed record SessionOptions
 {
+    /// <summary>
+    /// An in-process session of a test or a tool: the resources shipped beside the executable (unless given)
+    /// and the connectivity probe on loopback. Add the rest with <c>with { … }</c>.
+    /// </summary>
+    public static SessionOptions Local(string dataDirectory, Log log, int seed = 1, string? resourcesDirectory = null) => new()
+    {
+        DataDirectory = dataDirectory,
+        ResourcesDirectory = resourcesDirectory ?? Path.Combine(AppContext.BaseDirectory, "resources"),
+        Seed = seed,
+        PingAddress = "127.0.0.1",
+        Log = log,
+    };
+
     /// <summary>Saves, logs, outboxes and the device id; made when absent, and held by this session alone.</summary>
     public required string DataDirectory { get; init; }
 

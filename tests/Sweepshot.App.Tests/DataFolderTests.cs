@@ -17,13 +17,7 @@ public sealed class DataFolderTests
     {
         using var dir = new TempDir();
         string data = dir["data"];
-        using (GameSession first = GameSession.Boot(new SessionOptions
-        {
-            DataDirectory = data,
-            ResourcesDirectory = Path.Combine(AppContext.BaseDirectory, "resources"),
-            PingAddress = "127.0.0.1",
-            Log = new Engine.Log(),
-        }))
+        using (GameSession first = GameSession.Boot(SessionOptions.Local(data, new Engine.Log())))
         {
             first.Store.SetInt(Constants.BALANCE, 75);
             var before = Snapshot(data);

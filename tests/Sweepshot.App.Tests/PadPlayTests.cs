@@ -31,15 +31,7 @@ public sealed class PadPlayTests : IDisposable
         _pad = VirtualPad.Attach();
         GameSession? session = null;
         _vibration = new GamepadVibrationPlugin(() => session?.Scene.Time.UnscaledTime ?? 0) { Pads = _pads };
-        session = GameSession.Boot(new SessionOptions
-        {
-            DataDirectory = _dir["data"],
-            ResourcesDirectory = Path.Combine(AppContext.BaseDirectory, "resources"),
-            Seed = 2,
-            PingAddress = "127.0.0.1",
-            Log = log,
-            Vibration = _vibration,
-        });
+        session = GameSession.Boot(SessionOptions.Local(_dir["data"], log, seed: 2) with { Vibration = _vibration });
         _session = session;
         _scene = session.Scene;
     }

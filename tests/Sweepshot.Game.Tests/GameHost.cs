@@ -24,14 +24,8 @@ public sealed class GameHost : IDisposable
         Log = new Log();
         Sink = new MemoryLogSink();
         Log.AddSink(Sink);
-        Session = GameSession.Boot(new SessionOptions
+        Session = GameSession.Boot(SessionOptions.Local(Dir, Log, seed, resourcesDir) with
         {
-            DataDirectory = Dir,
-            ResourcesDirectory = resourcesDir ?? Path.Combine(AppContext.BaseDirectory, "resources"),
-            Seed = seed,
-            // Tests never probe anything but loopback.
-            PingAddress = "127.0.0.1",
-            Log = Log,
             PrepareStore = prepareStore,
             DevKeys = devKeys,
             Vibration = vibration,
