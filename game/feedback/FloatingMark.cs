@@ -44,6 +44,12 @@ public sealed class FloatingMark : Component
         Place();
     }
 
+    /// <summary>Places every mark for the screen as it is now: a picture drawn at another size than the last frame's.</summary>
+    public static void PlaceAll(Scene scene)
+    {
+        foreach (FloatingMark mark in scene.FindAll<FloatingMark>()) mark.Place();
+    }
+
     private void Place()
     {
         float t = Math.Clamp(_age / Seconds, 0f, 1f);
