@@ -218,65 +218,74 @@ public sealed class ConfigurableJoint : Component
         Vector3 zw = Vector3.Transform(Vector3.UnitZ, jointWorld);
         JVector anchor = (b2.Position.ToV() + Vector3.Transform(_anchor * own.Transform.LossyScale, q2)).ToJ();
 
-        int locked = (_x == JointMotion.Locked ? 1 : 0) + (_y == JointMotion.Locked ? 1 : 0) + (_z == JointMotion.Locked ? 1 : 0);
         var jw = world.Jitter;
-        switch (locked)
-        {
-            case 3:
-                var ball = jw.CreateConstraint<BallSocket>(b1, b2);
-                ball.Initialize(anchor);
-                _linear = ball;
-                break;
-            case 2:
-                var line = jw.CreateConstraint<PointOnLine>(b1, b2);
-                Vector3 free = _x == JointMotion.Free ? xw : _y == JointMotion.Free ? yw : zw;
-                line.Initialize(free.ToJ(), anchor, anchor, LinearLimit.Full);
-                _linear = line;
-                break;
-            case 1:
-                var plane = jw.CreateConstraint<PointOnPlane>(b1, b2);
-                Vector3 normal = _x == JointMotion.Locked ? xw : _y == JointMotion.Locked ? yw : zw;
-                plane.Initialize(normal.ToJ(), anchor, anchor);
-                _linear = plane;
-                break;
-        }
-
+        // Created in this order every build: the solver's order, and so the game, depends on it.
+        _linear = LinearConstraint(jw, b1, b2, anchor, xw, yw, zw);
         _swing = jw.CreateConstraint<AngularServo>(b1, b2);
         _swing.Initialize(relative.ToJ());
         _swing.MaximumTorque = 0f;
         _twist = jw.CreateConstraint<TwistServo>(b1, b2);
         _twist.Initialize(xw.ToJ(), xw.ToJ(), JAngle.FromRadian(0f));
         _twist.MaximumTorque = 0f;
-
-        if (_lowX != 0f || _highX != 0f)
-        {
-            _twistLimit = jw.CreateConstraint<TwistAngle>(b1, b2);
-            float lo = Math.Clamp(MathF.Min(_lowX, _highX), -179.9f, 179.9f);
-            float hi = Math.Clamp(MathF.Max(_lowX, _highX), -179.9f, 179.9f);
-            _twistLimit.Initialize(xw.ToJ(), xw.ToJ(), AngularLimit.FromDegree(lo, hi));
-        }
-        if (_limitY != 0f || _limitZ != 0f)
-        {
-            float towardZ = SwingLimit(_limitY);
-            float towardY = SwingLimit(_limitZ);
-            if (MathF.Abs(towardZ - towardY) < 1e-3f)
-            {
-                var cone = jw.CreateConstraint<ConeLimit>(b1, b2);
-                cone.Initialize(xw.ToJ(), AngularLimit.FromDegree(0f, towardZ));
-                _swingLimit = cone;
-            }
-            else
-            {
-                var cone = jw.CreateConstraint<EllipticalConeLimit>(b1, b2);
-                cone.Initialize(xw.ToJ(), xw.ToJ(), zw.ToJ(), AngularLimit.FromDegree(0f, towardZ), AngularLimit.FromDegree(0f, towardY));
-                _swingLimit = cone;
-            }
-        }
+        _twistLimit = TwistLimit(jw, b1, b2, xw);
+        _swingLimit = SwingLimitConstraint(jw, b1, b2, xw, zw);
 
         _builtOwn = own;
         _builtConnected = _connected;
         _dirty = false;
         ApplyDrives();
+    }
+
+    /// <summary>What holds the anchors together: a ball socket, a line or a plane by the number of locked axes; none when all are free.</summary>
+    private JConstraint? LinearConstraint(Jitter2.World jw, JBody b1, JBody b2, JVector anchor, Vector3 xw, Vector3 yw, Vector3 zw)
+    {
+        int locked = (_x == JointMotion.Locked ? 1 : 0) + (_y == JointMotion.Locked ? 1 : 0) + (_z == JointMotion.Locked ? 1 : 0);
+        switch (locked)
+        {
+            case 3:
+                var ball = jw.CreateConstraint<BallSocket>(b1, b2);
+                ball.Initialize(anchor);
+                return ball;
+            case 2:
+                var line = jw.CreateConstraint<PointOnLine>(b1, b2);
+                Vector3 free = _x == JointMotion.Free ? xw : _y == JointMotion.Free ? yw : zw;
+                line.Initialize(free.ToJ(), anchor, anchor, LinearLimit.Full);
+                return line;
+            case 1:
+                var plane = jw.CreateConstraint<PointOnPlane>(b1, b2);
+                Vector3 normal = _x == JointMotion.Locked ? xw : _y == JointMotion.Locked ? yw : zw;
+                plane.Initialize(normal.ToJ(), anchor, anchor);
+                return plane;
+            default:
+                return null;
+        }
+    }
+
+    private TwistAngle? TwistLimit(Jitter2.World jw, JBody b1, JBody b2, Vector3 xw)
+    {
+        if (_lowX == 0f && _highX == 0f) return null;
+        var limit = jw.CreateConstraint<TwistAngle>(b1, b2);
+        float lo = Math.Clamp(MathF.Min(_lowX, _highX), -179.9f, 179.9f);
+        float hi = Math.Clamp(MathF.Max(_lowX, _highX), -179.9f, 179.9f);
+        limit.Initialize(xw.ToJ(), xw.ToJ(), AngularLimit.FromDegree(lo, hi));
+        return limit;
+    }
+
+    /// <summary>A round cone when both swing limits agree, else an elliptical one; none without limits.</summary>
+    private JConstraint? SwingLimitConstraint(Jitter2.World jw, JBody b1, JBody b2, Vector3 xw, Vector3 zw)
+    {
+        if (_limitY == 0f && _limitZ == 0f) return null;
+        float towardZ = SwingLimit(_limitY);
+        float towardY = SwingLimit(_limitZ);
+        if (MathF.Abs(towardZ - towardY) < 1e-3f)
+        {
+            var cone = jw.CreateConstraint<ConeLimit>(b1, b2);
+            cone.Initialize(xw.ToJ(), AngularLimit.FromDegree(0f, towardZ));
+            return cone;
+        }
+        var elliptical = jw.CreateConstraint<EllipticalConeLimit>(b1, b2);
+        elliptical.Initialize(xw.ToJ(), xw.ToJ(), zw.ToJ(), AngularLimit.FromDegree(0f, towardZ), AngularLimit.FromDegree(0f, towardY));
+        return elliptical;
     }
 
     private static float SwingLimit(float degrees) => degrees == 0f ? 179f : Math.Clamp(MathF.Abs(degrees), 0.5f, 179f);

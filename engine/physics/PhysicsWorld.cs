@@ -238,58 +238,62 @@ public sealed class PhysicsWorld : IPhysicsStepped
 
         ResolveAttachments();
 
-        foreach (RigidBody rb in _bodies)
-        {
-            JBody body = rb.Body!;
-            Transform t = rb.Transform;
-            if (rb.IsKinematic)
-            {
-                Vector3 targetPos = t.Position;
-                Quaternion targetRot = t.Rotation;
-                if (rb.PlaceOnNextStep)
-                {
-                    body.Position = targetPos.ToJ();
-                    body.Orientation = targetRot.ToJ();
-                    body.Velocity = JVector.Zero;
-                    body.AngularVelocity = JVector.Zero;
-                }
-                else
-                {
-                    // Moved by velocity, not by pose, so bodies it pushes are carried along.
-                    Vector3 pos = body.Position.ToV();
-                    Quaternion rot = body.Orientation.ToQ();
-                    body.Velocity = ((targetPos - pos) / dt).ToJ();
-                    body.AngularVelocity = (AngularVelocityTo(rot, targetRot) / dt).ToJ();
-                }
-            }
-            else if (rb.PlaceOnNextStep || t.Version != rb.SyncedVersion)
-            {
-                body.Position = t.Position.ToJ();
-                body.Orientation = t.Rotation.ToJ();
-                body.SetActivationState(true);
-            }
-            rb.PlaceOnNextStep = false;
-            rb.SyncedVersion = t.Version;
-            if (rb.PendingVelocityChange != Vector3.Zero)
-            {
-                if (!rb.IsKinematic) body.Velocity += rb.PendingVelocityChange.ToJ();
-                rb.PendingVelocityChange = Vector3.Zero;
-            }
-        }
-
-        foreach (Collider c in _colliders)
-        {
-            if (c.StaticBody is not { } sb) continue;
-            Vector3 p = c.Transform.Position;
-            Quaternion q = c.Transform.Rotation;
-            if (p == c.StaticPosition && q == c.StaticRotation) continue;
-            c.StaticPosition = p;
-            c.StaticRotation = q;
-            sb.Position = p.ToJ();
-            sb.Orientation = q.ToJ();
-        }
-
+        foreach (RigidBody rb in _bodies) SyncBody(rb, dt);
+        foreach (Collider c in _colliders) MoveStatic(c);
         foreach (ConfigurableJoint j in _joints) j.Update(this);
+    }
+
+    /// <summary>Hands the game's side of a body to Jitter: a kinematic target, a teleport, a velocity change.</summary>
+    private static void SyncBody(RigidBody rb, float dt)
+    {
+        JBody body = rb.Body!;
+        Transform t = rb.Transform;
+        if (rb.IsKinematic)
+        {
+            Vector3 targetPos = t.Position;
+            Quaternion targetRot = t.Rotation;
+            if (rb.PlaceOnNextStep)
+            {
+                body.Position = targetPos.ToJ();
+                body.Orientation = targetRot.ToJ();
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
+            else
+            {
+                // Moved by velocity, not by pose, so bodies it pushes are carried along.
+                Vector3 pos = body.Position.ToV();
+                Quaternion rot = body.Orientation.ToQ();
+                body.Velocity = ((targetPos - pos) / dt).ToJ();
+                body.AngularVelocity = (AngularVelocityTo(rot, targetRot) / dt).ToJ();
+            }
+        }
+        else if (rb.PlaceOnNextStep || t.Version != rb.SyncedVersion)
+        {
+            body.Position = t.Position.ToJ();
+            body.Orientation = t.Rotation.ToJ();
+            body.SetActivationState(true);
+        }
+        rb.PlaceOnNextStep = false;
+        rb.SyncedVersion = t.Version;
+        if (rb.PendingVelocityChange != Vector3.Zero)
+        {
+            if (!rb.IsKinematic) body.Velocity += rb.PendingVelocityChange.ToJ();
+            rb.PendingVelocityChange = Vector3.Zero;
+        }
+    }
+
+    /// <summary>Static scenery that game code moved follows its transform.</summary>
+    private static void MoveStatic(Collider c)
+    {
+        if (c.StaticBody is not { } sb) return;
+        Vector3 p = c.Transform.Position;
+        Quaternion q = c.Transform.Rotation;
+        if (p == c.StaticPosition && q == c.StaticRotation) return;
+        c.StaticPosition = p;
+        c.StaticRotation = q;
+        sb.Position = p.ToJ();
+        sb.Orientation = q.ToJ();
     }
 
     /// <summary>Axis times angle (radians) of the shortest turn from <paramref name="from"/> to <paramref name="to"/>.</summary>
