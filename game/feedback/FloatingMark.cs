@@ -56,7 +56,10 @@ public sealed class FloatingMark : Component
         if (Camera.Main(Scene) is not { } camera) return;
         Vector3 s = camera.WorldToScreenPoint(_at + new Vector3(0f, 0.25f + Rise * (1f - (1f - t) * (1f - t)), 0f));
         _rect.SetScreenPosition(new Vector2(s.X, s.Y));
-        // Holds, then fades over its last half.
-        _label.Color = _color.WithAlpha(t < 0.5f ? 1f : 1f - (t - 0.5f) * 2f);
+        // Holds, then fades over its last half, outline and all; a card over the fight hides it, as it hides the bars.
+        bool covered = GameController.Controller is { IsLive: true, ControllerUI: { } ui } && ui.IsCardShown;
+        float alpha = covered ? 0f : t < 0.5f ? 1f : 1f - (t - 0.5f) * 2f;
+        _label.Color = _color.WithAlpha(alpha);
+        _label.Outline = Palette.CaptionOutline.WithAlpha(Palette.CaptionOutline.A * alpha);
     }
 }

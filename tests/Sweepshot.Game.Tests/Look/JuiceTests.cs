@@ -81,6 +81,43 @@ public class JuiceTests
         Assert.InRange(r.Y + r.Height * 0.5f, at.Y, at.Y + 0.25f * height);
     }
 
+    // The mark fades outline and all, and no mark shows over the pause card (game time stops, the mark stays).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_hit_mark_fades_with_its_outline_and_never_shows_over_the_pause(bool pause)
+    {
+        using var host = new GameHost(seed: 2);
+        host.StartFight(quiet: true);
+        host.Seconds(0.5f);
+        RigidBody part = host.CurrentEnemy.Pelvis.SceneObject.GetComponentsInChildren<RigidBody>().Single(b => b.Name == "Base HumanSpine");
+        RigidBody shot = host.Player.Weapon._projectile.Instantiate(host.Scene, part.Position - new Vector3(0.8f, 0f, 0f), Quaternion.Identity);
+        shot.AddForce(new Vector3(20f, 0f, 0f), ForceMode.VelocityChange);
+        FloatingMark? seen = null;
+        for (int i = 0; i < 20 && seen is null; i++)
+        {
+            host.Step();
+            seen ??= host.Scene.FindAll<FloatingMark>().FirstOrDefault();
+        }
+        Assert.NotNull(seen);
+        Sweepshot.Engine.UI.Label label = seen!.GetComponent<Sweepshot.Engine.UI.Label>()!;
+        Assert.True(label.Color.A > 0.9f && label.Outline!.Value.A > 0.5f);
+        if (pause)
+        {
+            host.PressKey(Sweepshot.Engine.Key.Escape);
+            Assert.True(host.Ui.PanelPause!.IsOpen);
+            Assert.True(seen.IsLive);
+            Assert.Equal(0f, label.Color.A);
+            Assert.Equal(0f, label.Outline!.Value.A);
+        }
+        else
+        {
+            host.Seconds(0.7f);
+            Assert.True(seen.IsLive);
+            Assert.True(label.Color.A < 0.3f && label.Outline!.Value.A < 0.3f, $"text {label.Color.A}, outline {label.Outline!.Value.A}");
+        }
+    }
+
     [Fact]
     public void A_spent_shot_shrinks_away_over_its_last_second()
     {
