@@ -115,12 +115,13 @@ internal sealed class ScreenTour
     }
 
     /// <summary>
-    /// Health bars follow their fighters on the screen once a frame: a picture at another window size places
+    /// Health bars and hit marks follow their fighters on the screen once a frame: a picture at another window size places
     /// them for that size first, or they would stand where the last frame's size put them.
     /// </summary>
     public static void PlaceScreenBars(Scene scene)
     {
         foreach (StatusBar bar in scene.FindAll<StatusBar>()) bar.UpdatePosition();
+        FloatingMark.PlaceAll(scene);
     }
 
     private void Capture(string name)

@@ -35,11 +35,14 @@ internal static partial class UiBuilder
         card.Color = new Color(0.1f, 0.14f, 0.26f, 0.92f);
         card.CornerRadius = 28f;
         card.Outline = Color.White.WithAlpha(0.8f);
-        panel.ToggleSounts = Checkbox(scene, settings.Transform, "Toggle Sounds", "Sound", new Vector2(0f, 140f));
-        panel.ToggleVibro = Checkbox(scene, settings.Transform, "Toggle Vibro", "Vibration", new Vector2(0f, 40f));
+        // Titled and spaced as the menu's settings card, so the two read as the same screen.
+        Label settingsTitle = Caption(scene, settings.Transform, "Settings Title", new Vector2(0.5f, 1f), new Vector2(0f, -56f), 44f);
+        settingsTitle.Text = "SETTINGS";
+        panel.ToggleSounts = Checkbox(scene, settings.Transform, "Toggle Sounds", "Sound", new Vector2(0f, 80f));
+        panel.ToggleVibro = Checkbox(scene, settings.Transform, "Toggle Vibro", "Vibration", new Vector2(0f, -40f));
         panel.ToggleSounts.ValueChanged += _ => panel.OnToggleSounts();
         panel.ToggleVibro.ValueChanged += _ => panel.OnToggleVibro();
-        panel.ButtonBack = RoundButton(scene, settings.Transform, "Button Back", "BACK", Centre, new Vector2(0f, -140f), new Vector2(300f, 96f), Palette.ButtonBlue, 38f);
+        panel.ButtonBack = RoundButton(scene, settings.Transform, "Button Back", "BACK", Centre, new Vector2(0f, -155f), new Vector2(300f, 96f), Palette.ButtonBlue, 38f);
         panel.ButtonBack.Clicked += panel.Back;
         panel.ContainerSettings = settings;
         settings.SetActive(false);

@@ -44,13 +44,22 @@ public sealed class FloatingMark : Component
         Place();
     }
 
+    /// <summary>Places every mark for the screen as it is now: a picture drawn at another size than the last frame's.</summary>
+    public static void PlaceAll(Scene scene)
+    {
+        foreach (FloatingMark mark in scene.FindAll<FloatingMark>()) mark.Place();
+    }
+
     private void Place()
     {
         float t = Math.Clamp(_age / Seconds, 0f, 1f);
         if (Camera.Main(Scene) is not { } camera) return;
         Vector3 s = camera.WorldToScreenPoint(_at + new Vector3(0f, 0.25f + Rise * (1f - (1f - t) * (1f - t)), 0f));
         _rect.SetScreenPosition(new Vector2(s.X, s.Y));
-        // Holds, then fades over its last half.
-        _label.Color = _color.WithAlpha(t < 0.5f ? 1f : 1f - (t - 0.5f) * 2f);
+        // Holds, then fades over its last half, outline and all; a card over the fight hides it, as it hides the bars.
+        bool covered = GameController.Controller is { IsLive: true, ControllerUI: { } ui } && ui.IsCardShown;
+        float alpha = covered ? 0f : t < 0.5f ? 1f : 1f - (t - 0.5f) * 2f;
+        _label.Color = _color.WithAlpha(alpha);
+        _label.Outline = Palette.CaptionOutline.WithAlpha(Palette.CaptionOutline.A * alpha);
     }
 }

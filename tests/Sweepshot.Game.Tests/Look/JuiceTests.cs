@@ -49,6 +49,75 @@ public class JuiceTests
         Assert.Empty(host.Scene.FindAll<Sparks>());
     }
 
+    // A picture of the same frame at another window size places the mark again for that size.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(768, 1366)]
+    public void A_hit_mark_rises_over_the_part_struck_on_every_screen_shape(int width, int height)
+    {
+        using var host = new GameHost(seed: 2);
+        host.StartFight(quiet: true);
+        host.Seconds(0.5f);
+        RigidBody part = host.CurrentEnemy.Pelvis.SceneObject.GetComponentsInChildren<RigidBody>().Single(b => b.Name == "Base HumanSpine");
+        RigidBody shot = host.Player.Weapon._projectile.Instantiate(host.Scene, part.Position - new Vector3(0.8f, 0f, 0f), Quaternion.Identity);
+        shot.AddForce(new Vector3(20f, 0f, 0f), ForceMode.VelocityChange);
+        FloatingMark? seen = null;
+        for (int i = 0; i < 20 && seen is null; i++)
+        {
+            host.Step();
+            seen ??= host.Scene.FindAll<FloatingMark>().FirstOrDefault();
+        }
+        Assert.NotNull(seen);
+        host.Scene.Screen.Width = width;
+        host.Scene.Screen.Height = height;
+        FloatingMark.PlaceAll(host.Scene);
+
+        Vector3 at = Camera.Main(host.Scene)!.WorldToScreenPoint(part.Position);
+        Sweepshot.Engine.UI.ScreenRect r = seen!.GetComponent<Sweepshot.Engine.UI.RectTransform>()!.Rect;
+        // Over the part across, and above it by less than a quarter of the screen.
+        Assert.InRange(r.X + r.Width * 0.5f, at.X - 0.05f * width, at.X + 0.05f * width);
+        Assert.InRange(r.Y + r.Height * 0.5f, at.Y, at.Y + 0.25f * height);
+    }
+
+    // The mark fades outline and all, and no mark shows over the pause card (game time stops, the mark stays).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_hit_mark_fades_with_its_outline_and_never_shows_over_the_pause(bool pause)
+    {
+        using var host = new GameHost(seed: 2);
+        host.StartFight(quiet: true);
+        host.Seconds(0.5f);
+        RigidBody part = host.CurrentEnemy.Pelvis.SceneObject.GetComponentsInChildren<RigidBody>().Single(b => b.Name == "Base HumanSpine");
+        RigidBody shot = host.Player.Weapon._projectile.Instantiate(host.Scene, part.Position - new Vector3(0.8f, 0f, 0f), Quaternion.Identity);
+        shot.AddForce(new Vector3(20f, 0f, 0f), ForceMode.VelocityChange);
+        FloatingMark? seen = null;
+        for (int i = 0; i < 20 && seen is null; i++)
+        {
+            host.Step();
+            seen ??= host.Scene.FindAll<FloatingMark>().FirstOrDefault();
+        }
+        Assert.NotNull(seen);
+        Sweepshot.Engine.UI.Label label = seen!.GetComponent<Sweepshot.Engine.UI.Label>()!;
+        Assert.True(label.Color.A > 0.9f && label.Outline!.Value.A > 0.5f);
+        if (pause)
+        {
+            host.PressKey(Sweepshot.Engine.Key.Escape);
+            Assert.True(host.Ui.PanelPause!.IsOpen);
+            Assert.True(seen.IsLive);
+            Assert.Equal(0f, label.Color.A);
+            Assert.Equal(0f, label.Outline!.Value.A);
+        }
+        else
+        {
+            host.Seconds(0.7f);
+            Assert.True(seen.IsLive);
+            Assert.True(label.Color.A < 0.3f && label.Outline!.Value.A < 0.3f, $"text {label.Color.A}, outline {label.Outline!.Value.A}");
+        }
+    }
+
     [Fact]
     public void A_spent_shot_shrinks_away_over_its_last_second()
     {

@@ -184,4 +184,33 @@ public class PauseTests
         Assert.False(host.Scene.Time.Paused);
         Assert.True(host.Controller.IsGame);
     }
+
+    // The pause's settings card reads as the menu's: a title on top, then rows and the back button, none overlapping.
+    [Fact]
+    public void The_pause_settings_card_has_a_title_over_rows_that_do_not_overlap()
+    {
+        using GameHost host = FightUnderWay();
+        PanelPause pause = host.Ui.PanelPause!;
+        host.PressKey(Key.Escape);
+        host.Click(pause.ButtonSettings);
+        host.Step();
+
+        ScreenRect card = pause.ContainerSettings.GetComponent<RectTransform>()!.Rect;
+        Label title = pause.ContainerSettings.GetComponentsInChildren<Label>().Single(l => l.Text == "SETTINGS");
+        ScreenRect[] stack =
+        [
+            title.GetComponent<RectTransform>()!.Rect,
+            pause.ToggleSounts.GetComponent<RectTransform>()!.Rect,
+            pause.ToggleVibro.GetComponent<RectTransform>()!.Rect,
+            pause.ButtonBack.GetComponent<RectTransform>()!.Rect,
+        ];
+        // The caption's box is wider than its text: its centre stands for it across.
+        foreach (ScreenRect r in stack)
+            Assert.True(r.Y >= card.Y && r.YMax <= card.YMax && MathF.Abs(r.X + r.Width * 0.5f - (card.X + card.Width * 0.5f)) < 1f, $"{r} leaves the card {card}");
+        foreach (ScreenRect r in stack[1..])
+            Assert.True(r.X >= card.X && r.XMax <= card.XMax, $"{r} leaves the card {card}");
+        // Screen y grows upwards: each piece sits wholly above the next, with a gap.
+        for (int i = 1; i < stack.Length; i++)
+            Assert.True(stack[i].YMax + 8f <= stack[i - 1].Y, $"{stack[i]} crowds {stack[i - 1]}");
+    }
 }
