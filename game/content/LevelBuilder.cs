@@ -17,6 +17,7 @@ internal static class LevelBuilder
     {
         LevelAsset a = assets.Load(name, GameJson.Default.LevelAsset)
             ?? throw new AssetException(name + ".json", null, null, "no such level asset");
+        CheckNoNullEntries(a, name);
         if (a.Arenas.Count == 0) throw new AssetException(name + ".json", null, "Arenas", "a level needs at least one arena");
         Vector3 first = Vec3(a.Arenas[0].Position, name, "Arenas[0].Position") + new Vector3(a.Arenas[0].PlayerX, FighterBuilder.PelvisHeight + 0.01f, 0f);
         if (Vector3.Distance(first, FighterBuilder.PlayerStart) > 1e-3f)
@@ -24,6 +25,19 @@ internal static class LevelBuilder
         Validate(a, name);
         ValidateSkyline(a.Skyline, name);
         return new Template<Level>(string.IsNullOrEmpty(a.Name) ? name : a.Name, root => Build(root, a, name));
+    }
+
+    // The JSON shape rejects null fields but not null list entries; those are named here before anything walks the lists.
+    internal static void CheckNoNullEntries(LevelAsset a, string name)
+    {
+        int key = a.TravelCurveY.IndexOf(null!);
+        if (key >= 0) throw new AssetException(name + ".json", null, $"TravelCurveY[{key}]", "must be a key, not null");
+        for (int i = 0; i < a.Arenas.Count; i++)
+        {
+            if (a.Arenas[i] is not { } arena) throw new AssetException(name + ".json", null, $"Arenas[{i}]", "must be an arena, not null");
+            int s = arena.Scenery.IndexOf(null!);
+            if (s >= 0) throw new AssetException(name + ".json", null, $"Arenas[{i}].Scenery[{s}]", "must be a box, not null");
+        }
     }
 
     // Every number and colour is checked when the asset loads, so a bad file stops the game at start-up with

@@ -117,6 +117,13 @@ public sealed class Config
     private static void Check(ConfigAsset a)
     {
         if (a.ListLevels.Count == 0) Fail(nameof(a.ListLevels), "the game needs at least one level");
+        NoNullEntry(a.ListLevels, nameof(a.ListLevels));
+        NoNullEntry(a.ListSkinGroupsWeapon, nameof(a.ListSkinGroupsWeapon));
+        NoNullEntry(a.ListAudioDeath, nameof(a.ListAudioDeath));
+        NoNullEntry(a.ListAudioHit, nameof(a.ListAudioHit));
+        NoNullEntry(a.ListAudioWinsEnemy, nameof(a.ListAudioWinsEnemy));
+        NoNullEntry(a.ListAudioWinsPlayer, nameof(a.ListAudioWinsPlayer));
+        NoNullEntry(a.ListAudioShots, nameof(a.ListAudioShots));
         Positive(a.TimeBetweenArenas, nameof(a.TimeBetweenArenas));
         Positive(a.TimeDelayFirstPlayerShot, nameof(a.TimeDelayFirstPlayerShot));
         Positive(a.TimeDelayingPlayerShot, nameof(a.TimeDelayingPlayerShot));
@@ -137,11 +144,18 @@ public sealed class Config
     {
         if (assets.Load(name, GameJson.Default.LevelAsset) is not { } level) return; // the level builder names it
         string file = name + ".json";
+        LevelBuilder.CheckNoNullEntries(level, name);
         if (level.Arenas.Count > MaxArenasPerLevel)
             throw new AssetException(file, null, "Arenas", Invariant($"{level.Arenas.Count} arenas; a level holds at most {MaxArenasPerLevel}"));
         for (int i = 0; i < level.Arenas.Count; i++)
             if (level.Arenas[i].Scenery.Count > MaxSceneryPerArena)
                 throw new AssetException(file, null, Invariant($"Arenas[{i}].Scenery"), Invariant($"{level.Arenas[i].Scenery.Count} pieces; an arena holds at most {MaxSceneryPerArena}"));
+    }
+
+    private static void NoNullEntry(List<string> list, string field)
+    {
+        int at = list.IndexOf(null!);
+        if (at >= 0) Fail(Invariant($"{field}[{at}]"), "must be a name, not null");
     }
 
     private static void Positive(float value, string field, string what = "a number of seconds")

@@ -11,6 +11,9 @@ public static class SkinModel
     {
         if (skin.Materials.Count == 0) throw new AssetException(file, null, "Materials", "a skin needs at least one material");
         if (skin.Parts.Count == 0) throw new AssetException(file, null, "Parts", "a skin needs at least one part");
+        // The JSON shape rejects null fields but not null list entries.
+        if (skin.Materials.IndexOf(null!) is var m0 and >= 0) throw new AssetException(file, null, $"Materials[{m0}]", "must be a material, not null");
+        if (skin.Parts.IndexOf(null!) is var p0 and >= 0) throw new AssetException(file, null, $"Parts[{p0}]", "must be a part, not null");
 
         var materials = new List<Material>(skin.Materials.Count);
         for (int i = 0; i < skin.Materials.Count; i++)

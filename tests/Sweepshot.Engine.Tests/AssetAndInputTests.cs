@@ -42,6 +42,21 @@ public class AssetAndInputTests
         Assert.Contains(field, e.Message);
     }
 
+    // An endless source (a link to /dev/zero) used to run the start out of memory instead of naming the file.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_endless_or_oversized_asset_file_is_named_not_read_whole(bool device)
+    {
+        using var dir = new TempDir();
+        string path = dir.File("Sample.json");
+        if (device) File.CreateSymbolicLink(path, "/dev/zero");
+        else File.WriteAllText(path, "{}" + new string(' ', AssetLibrary.MaxBytes));
+        var e = Assert.Throws<AssetException>(() => new AssetLibrary(dir.Path).Load("Sample", SampleContext.Default.SampleAsset));
+        Assert.Contains("Sample.json", e.Message);
+        Assert.Contains("MB", e.Message);
+    }
+
     [Fact]
     public void Asset_names_cannot_leave_the_resources_folder()
     {

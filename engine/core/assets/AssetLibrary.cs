@@ -25,7 +25,7 @@ public sealed class AssetLibrary(string directory)
         if (_cache.TryGetValue(name, out object? cached)) return (T)cached;
         string path = PathOf(name);
         if (!File.Exists(path)) return null;
-        T value = Parse(path, File.ReadAllBytes(path), type);
+        T value = Parse(path, ReadCapped(path), type);
         LoadCount++;
         _cache[name] = value;
         return value;
@@ -60,6 +60,25 @@ public sealed class AssetLibrary(string directory)
         {
             throw new AssetException(fileForMessages, null, null, e.Message);
         }
+    }
+
+    /// <summary>The most bytes an asset file may hold; the largest shipped one is a few kilobytes.</summary>
+    public const int MaxBytes = 16 * 1024 * 1024;
+
+    // Read without trusting the length: a device or a runaway file in the resources must not take all memory.
+    private static byte[] ReadCapped(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+        var buffer = new MemoryStream();
+        byte[] chunk = new byte[64 * 1024];
+        int n;
+        while ((n = file.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            buffer.Write(chunk, 0, n);
+            if (buffer.Length > MaxBytes)
+                throw new AssetException(path, null, null, $"larger than the {MaxBytes / (1024 * 1024)} MB an asset file may hold");
+        }
+        return buffer.ToArray();
     }
 
     private string PathOf(string name, string extension = ".json")

@@ -66,6 +66,56 @@ public class ConfigCheckTests
         Assert.StartsWith($"Config.json: field '{field}': ", e!.Message);
     }
 
+    // A null list, field or entry used to end the start in a NullReferenceException (exit 1) instead of a named field.
+    public static TheoryData<string, string, string> Nulls => new()
+    {
+        { "Config.json", "ListLevels", "ListLevels" },
+        { "Config.json", "ListLevels[0]", "ListLevels[0]" },
+        { "Config.json", "ListSkinGroupsWeapon", "ListSkinGroupsWeapon" },
+        { "Config.json", "ListSkinGroupsWeapon[0]", "ListSkinGroupsWeapon[0]" },
+        { "Config.json", "ListAudioHit[1]", "ListAudioHit[1]" },
+        { "levels/level_03.json", "TravelCurveY", "TravelCurveY" },
+        { "levels/level_03.json", "TravelCurveY[0]", "TravelCurveY[0]" },
+        { "levels/level_03.json", "Arenas", "Arenas" },
+        { "levels/level_03.json", "Arenas[0]", "Arenas[0]" },
+        { "levels/level_03.json", "Arenas[0].Enemy", "Arenas[0].Enemy" },
+        { "levels/level_03.json", "Arenas[0].Position", "Arenas[0].Position" },
+        { "levels/level_03.json", "Arenas[0].Scenery", "Arenas[0].Scenery" },
+        { "levels/level_03.json", "Arenas[0].Scenery[0]", "Arenas[0].Scenery[0]" },
+        { "levels/level_03.json", "Arenas[0].Enemy.Color", "Arenas[0].Enemy.Color" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Nulls))]
+    public void A_null_where_a_value_belongs_names_the_file_and_the_field(string file, string path, string field)
+    {
+        AssetException? e = LoadChanged(Edit(file, root =>
+        {
+            // path is dot-separated names, each optionally indexed once: "Arenas[0].Scenery[0]"
+            JsonNode node = root;
+            string[] steps = path.Split('.');
+            for (int i = 0; i < steps.Length; i++)
+            {
+                string step = steps[i];
+                int bracket = step.IndexOf('[');
+                string name = bracket < 0 ? step : step[..bracket];
+                bool last = i == steps.Length - 1;
+                if (bracket < 0)
+                {
+                    if (last) node[name] = null;
+                    else node = node[name]!;
+                    continue;
+                }
+                int index = int.Parse(step[(bracket + 1)..^1], System.Globalization.CultureInfo.InvariantCulture);
+                if (last) node[name]!.AsArray()[index] = null;
+                else node = node[name]!.AsArray()[index]!;
+            }
+        }));
+        Assert.NotNull(e);
+        Assert.Contains(file, e!.Message);
+        Assert.Contains($"{field}'", e.Message);
+    }
+
     [Theory]
     [InlineData("LevelReward", 0)]
     [InlineData("LevelReward", 1_000_000)]

@@ -53,6 +53,8 @@ public sealed class SkinCatalogueTests : IDisposable
         { "1-revolver", "\"Color\": \"#B9C2CB\"", "\"Color\": \"silver\"", "field 'Materials[0].Color'" },
         { "5-sawn-off", "\"Group\": \"sidearms\",", "\"Group\": \"sidearms\", \"Colour\": 1,", "field '$.Colour'" },
         { "1-revolver", "\"Radius\": 0.07", "\"Radius\": -0.07", "field 'Parts[0].Radius': must be above 0" },
+        { "3-uzi", "\"Parts\": [", "\"Parts\": [null, ", "field 'Parts[0]': must be a part, not null" },
+        { "3-uzi", "\"Materials\": [", "\"Materials\": [null, ", "field 'Materials[0]': must be a material, not null" },
     };
 
     [Theory]
