@@ -78,20 +78,13 @@ public sealed class HopFeel : Component
 
     private void AddLimb(Transform root, string name, string? parent, float angle)
     {
-        Transform? bone = Find(root, name);
+        Transform? bone = root.FindDeep(name);
         if (bone?.SceneObject.GetComponent<ConfigurableJoint>() is not { } joint) return;
-        Transform? up = parent is null ? null : Find(root, parent);
+        Transform? up = parent is null ? null : root.FindDeep(parent);
         MeshRenderer[] renderers = [.. bone.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)];
         _limbs.Add(new Limb(bone, up, joint.Anchor, angle, renderers));
     }
 
-    private static Transform? Find(Transform root, string name)
-    {
-        if (root.SceneObject.Name == name) return root;
-        foreach (Transform c in root.Children)
-            if (Find(c, name) is { } t) return t;
-        return null;
-    }
 
     private void Apply(Player player)
     {

@@ -191,7 +191,6 @@ public class GameController : Component
     {
         if (_ending != ending || _endingShown) return false;
         _endingShown = true;
-        GameBoot.Stats.Endings++;
         return true;
     }
 

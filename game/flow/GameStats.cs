@@ -12,7 +12,7 @@ public sealed class GameStats
     public int LevelsLost { get; internal set; }
 
     /// <summary>Levels ended (won or lost); each level ends once, so this is always LevelsWon + LevelsLost.</summary>
-    public int Endings { get; internal set; }
+    public int Endings => LevelsWon + LevelsLost;
 
     /// <summary>Fighters that fell too far below their roof and went down for it.</summary>
     public int FallOffs { get; internal set; }

@@ -58,18 +58,7 @@ public class JuiceTests
     public void A_hit_mark_rises_over_the_part_struck_on_every_screen_shape(int width, int height)
     {
         using var host = new GameHost(seed: 2);
-        host.StartFight(quiet: true);
-        host.Seconds(0.5f);
-        RigidBody part = host.CurrentEnemy.Pelvis.SceneObject.GetComponentsInChildren<RigidBody>().Single(b => b.Name == "Base HumanSpine");
-        RigidBody shot = host.Player.Weapon._projectile.Instantiate(host.Scene, part.Position - new Vector3(0.8f, 0f, 0f), Quaternion.Identity);
-        shot.AddForce(new Vector3(20f, 0f, 0f), ForceMode.VelocityChange);
-        FloatingMark? seen = null;
-        for (int i = 0; i < 20 && seen is null; i++)
-        {
-            host.Step();
-            seen ??= host.Scene.FindAll<FloatingMark>().FirstOrDefault();
-        }
-        Assert.NotNull(seen);
+        (RigidBody part, FloatingMark seen) = ShootEnemySpine(host);
         host.Scene.Screen.Width = width;
         host.Scene.Screen.Height = height;
         FloatingMark.PlaceAll(host.Scene);
@@ -88,18 +77,7 @@ public class JuiceTests
     public void A_hit_mark_fades_with_its_outline_and_never_shows_over_the_pause(bool pause)
     {
         using var host = new GameHost(seed: 2);
-        host.StartFight(quiet: true);
-        host.Seconds(0.5f);
-        RigidBody part = host.CurrentEnemy.Pelvis.SceneObject.GetComponentsInChildren<RigidBody>().Single(b => b.Name == "Base HumanSpine");
-        RigidBody shot = host.Player.Weapon._projectile.Instantiate(host.Scene, part.Position - new Vector3(0.8f, 0f, 0f), Quaternion.Identity);
-        shot.AddForce(new Vector3(20f, 0f, 0f), ForceMode.VelocityChange);
-        FloatingMark? seen = null;
-        for (int i = 0; i < 20 && seen is null; i++)
-        {
-            host.Step();
-            seen ??= host.Scene.FindAll<FloatingMark>().FirstOrDefault();
-        }
-        Assert.NotNull(seen);
+        (RigidBody part, FloatingMark seen) = ShootEnemySpine(host);
         Sweepshot.Engine.UI.Label label = seen!.GetComponent<Sweepshot.Engine.UI.Label>()!;
         Assert.True(label.Color.A > 0.9f && label.Outline!.Value.A > 0.5f);
         if (pause)
@@ -130,5 +108,23 @@ public class JuiceTests
         Assert.InRange(shot.Transform.LocalScale.X, 0.3f, 0.7f);
         host.Seconds(0.6f);
         Assert.False(shot.IsLive);
+    }
+
+    /// <summary>A quiet fight, then one shot at the enemy's spine; returns the part and the mark it raised.</summary>
+    private static (RigidBody Part, FloatingMark Mark) ShootEnemySpine(GameHost host)
+    {
+        host.StartFight(quiet: true);
+        host.Seconds(0.5f);
+        RigidBody part = host.CurrentEnemy.Pelvis.SceneObject.GetComponentsInChildren<RigidBody>().Single(b => b.Name == "Base HumanSpine");
+        RigidBody shot = host.Player.Weapon._projectile.Instantiate(host.Scene, part.Position - new Vector3(0.8f, 0f, 0f), Quaternion.Identity);
+        shot.AddForce(new Vector3(20f, 0f, 0f), ForceMode.VelocityChange);
+        FloatingMark? seen = null;
+        for (int i = 0; i < 20 && seen is null; i++)
+        {
+            host.Step();
+            seen ??= host.Scene.FindAll<FloatingMark>().FirstOrDefault();
+        }
+        Assert.NotNull(seen);
+        return (part, seen!);
     }
 }
