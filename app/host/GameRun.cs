@@ -28,6 +28,7 @@ internal sealed class GameRun : IDisposable
     private readonly StopSignals _signals;
     private HashSet<Component> _projectiles = new(ReferenceEqualityComparer.Instance);
     private HashSet<Component> _projectilesNow = new(ReferenceEqualityComparer.Instance);
+    private int _shotsCounted;
 
     private GameRun(AppOptions options, InputScript? script, InputRecorder? recorder, TextWriter stdout, long started, StopSignals signals, GameSession session, IFrontEnd frontEnd)
     {
@@ -174,7 +175,7 @@ internal sealed class GameRun : IDisposable
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             double ms = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
             // Looked for after the frame's figures are taken, so the search's own lists are not charged to the frame.
-            _bench.RecordFrame(_scene.FrameStats, ms, allocated, shot: NewProjectileAppeared());
+            _bench.RecordFrame(_scene.FrameStats, ms, allocated, shot: ShotFired());
         }
     }
 
@@ -189,15 +190,20 @@ internal sealed class GameRun : IDisposable
         _scene.FrameStats.SetInput(Stopwatch.GetElapsedTime(start).TotalSeconds);
     }
 
-    /// <summary>True when a projectile exists that did not exist after the previous frame (a shot was fired).</summary>
-    private bool NewProjectileAppeared()
+    /// <summary>True when a shot was fired this frame. The game counts its shots (every projectile comes from one),
+    /// so no frame of the game walks the scene for projectiles; the physics lab's projectiles are looked up.</summary>
+    private bool ShotFired()
     {
-        List<Component> now = _options.Scene == StartScene.Game
-            ? [.. _scene.FindAll<Projectile>()]
-            : [.. _scene.FindAll<Scenes.LabProjectile>()];
+        if (_options.Scene == StartScene.Game)
+        {
+            int shots = _session.Stats.PlayerShots + _session.Stats.EnemyShots;
+            bool fired = shots != _shotsCounted;
+            _shotsCounted = shots;
+            return fired;
+        }
         bool fresh = false;
         _projectilesNow.Clear();
-        foreach (Component p in now)
+        foreach (Component p in _scene.FindAll<Scenes.LabProjectile>())
         {
             _projectilesNow.Add(p);
             fresh |= !_projectiles.Contains(p);

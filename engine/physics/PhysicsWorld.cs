@@ -1,4 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -28,6 +31,14 @@ public sealed class PhysicsWorld : IPhysicsStepped
     /// </summary>
     public static readonly (int Solver, int Relaxation) SolverIterations = (6, 4);
 
+    /// <summary>
+    /// Slots of the broad phase's potential-pair set when a world starts. Jitter2 2.13.0 starts every world at
+    /// 16,384 (<c>PairHashSet.MinimumSize</c>, a constant with no setting) and scans every slot on every step,
+    /// which cost more than a sixth of a fight's step. A game world holds a few hundred pairs at most (383 in
+    /// the longest autoplay run), and the set grows on its own, back to Jitter's size, past half full.
+    /// </summary>
+    public const int InitialPairSlots = 2048;
+
     private readonly List<RigidBody> _bodies = [];
     private readonly List<Collider> _colliders = [];
     private readonly List<ConfigurableJoint> _joints = [];
@@ -49,10 +60,30 @@ public sealed class PhysicsWorld : IPhysicsStepped
         };
         // Resting props may sleep; every drive, velocity or pose change made here wakes the bodies it touches.
         Jitter.AllowDeactivation = true;
+        StartPairSet(Jitter.DynamicTree, InitialPairSlots);
         _onBeginCollide = OnBeginCollide;
     }
 
     public Scene Scene { get; }
+
+    /// <summary>
+    /// Resizes the empty potential-pair set of <paramref name="tree"/> through Jitter's own resize, which keeps
+    /// the set's rules (power-of-two size, growth when half full). Pairs are visited in slot order, but the
+    /// deterministic solve mode orders contacts by their shapes, so the size changes no result. A Jitter
+    /// without this member keeps its own size: slower, never wrong.
+    /// </summary>
+    [DynamicDependency(DynamicallyAccessedMemberTypes.NonPublicFields, typeof(DynamicTree))]
+    internal static bool StartPairSet(DynamicTree tree, int slots)
+    {
+        if (!BitOperations.IsPow2(slots) || tree.HashSetInfo.Count != 0) return false;
+        if (typeof(DynamicTree).GetField("potentialPairs", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(tree) is not { } set) return false;
+        try { ResizePairSet(set, slots); }
+        catch (MissingMethodException) { return false; }
+        return tree.HashSetInfo.TotalSize == slots;
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Resize")]
+    private static extern void ResizePairSet([UnsafeAccessorType("Jitter2.Collision.PairHashSet, Jitter2")] object set, int size);
 
     internal JWorld Jitter { get; }
 

@@ -4,9 +4,10 @@ namespace Sweepshot.Engine.Physics.Tests;
 
 public class DeterminismTests
 {
-    private static (List<(Vector3, Quaternion)> Poses, int Hits) Play(int seed)
+    private static (List<(Vector3, Quaternion)> Poses, int Hits) Play(int seed, int pairSlots = PhysicsWorld.InitialPairSlots)
     {
         Scene scene = Fixture.NewScene(seed);
+        Assert.True(PhysicsWorld.StartPairSet(PhysicsWorld.Of(scene).Jitter.DynamicTree, pairSlots), "the pair set was not resized");
         Fixture.Ground(scene);
         var bodies = new List<RigidBody>();
         bodies.AddRange(Ragdolls.Build(scene, new Vector3(-0.6f, 0, 0), 1));
@@ -34,6 +35,16 @@ public class DeterminismTests
 
         (List<(Vector3, Quaternion)> other, _) = Play(seed: 8);
         Assert.NotEqual(first, other);
+    }
+
+    [Fact]
+    public void The_small_pair_set_gives_the_poses_of_Jitters_own()
+    {
+        Assert.Equal(PhysicsWorld.InitialPairSlots, PhysicsWorld.Of(Fixture.NewScene()).Jitter.DynamicTree.HashSetInfo.TotalSize);
+        (List<(Vector3, Quaternion)> jitters, int jittersHits) = Play(seed: 7, pairSlots: 16384);
+        (List<(Vector3, Quaternion)> small, int smallHits) = Play(seed: 7);
+        Assert.Equal(jittersHits, smallHits);
+        Assert.Equal(jitters, small);
     }
 
     [Fact]
