@@ -56,11 +56,11 @@ public sealed class PhysicsWorld : IPhysicsStepped
             SubstepCount = Substeps,
             SolverIterations = SolverIterations,
             SolveMode = SolveMode.Deterministic,
-            BroadPhaseFilter = new GroupFilter(),
         };
         // Resting props may sleep; every drive, velocity or pose change made here wakes the bodies it touches.
         Jitter.AllowDeactivation = true;
         StartPairSet(Jitter.DynamicTree, InitialPairSlots);
+        Jitter.DynamicTree.Filter = static (a, b) => JWorld.DefaultDynamicTreeFilter(a, b) && InDifferentGroups(a, b);
         _onBeginCollide = OnBeginCollide;
     }
 
@@ -440,14 +440,16 @@ public sealed class PhysicsWorld : IPhysicsStepped
         }
     }
 
-    /// <summary>Bodies of one non-zero collision group never meet. Read-only, as Jitter may call it from workers.</summary>
-    private sealed class GroupFilter : IBroadPhaseFilter
+    /// <summary>
+    /// Bodies of one non-zero collision group never meet. The check is the broad phase's own pair filter, so
+    /// a ragdoll's bones never enter the potential-pair set at all instead of being turned away at every step;
+    /// Jitter asks it again for every pair at every step, and for every swept hit. Read-only, as Jitter may
+    /// call it from workers.
+    /// </summary>
+    private static bool InDifferentGroups(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
-            if (a.RigidBody?.Tag is not RigidBody ra || b.RigidBody?.Tag is not RigidBody rb) return true;
-            return ra.CollisionGroup == 0 || ra.CollisionGroup != rb.CollisionGroup;
-        }
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        if (a.RigidBody?.Tag is not RigidBody ra || b.RigidBody?.Tag is not RigidBody rb) return true;
+        return ra.CollisionGroup == 0 || ra.CollisionGroup != rb.CollisionGroup;
     }
 }

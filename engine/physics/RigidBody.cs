@@ -81,7 +81,11 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>Bodies sharing a non-zero group never collide with each other (one group per ragdoll).</summary>
+    /// <summary>
+    /// Bodies sharing a non-zero group never collide with each other (one group per ragdoll). Set it when the
+    /// body is built: the broad phase keeps no pairs within a group, so two bodies of one group that are moved
+    /// into different groups later meet only once either has moved out of its broad-phase box.
+    /// </summary>
     public int CollisionGroup { get; set; }
 
     public Vector3 Velocity
