@@ -32,6 +32,14 @@ public sealed class PhysicsWorld : IPhysicsStepped
     public static readonly (int Solver, int Relaxation) SolverIterations = (6, 4);
 
     /// <summary>
+    /// Swept-contact passes per step. Jitter's default of four sweeps again from every body a swept hit pushed
+    /// (a bone struck by a shot sweeps against everything near it), which cost a tenth of a fight's step; one
+    /// pass still stops every shot at what it hits first. The balance lab kept every level's win rate inside
+    /// its 95% interval from before on two seed sets.
+    /// </summary>
+    public const int SweptContactPasses = 1;
+
+    /// <summary>
     /// Slots of the broad phase's potential-pair set when a world starts. Jitter2 2.13.0 starts every world at
     /// 16,384 (<c>PairHashSet.MinimumSize</c>, a constant with no setting) and scans every slot on every step,
     /// which cost more than a sixth of a fight's step. A game world holds a few hundred pairs at most (383 in
@@ -56,6 +64,7 @@ public sealed class PhysicsWorld : IPhysicsStepped
             SubstepCount = Substeps,
             SolverIterations = SolverIterations,
             SolveMode = SolveMode.Deterministic,
+            CcdIterations = SweptContactPasses,
         };
         // Resting props may sleep; every drive, velocity or pose change made here wakes the bodies it touches.
         Jitter.AllowDeactivation = true;
