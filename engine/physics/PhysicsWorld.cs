@@ -374,9 +374,18 @@ public sealed class PhysicsWorld : IPhysicsStepped
         {
             if (rb.IsKinematic) continue;
             JBody body = rb.Body!;
+            Transform t = rb.Transform;
+            // A body that slept through the whole step kept its pose; when neither it nor any ancestor was
+            // written since, writing it again would give the very same local pose, so it is left alone (and
+            // the world poses cached below it stay valid).
+            bool asleep = !body.IsActive;
+            long ancestors = 0;
+            for (Transform? p = t.Parent; p is not null; p = p.Parent) ancestors += p.Version;
+            if (asleep && rb.AsleepAtWriteBack && t.Version == rb.SyncedVersion && ancestors == rb.AncestorVersionsAtWriteBack) continue;
+            rb.AsleepAtWriteBack = asleep;
+            rb.AncestorVersionsAtWriteBack = ancestors;
             Vector3 pos = body.Position.ToV();
             Quaternion rot = Quaternion.Normalize(body.Orientation.ToQ());
-            Transform t = rb.Transform;
             if (t.Parent is { } parent)
             {
                 Quaternion inv = Quaternion.Inverse(parent.Rotation);

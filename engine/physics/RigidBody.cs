@@ -34,6 +34,10 @@ public sealed class RigidBody : Component
     /// <summary>Depth in the hierarchy, refreshed each step so parents are written back before their children.</summary>
     internal int Depth;
 
+    /// <summary>What the last write-back saw: the body asleep, and the sum of its ancestors' pose versions.</summary>
+    internal bool AsleepAtWriteBack;
+    internal long AncestorVersionsAtWriteBack = -1;
+
     public float Mass
     {
         get => _mass;

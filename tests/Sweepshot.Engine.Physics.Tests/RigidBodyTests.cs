@@ -106,8 +106,10 @@ public class RigidBodyTests
         Assert.Equal(3.02f, ball.Position.X, 3);
     }
 
-    [Fact]
-    public void Bodies_under_a_moved_parent_write_back_world_poses()
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(3f)] // the limb has fallen asleep, so its write-back is skipped until the root moves
+    public void Bodies_under_a_moved_parent_write_back_world_poses(float settleSeconds)
     {
         Scene scene = Fixture.NewScene();
         SceneObject root = scene.CreateObject("fighter");
@@ -119,7 +121,9 @@ public class RigidBodyTests
         hand.Velocity = new Vector3(0, 0, 1);
         RigidBody held = Fixture.Box(scene, new Vector3(2, 5, 0), new Vector3(0.2f, 0.2f, 0.2f), name: "held", parent: root.Transform);
         held.IsKinematic = true;
-        Fixture.Run(scene, 0.1f);
+        Fixture.Run(scene, settleSeconds);
+        Assert.Equal(settleSeconds < 1f, limb.Body!.IsActive);
+        float handZ = hand.Position.Z;
 
         // The root turns and moves: simulated bodies keep their world pose, the kinematic one goes along.
         root.Transform.SetPositionAndRotation(new Vector3(10, 1, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
@@ -129,7 +133,7 @@ public class RigidBodyTests
         Assert.Equal(5f, limb.Transform.Position.Y, 3);
         Assert.True(Vector3.Distance(limb.Position, limb.Transform.Position) < 1e-3f);
         Assert.True(Vector3.Distance(hand.Position, hand.Transform.Position) < 1e-3f);
-        Assert.Equal(0.2f, hand.Transform.Position.Z, 2);
+        Assert.Equal(handZ + 0.1f, hand.Transform.Position.Z, 2);
         Assert.True(Geometry.Angle(limb.Rotation, limb.Transform.Rotation) < 0.05f);
         // Local pose is taken against the moved parent.
         Assert.True(Vector3.Distance(root.Transform.TransformPoint(limb.Transform.LocalPosition), limb.Position) < 1e-3f);
