@@ -32,6 +32,13 @@ public sealed class PhysicsWorld : IPhysicsStepped
     public static readonly (int Solver, int Relaxation) SolverIterations = (6, 4);
 
     /// <summary>
+    /// How long a body must rest before it sleeps: half a second, as many engines choose, instead of Jitter's
+    /// one. A fallen fighter and spent shots stop costing solver passes sooner; a hit or a drive change wakes
+    /// them as before. The balance lab kept every level's win rate inside its 95% interval on two seed sets.
+    /// </summary>
+    public static readonly TimeSpan RestBeforeSleep = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>
     /// Swept-contact passes per step. Jitter's default of four sweeps again from every body a swept hit pushed
     /// (a bone struck by a shot sweeps against everything near it), which cost a tenth of a fight's step; one
     /// pass still stops every shot at what it hits first. The balance lab kept every level's win rate inside
@@ -123,6 +130,7 @@ public sealed class PhysicsWorld : IPhysicsStepped
         if (rb.Body is not null) return;
         ThrowIfStepping();
         JBody body = Jitter.CreateRigidBody();
+        body.DeactivationTime = RestBeforeSleep;
         rb.Bind(this, body);
         body.BeginCollide += _onBeginCollide;
         _bodies.Add(rb);
