@@ -106,6 +106,20 @@ public class RigidBodyTests
         Assert.Equal(3.02f, ball.Position.X, 3);
     }
 
+    [Fact]
+    public void A_body_whose_look_is_rescaled_every_frame_is_not_teleported_and_falls_asleep()
+    {
+        Scene scene = Fixture.NewScene();
+        Fixture.Ground(scene);
+        RigidBody ball = Fixture.Ball(scene, new Vector3(0, 0.25f, 0));
+        for (int i = 0; i < 120; i++)
+        {
+            ball.Transform.LocalScale = new Vector3(1f - i * 0.001f);
+            scene.RunFrame(Fixture.Frame);
+        }
+        Assert.False(ball.Body!.IsActive);
+    }
+
     [Theory]
     [InlineData(0.1f)]
     [InlineData(3f)] // the limb has fallen asleep, so its write-back is skipped until the root moves

@@ -30,7 +30,7 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
-    /// <summary>Grows by one every time this transform's own local pose is written; a cheap "did anyone move me" check.</summary>
+    /// <summary>Grows by one every time this transform's own local pose (position, rotation) is written; a cheap "did anyone move me" check.</summary>
     public int Version { get; private set; }
 
     public Vector3 LocalPosition
@@ -45,10 +45,14 @@ public sealed class Transform
         set { _localRotation = Quaternion.Normalize(value); Moved(); }
     }
 
+    /// <summary>
+    /// A scale is not a pose: writing it leaves <see cref="Version"/> alone, so a body whose look is scaled (a
+    /// shot shrinking away) is not teleported onto its own pose at every step.
+    /// </summary>
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Moved(); }
+        set { _localScale = value; Invalidate(); }
     }
 
     public Vector3 LocalEulerAngles
