@@ -175,15 +175,17 @@ internal static class FightRig
 
     // ---- on bare Jitter2 ----------------------------------------------------------------------------------
 
-    private sealed class GroupFilter : IBroadPhaseFilter
+    // The engine's group check, as the broad phase's own pair filter (as the engine sets it).
+    private static bool InDifferentGroups(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
-            if (a.RigidBody?.Tag is not int ga || b.RigidBody?.Tag is not int gb) return true;
-            return ga == 0 || ga != gb;
-        }
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        if (a.RigidBody?.Tag is not int ga || b.RigidBody?.Tag is not int gb) return true;
+        return ga == 0 || ga != gb;
     }
+
+    /// <summary>The engine's own pair-set start, which is internal to it.</summary>
+    private static void StartPairSet(World world) =>
+        typeof(PhysicsWorld).GetMethod("StartPairSet", BindingFlags.Static | BindingFlags.NonPublic)!.Invoke(null, [world.DynamicTree, PhysicsWorld.InitialPairSlots]);
 
     internal sealed class BareFight
     {
@@ -194,7 +196,10 @@ internal static class FightRig
 
         public BareFight()
         {
-            World = new World { SubstepCount = 2, SolveMode = SolveMode.Deterministic, BroadPhaseFilter = new GroupFilter() };
+            // The engine's world settings, so the two builds differ only by the engine's own layer.
+            World = new World { SubstepCount = PhysicsWorld.Substeps, SolverIterations = PhysicsWorld.SolverIterations, SolveMode = SolveMode.Deterministic, CcdIterations = PhysicsWorld.SweptContactPasses, AllowDeactivation = true };
+            StartPairSet(World);
+            World.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && InDifferentGroups(a, b);
             JBody ground = World.CreateRigidBody();
             ground.AddShape(new BoxShape(40f, 1f, 10f));
             ground.MotionType = MotionType.Static;
@@ -205,6 +210,7 @@ internal static class FightRig
             for (int i = 0; i < Projectiles; i++)
             {
                 JBody b = World.CreateRigidBody();
+                b.DeactivationTime = PhysicsWorld.RestBeforeSleep;
                 b.Tag = 1;
                 b.AddShape(new SphereShape(ProjectileRadius), MassInertiaUpdateMode.Preserve);
                 b.SetMassInertia(ProjectileMass);
@@ -226,6 +232,7 @@ internal static class FightRig
             {
                 Part part = Parts[i];
                 JBody b = World.CreateRigidBody();
+                b.DeactivationTime = PhysicsWorld.RestBeforeSleep;
                 b.Tag = 10 + f;
                 b.AddShape(part.Kind switch
                 {
