@@ -151,20 +151,25 @@ internal static class FighterBuilder
         body.Mass = bone.Mass;
         body.CollisionGroup = group;
         bone.AddCollider(o);
-        RigBuilder.AddMesh(o, MeshOf(bone), looks[(int)bone.Look]);
+        RigBuilder.AddMesh(o, BoneMeshes[bone.Name], looks[(int)bone.Look]);
         // A flat foot under each calf: with stiff legs the fighter stands on its own even while its pelvis is limp.
         foreach (FighterFoot foot in FighterBones.Feet)
         {
             if (foot.Bone != bone.Name) continue;
             SceneObject f = rig.Child(foot.Name, o.Transform, foot.Position);
             f.AddComponent<BoxCollider>().Size = foot.Size;
-            RigBuilder.AddMesh(f, MeshBuilder.Box(foot.Size.X, foot.Size.Y, foot.Size.Z), Palette.Flat("shoe", new Color(0.12f, 0.12f, 0.15f)));
+            RigBuilder.AddMesh(f, FootMeshes[foot.Name], Palette.Flat("shoe", new Color(0.12f, 0.12f, 0.15f)));
         }
         if (bone.Parent is null) WorldJoint(o, facesRight);
         else Joint(o, parent.SceneObject.GetComponent<RigidBody>()!, bone.Anchor, bone.Drive);
         o.AddComponent<BodyPart>().Init(c, bone.Damage);
         return o;
     }
+
+    // Every fighter shares one mesh a bone and one a foot: their shapes come from the bone table, and nothing
+    // changes a mesh once built, so a level load builds none and the window uploads each once.
+    private static readonly Dictionary<string, Mesh> BoneMeshes = FighterBones.Bones.ToDictionary(static b => b.Name, MeshOf);
+    private static readonly Dictionary<string, Mesh> FootMeshes = FighterBones.Feet.ToDictionary(static f => f.Name, static f => MeshBuilder.Box(f.Size.X, f.Size.Y, f.Size.Z));
 
     private static Mesh MeshOf(FighterBone bone) => bone.Shape switch
     {
