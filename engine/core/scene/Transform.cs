@@ -227,7 +227,8 @@ public sealed class Transform
         for (int i = 0; i < _children.Count; i++) _children[i].Invalidate();
     }
 
-    private static Vector3 SafeDivide(Vector3 v, Vector3 s) =>
+    // Dividing by one changes no bit, and nearly every transform has a unit scale.
+    private static Vector3 SafeDivide(Vector3 v, Vector3 s) => s == Vector3.One ? v :
         new(s.X == 0 ? 0 : v.X / s.X, s.Y == 0 ? 0 : v.Y / s.Y, s.Z == 0 ? 0 : v.Z / s.Z);
 
     public override string ToString() => $"Transform({Name})";
