@@ -49,8 +49,9 @@ public sealed class PhysicsWorld : IPhysicsStepped
     /// <summary>
     /// Slots of the broad phase's potential-pair set when a world starts. Jitter2 2.13.0 starts every world at
     /// 16,384 (<c>PairHashSet.MinimumSize</c>, a constant with no setting) and scans every slot on every step,
-    /// which cost more than a sixth of a fight's step. A game world holds a few hundred pairs at most (383 in
-    /// the longest autoplay run), and the set grows on its own, back to Jitter's size, past half full.
+    /// which cost more than a sixth of a fight's step. A game world holds far fewer pairs (45 on average, and
+    /// 383 at most in a 1,200 s autoplay run even while a ragdoll's own bone pairs were kept), and the set grows
+    /// on its own, back to Jitter's size, past half full.
     /// </summary>
     public const int InitialPairSlots = 2048;
 
