@@ -102,6 +102,30 @@ public class SceneLoopTests
     }
 
     [Fact]
+    public void A_component_waiting_disabled_for_many_frames_starts_in_the_frame_it_is_enabled()
+    {
+        var f = new SceneFixture();
+        var journal = new List<string>();
+        var r = Recorder.On(f.Scene.CreateObject("o"), journal, "r");
+        r.Enabled = false;
+        for (int i = 0; i < 5; i++) f.Run();
+        journal.Clear();
+
+        // Enabled from another component's physics step: started before the frame calls of that same frame.
+        var trigger = f.Scene.CreateObject("t").AddComponent<EnableOnStep>();
+        trigger.Target = r;
+        f.Run(3);
+
+        Assert.Equal(["r:enable", "r:first", "r:frame"], journal.Take(3));
+    }
+
+    private sealed class EnableOnStep : Component
+    {
+        public Component? Target;
+        protected override void OnPhysicsStep() { if (Target is { Enabled: false } t) t.Enabled = true; }
+    }
+
+    [Fact]
     public void A_destroyed_object_is_not_live_at_once_and_gets_no_further_calls()
     {
         var f = new SceneFixture();

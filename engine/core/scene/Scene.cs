@@ -28,6 +28,9 @@ public sealed class Scene
     private readonly List<Component> _frameComponents = [];
     private readonly List<Component> _physicsComponents = [];
     private readonly List<Component> _pendingStart = [];
+    // A waiting component can only become ready to start when one is added or activated; until then the
+    // list (mostly components of hidden panels) is not scanned again.
+    private bool _startMayBeDue;
     private readonly List<SceneObject> _roots = [];
     private readonly List<SceneObject> _pendingDestroy = [];
     private readonly List<Component> _pendingComponentDestroy = [];
@@ -197,6 +200,7 @@ public sealed class Scene
         if (c.Hooks.Frame) _frameComponents.Add(c);
         if (c.Hooks.PhysicsStep) _physicsComponents.Add(c);
         _pendingStart.Add(c);
+        _startMayBeDue = true;
         if (c.SceneObject.ActiveInHierarchy) Activate(c);
     }
 
@@ -225,6 +229,7 @@ public sealed class Scene
 
     private void Activate(Component c)
     {
+        _startMayBeDue = true;
         if (!c.IsLive || !c.SceneObject.ActiveInHierarchy) return;
         if (!c.IsCreated)
         {
@@ -253,6 +258,8 @@ public sealed class Scene
 
     private void StartPending()
     {
+        if (!_startMayBeDue) return;
+        _startMayBeDue = false;
         // Index loop: components made by a first-frame call are started in the same pass.
         for (int i = 0; i < _pendingStart.Count; i++)
         {
