@@ -70,7 +70,8 @@ public sealed class SystemNetworkProbe(int timeoutMilliseconds = SystemNetworkPr
         public SystemPing(string address, int timeoutMilliseconds)
         {
             Address = address;
-            Completion = IPAddress.TryParse(address, out IPAddress? ip) ? Send(ip, timeoutMilliseconds) : Task.CompletedTask;
+            // Opening the socket and sending happen on the thread pool: the game's frame only queues the work.
+            Completion = IPAddress.TryParse(address, out IPAddress? ip) ? Task.Run(() => Send(ip, timeoutMilliseconds)) : Task.CompletedTask;
         }
 
         public string Address { get; }
