@@ -196,7 +196,7 @@ internal sealed class GameRun : IDisposable
     {
         if (_options.Scene == StartScene.Game)
         {
-            int shots = _session.Stats.PlayerShots + _session.Stats.EnemyShots;
+            int shots = _session.Stats.Shots;
             bool fired = shots != _shotsCounted;
             _shotsCounted = shots;
             return fired;

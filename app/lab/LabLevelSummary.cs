@@ -10,14 +10,10 @@ public sealed class LabLevelSummary
     public (double Low, double High) Interval { get; init; }
     public double MedianSeconds { get; init; }
     public double P90Seconds { get; init; }
-    public int PlayerShots { get; init; }
-    public int EnemyShots { get; init; }
-    public int PlayerHits { get; init; }
-    public int EnemyHits { get; init; }
-    public int[] PlayerHitsByPart { get; init; } = new int[BodyZones.Count];
-    public int[] EnemyHitsByPart { get; init; } = new int[BodyZones.Count];
-    public int PlayerHeadKills { get; init; }
-    public int EnemyHeadKills { get; init; }
+
+    /// <summary>Both sides' counts over the human-like runs.</summary>
+    public SideTally Player { get; init; } = new();
+    public SideTally Enemy { get; init; } = new();
     public int FallOffs { get; init; }
 
     /// <summary>Runs (of either bot) that ended exactly once, and those that did not.</summary>

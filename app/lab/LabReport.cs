@@ -43,14 +43,8 @@ public sealed class LabReport
                 Interval = Wilson(wins, human.Count),
                 MedianSeconds = Percentile(seconds, 0.5),
                 P90Seconds = Percentile(seconds, 0.9),
-                PlayerShots = human.Sum(static r => r.PlayerShots),
-                EnemyShots = human.Sum(static r => r.EnemyShots),
-                PlayerHits = human.Sum(static r => r.PlayerHits),
-                EnemyHits = human.Sum(static r => r.EnemyHits),
-                PlayerHitsByPart = Sum(human, static r => r.PlayerHitsByPart),
-                EnemyHitsByPart = Sum(human, static r => r.EnemyHitsByPart),
-                PlayerHeadKills = human.Sum(static r => r.PlayerHeadKills),
-                EnemyHeadKills = human.Sum(static r => r.EnemyHeadKills),
+                Player = SideTally.Sum(human.Select(static r => r.Player)),
+                Enemy = SideTally.Sum(human.Select(static r => r.Enemy)),
                 FallOffs = human.Sum(static r => r.FallOffs),
                 EndedOnce = played.Count(static r => r.Endings == 1),
                 EndedOtherwise = played.Count(static r => r.Endings != 1),
@@ -154,8 +148,8 @@ public sealed class LabReport
         w.WriteNumber("median", Round(s.MedianSeconds, 3));
         w.WriteNumber("p90", Round(s.P90Seconds, 3));
         w.WriteEndObject();
-        Side(w, "player", s.PlayerShots, s.PlayerHits, s.PlayerHitsByPart, s.PlayerHeadKills);
-        Side(w, "enemy", s.EnemyShots, s.EnemyHits, s.EnemyHitsByPart, s.EnemyHeadKills);
+        Side(w, "player", s.Player);
+        Side(w, "enemy", s.Enemy);
         w.WriteNumber("fallOffs", s.FallOffs);
         w.WriteStartObject("endings");
         w.WriteNumber("once", s.EndedOnce);
@@ -194,15 +188,15 @@ public sealed class LabReport
         w.WriteEndObject();
     }
 
-    private static void Side(Utf8JsonWriter w, string name, int shots, int hits, int[] byPart, int headKills)
+    private static void Side(Utf8JsonWriter w, string name, SideTally t)
     {
         w.WriteStartObject(name);
-        w.WriteNumber("shots", shots);
-        w.WriteNumber("hits", hits);
+        w.WriteNumber("shots", t.Shots);
+        w.WriteNumber("hits", t.Hits);
         w.WriteStartObject("hitsByPart");
-        for (int z = 0; z < BodyZones.Count; z++) w.WriteNumber(BodyZones.Label((BodyZone)z), byPart[z]);
+        for (int z = 0; z < BodyZones.Count; z++) w.WriteNumber(BodyZones.Label((BodyZone)z), t.HitsByPart[z]);
         w.WriteEndObject();
-        w.WriteNumber("headKills", headKills);
+        w.WriteNumber("headKills", t.HeadKills);
         w.WriteEndObject();
     }
 
@@ -223,11 +217,11 @@ public sealed class LabReport
             var row = new List<string>
             {
                 I(s.Level.Index + 1), Quote(s.Level.Name), I(s.Level.Arenas), I(s.Runs), I(s.Wins), F(s.WinRate, 4), F(s.Interval.Low, 4), F(s.Interval.High, 4),
-                F(s.RampTarget, 4), F(s.MedianSeconds, 3), F(s.P90Seconds, 3), I(s.PlayerShots), I(s.PlayerHits), I(s.EnemyShots), I(s.EnemyHits),
+                F(s.RampTarget, 4), F(s.MedianSeconds, 3), F(s.P90Seconds, 3), I(s.Player.Shots), I(s.Player.Hits), I(s.Enemy.Shots), I(s.Enemy.Hits),
             };
-            row.AddRange(s.PlayerHitsByPart.Select(I));
-            row.AddRange(s.EnemyHitsByPart.Select(I));
-            row.AddRange([I(s.PlayerHeadKills), I(s.EnemyHeadKills), I(s.FallOffs), I(s.EndedOnce), I(s.EndedOtherwise), I(s.Exceptions), I(s.Failures), I(s.PerfectRuns), I(s.PerfectWins)]);
+            row.AddRange(s.Player.HitsByPart.Select(I));
+            row.AddRange(s.Enemy.HitsByPart.Select(I));
+            row.AddRange([I(s.Player.HeadKills), I(s.Enemy.HeadKills), I(s.FallOffs), I(s.EndedOnce), I(s.EndedOtherwise), I(s.Exceptions), I(s.Failures), I(s.PerfectRuns), I(s.PerfectWins)]);
             sb.Append(string.Join(',', row)).Append('\n');
         }
         return sb.ToString();
@@ -243,7 +237,7 @@ public sealed class LabReport
             [
                 I(s.Level.Index + 1), s.Level.Name, I(s.Level.Arenas), Pct(s.WinRate), $"{Pct(s.Interval.Low)}–{Pct(s.Interval.High)}", Pct(s.RampTarget),
                 F(s.MedianSeconds, 1), F(s.P90Seconds, 1),
-                $"{s.PlayerHits}/{s.PlayerShots}", $"{s.EnemyHits}/{s.EnemyShots}", I(s.PlayerHeadKills), I(s.FallOffs),
+                $"{s.Player.Hits}/{s.Player.Shots}", $"{s.Enemy.Hits}/{s.Enemy.Shots}", I(s.Player.HeadKills), I(s.FallOffs),
                 $"{s.PerfectWins}/{s.PerfectRuns}", I(s.EndedOtherwise), I(s.Exceptions),
             ];
         }
@@ -286,17 +280,6 @@ public sealed class LabReport
         double at = q * (sorted.Length - 1);
         int lo = (int)Math.Floor(at), hi = (int)Math.Ceiling(at);
         return sorted[lo] + (sorted[hi] - sorted[lo]) * (at - lo);
-    }
-
-    private static int[] Sum(List<LabRunResult> runs, Func<LabRunResult, int[]> pick)
-    {
-        int[] total = new int[BodyZones.Count];
-        foreach (LabRunResult r in runs)
-        {
-            int[] v = pick(r);
-            for (int z = 0; z < total.Length; z++) total[z] += v[z];
-        }
-        return total;
     }
 
     private static double Round(double v, int digits) => Math.Round(v, digits, MidpointRounding.AwayFromZero);

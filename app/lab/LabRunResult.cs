@@ -19,14 +19,8 @@ public sealed class LabRunResult
 
     /// <summary>Arenas whose enemy the player beat.</summary>
     public int ArenasWon { get; init; }
-    public int PlayerShots { get; init; }
-    public int EnemyShots { get; init; }
-    public int PlayerHits { get; init; }
-    public int EnemyHits { get; init; }
-    public int[] PlayerHitsByPart { get; init; } = new int[BodyZones.Count];
-    public int[] EnemyHitsByPart { get; init; } = new int[BodyZones.Count];
-    public int PlayerHeadKills { get; init; }
-    public int EnemyHeadKills { get; init; }
+    public SideTally Player { get; init; } = new();
+    public SideTally Enemy { get; init; } = new();
     public int FallOffs { get; init; }
     public int Exceptions { get; init; }
 
@@ -61,14 +55,8 @@ public sealed class LabRunResult
                 w.WriteNumber("endings", Endings);
                 w.WriteNumber("fightFrames", FightFrames);
                 w.WriteNumber("arenasWon", ArenasWon);
-                w.WriteNumber("playerShots", PlayerShots);
-                w.WriteNumber("enemyShots", EnemyShots);
-                w.WriteNumber("playerHits", PlayerHits);
-                w.WriteNumber("enemyHits", EnemyHits);
-                WriteInts(w, "playerHitsByPart", PlayerHitsByPart);
-                WriteInts(w, "enemyHitsByPart", EnemyHitsByPart);
-                w.WriteNumber("playerHeadKills", PlayerHeadKills);
-                w.WriteNumber("enemyHeadKills", EnemyHeadKills);
+                WriteSide(w, "player", Player);
+                WriteSide(w, "enemy", Enemy);
                 w.WriteNumber("fallOffs", FallOffs);
                 w.WriteNumber("exceptions", Exceptions);
                 if (FirstException is not null) w.WriteString("firstException", FirstException);
@@ -102,35 +90,35 @@ public sealed class LabRunResult
                 Endings = e.GetProperty("endings").GetInt32(),
                 FightFrames = e.GetProperty("fightFrames").GetInt32(),
                 ArenasWon = e.GetProperty("arenasWon").GetInt32(),
-                PlayerShots = e.GetProperty("playerShots").GetInt32(),
-                EnemyShots = e.GetProperty("enemyShots").GetInt32(),
-                PlayerHits = e.GetProperty("playerHits").GetInt32(),
-                EnemyHits = e.GetProperty("enemyHits").GetInt32(),
-                PlayerHitsByPart = Ints(e.GetProperty("playerHitsByPart")),
-                EnemyHitsByPart = Ints(e.GetProperty("enemyHitsByPart")),
-                PlayerHeadKills = e.GetProperty("playerHeadKills").GetInt32(),
-                EnemyHeadKills = e.GetProperty("enemyHeadKills").GetInt32(),
+                Player = ReadSide(e, "player"),
+                Enemy = ReadSide(e, "enemy"),
                 FallOffs = e.GetProperty("fallOffs").GetInt32(),
                 Exceptions = e.GetProperty("exceptions").GetInt32(),
                 FirstException = e.TryGetProperty("firstException", out JsonElement first) ? first.GetString() : null,
             };
         }
-        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException)
         {
             return null;
         }
     }
 
-    private static void WriteInts(Utf8JsonWriter w, string name, int[] values)
+    // A side's counts are fields named after it: playerShots, playerHits, playerHitsByPart, playerHeadKills.
+    private static void WriteSide(Utf8JsonWriter w, string side, SideTally t)
     {
-        w.WriteStartArray(name);
-        foreach (int v in values) w.WriteNumberValue(v);
+        w.WriteNumber($"{side}Shots", t.Shots);
+        w.WriteNumber($"{side}Hits", t.Hits);
+        w.WriteStartArray($"{side}HitsByPart");
+        foreach (int v in t.HitsByPart) w.WriteNumberValue(v);
         w.WriteEndArray();
+        w.WriteNumber($"{side}HeadKills", t.HeadKills);
     }
 
-    private static int[] Ints(JsonElement e)
+    private static SideTally ReadSide(JsonElement e, string side) => new()
     {
-        int[] a = [.. e.EnumerateArray().Select(static x => x.GetInt32())];
-        return a.Length == BodyZones.Count ? a : throw new FormatException("hits by part need one count per zone");
-    }
+        Shots = e.GetProperty($"{side}Shots").GetInt32(),
+        Hits = e.GetProperty($"{side}Hits").GetInt32(),
+        HitsByPart = [.. e.GetProperty($"{side}HitsByPart").EnumerateArray().Select(static x => x.GetInt32())],
+        HeadKills = e.GetProperty($"{side}HeadKills").GetInt32(),
+    };
 }

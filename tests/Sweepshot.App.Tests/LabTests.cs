@@ -186,8 +186,10 @@ public sealed class LabTests
     {
         var r = new LabRunResult
         {
-            Job = new LabJob(3, 30007, BotKind.Perfect), Won = true, Endings = 1, FightFrames = 1234, ArenasWon = 2, PlayerShots = 9, EnemyShots = 4,
-            PlayerHits = 7, EnemyHits = 2, PlayerHitsByPart = [4, 1, 1, 1, 0], EnemyHitsByPart = [0, 1, 0, 0, 1], PlayerHeadKills = 2, FallOffs = 1,
+            Job = new LabJob(3, 30007, BotKind.Perfect), Won = true, Endings = 1, FightFrames = 1234, ArenasWon = 2,
+            Player = new SideTally { Shots = 9, Hits = 7, HitsByPart = [4, 1, 1, 1, 0], HeadKills = 2 },
+            Enemy = new SideTally { Shots = 4, Hits = 2, HitsByPart = [0, 1, 0, 0, 1] },
+            FallOffs = 1,
             Exceptions = 1, FirstException = "NullReferenceException: x",
         };
         string line = r.ToJsonLine();

@@ -84,8 +84,8 @@ public class BotKindTests
             bot.BeforeFrame();
             host.Step();
             if (fightStart < 0 && host.Controller.IsGame) fightStart = host.Scene.Time.Time;
-            if (GameBoot.Stats.PlayerShots > playerShots) shots.Add(host.Frames);
-            playerShots = GameBoot.Stats.PlayerShots;
+            if (GameBoot.Stats.Player.Shots > playerShots) shots.Add(host.Frames);
+            playerShots = GameBoot.Stats.Player.Shots;
         }
         return new Fight(host.Frames, GameBoot.Stats.LevelsWon == 1, bot.Taps, shots, GameBoot.Stats, fightStart);
     }
@@ -100,9 +100,9 @@ public class BotKindTests
         Assert.True(fight.Won);
         GameStats s = fight.Stats;
         // It fires only at head crossings: nearly every shot lands, most of them on the head.
-        Assert.True(s.PlayerHits >= s.PlayerShots - 1, $"{s.PlayerHits} hits of {s.PlayerShots} shots");
-        Assert.True(s.PlayerHitsByPart[(int)BodyZone.Head] * 2 > s.PlayerHits, $"head {s.PlayerHitsByPart[(int)BodyZone.Head]} of {s.PlayerHits}");
-        Assert.Equal(1, s.PlayerHeadKills);
+        Assert.True(s.Player.Hits >= s.Player.Shots - 1, $"{s.Player.Hits} hits of {s.Player.Shots} shots");
+        Assert.True(s.Player.HitsByPart[(int)BodyZone.Head] * 2 > s.Player.Hits, $"head {s.Player.HitsByPart[(int)BodyZone.Head]} of {s.Player.Hits}");
+        Assert.Equal(1, s.Player.HeadKills);
     }
 
     [Fact]
@@ -110,16 +110,16 @@ public class BotKindTests
     {
         Fight fight = PlayOne(BotKind.Human, seed: 5, level: 1);
         GameStats s = fight.Stats;
-        Assert.Equal(s.PlayerHits, s.PlayerHitsByPart.Sum());
-        Assert.Equal(s.EnemyHits, s.EnemyHitsByPart.Sum());
-        Assert.InRange(s.PlayerHits, 1, s.PlayerShots);
-        Assert.InRange(s.EnemyHits, 0, s.EnemyShots);
-        Assert.True(s.EnemyShots > 0);
+        Assert.Equal(s.Player.Hits, s.Player.HitsByPart.Sum());
+        Assert.Equal(s.Enemy.Hits, s.Enemy.HitsByPart.Sum());
+        Assert.InRange(s.Player.Hits, 1, s.Player.Shots);
+        Assert.InRange(s.Enemy.Hits, 0, s.Enemy.Shots);
+        Assert.True(s.Enemy.Shots > 0);
         // Every tap in a fight fires (the bot taps only when the shot timer allows); the first tap started it.
-        Assert.Equal(fight.Taps - 1, s.PlayerShots);
+        Assert.Equal(fight.Taps - 1, s.Player.Shots);
         // A kill by a head shot is one of the kills: at most one per enemy, and for the enemy at most the one player.
-        Assert.InRange(s.PlayerHeadKills, 0, 2);
-        Assert.InRange(s.EnemyHeadKills, 0, 1);
+        Assert.InRange(s.Player.HeadKills, 0, 2);
+        Assert.InRange(s.Enemy.HeadKills, 0, 1);
     }
 
     [Fact]
