@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 
@@ -70,13 +71,21 @@ public sealed class AssetLibrary(string directory)
     {
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
         var buffer = new MemoryStream();
-        byte[] chunk = new byte[64 * 1024];
-        int n;
-        while ((n = file.Read(chunk, 0, chunk.Length)) > 0)
+        // Borrowed: a fresh 64 KB for each of the start's fifty-odd files was most of what reading them allocated.
+        byte[] chunk = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
         {
-            buffer.Write(chunk, 0, n);
-            if (buffer.Length > MaxBytes)
-                throw new AssetException(path, null, null, $"larger than the {MaxBytes / (1024 * 1024)} MB an asset file may hold");
+            int n;
+            while ((n = file.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                buffer.Write(chunk, 0, n);
+                if (buffer.Length > MaxBytes)
+                    throw new AssetException(path, null, null, $"larger than the {MaxBytes / (1024 * 1024)} MB an asset file may hold");
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
         }
         return buffer.ToArray();
     }
