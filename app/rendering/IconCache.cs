@@ -9,7 +9,7 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Sweepshot.App.Rendering;
 
 /// <summary>
-/// Icons pictured from meshes (<see cref="Sprite.FromMesh"/>): drawn once into a texture with the
+/// Icon sprites (<see cref="Sprite.IsIcon"/>), pictured from their meshes: drawn once into a texture with the
 /// scene shader under the sprite's <see cref="IconLook"/>, kept by sprite id, drawn again only when the
 /// sprite's version changes. Drawn at twice the size and mipmapped, since texture targets get no MSAA.
 /// </summary>

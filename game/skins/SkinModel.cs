@@ -104,7 +104,8 @@ public static class SkinModel
     {
         Sprite selected = Sprite.FromMesh(mesh, materials, SelectedLook, $"{name}-selected");
         Sprite owned = Sprite.FromMesh(mesh, materials, OwnedLook, $"{name}-owned");
-        Sprite locked = Sprite.FromMesh(LockedMesh(mesh, name), LockedMaterials, LockedLook, $"{name}-locked");
+        // The padlock version is drawn only for a skin still locked when the shop opens: made then.
+        Sprite locked = Sprite.FromMesh(() => LockedMesh(mesh, name), LockedMaterials, LockedLook, $"{name}-locked");
         return (selected, owned, locked);
     }
 

@@ -203,6 +203,23 @@ public class MeshTests
         Assert.Throws<ArgumentOutOfRangeException>(() => Sprite.FromTexture(t, new PixelRect(7, 0, 2, 2)));
     }
 
+    [Fact]
+    public void An_icon_from_a_mesh_recipe_makes_its_mesh_once_and_only_when_the_mesh_is_asked_for()
+    {
+        int made = 0;
+        Sprite icon = Sprite.FromMesh(() => { made++; return MeshBuilder.Cone(0.5f, 1f); }, [new Material("gold", Color.White)], IconLook.Locked, "cone-locked");
+
+        // Laying out, sizing and naming the icon need no mesh.
+        Assert.True(icon.IsIcon);
+        Assert.Equal(new Vector2(IconLook.Locked.Size, IconLook.Locked.Size), icon.PixelSize);
+        Assert.Equal(0, made);
+
+        Mesh mesh = icon.Mesh!;
+        Assert.Same(mesh, icon.Mesh);
+        _ = icon.Version;
+        Assert.Equal(1, made);
+    }
+
     internal static void AssertClose(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }

@@ -11,14 +11,17 @@ public sealed class Sprite
 {
     private static long s_nextId;
     private readonly Material[] _materials;
+    private Mesh? _mesh;
+    private Func<Mesh>? _makeMesh;
 
-    private Sprite(string name, Texture? texture, PixelRect? rect, Mesh? mesh, Material[] materials, IconLook look)
+    private Sprite(string name, Texture? texture, PixelRect? rect, Mesh? mesh, Func<Mesh>? makeMesh, Material[] materials, IconLook look)
     {
         Id = Interlocked.Increment(ref s_nextId);
         Name = name;
         Texture = texture;
         SourceRect = rect;
-        Mesh = mesh;
+        _mesh = mesh;
+        _makeMesh = makeMesh;
         _materials = materials;
         Look = look;
     }
@@ -33,16 +36,28 @@ public sealed class Sprite
     /// <summary>The part of <see cref="Texture"/> shown; none means all of it.</summary>
     public PixelRect? SourceRect { get; }
 
-    public Mesh? Mesh { get; }
+    /// <summary>The icon's mesh; one given as a recipe is made here, on first use (the first time it is drawn).</summary>
+    public Mesh? Mesh
+    {
+        get
+        {
+            if (_makeMesh is { } make)
+            {
+                _mesh = make();
+                _makeMesh = null;
+            }
+            return _mesh;
+        }
+    }
 
     public IReadOnlyList<Material> Materials => _materials;
 
     public IconLook Look { get; }
 
-    public bool IsIcon => Mesh is not null;
+    public bool IsIcon => _mesh is not null || _makeMesh is not null;
 
     /// <summary>Pixel size of the picture: the source rectangle, the texture, or the icon square.</summary>
-    public Vector2 PixelSize => Mesh is not null ? new Vector2(Look.Size, Look.Size)
+    public Vector2 PixelSize => IsIcon ? new Vector2(Look.Size, Look.Size)
         : SourceRect is { } r ? new Vector2(r.Width, r.Height)
         : new Vector2(Texture!.Width, Texture.Height);
 
@@ -62,7 +77,7 @@ public sealed class Sprite
         ArgumentNullException.ThrowIfNull(texture);
         if (sourceRect is { } r && (r.X < 0 || r.Y < 0 || r.Width <= 0 || r.Height <= 0 || r.X + r.Width > texture.Width || r.Y + r.Height > texture.Height))
             throw new ArgumentOutOfRangeException(nameof(sourceRect), $"{r} is not inside {texture}");
-        return new Sprite(name ?? texture.Name, texture, sourceRect, null, [], IconLook.Default);
+        return new Sprite(name ?? texture.Name, texture, sourceRect, null, null, [], IconLook.Default);
     }
 
     /// <summary>An icon pictured from a mesh; material i draws sub-mesh i (the last one the rest).</summary>
@@ -70,11 +85,22 @@ public sealed class Sprite
     {
         ArgumentNullException.ThrowIfNull(mesh);
         if (materials.Count == 0) throw new ArgumentException("an icon needs at least one material", nameof(materials));
-        return new Sprite(name ?? mesh.Name, null, null, mesh, [.. materials], look ?? IconLook.Default);
+        return new Sprite(name ?? mesh.Name, null, null, mesh, null, [.. materials], look ?? IconLook.Default);
+    }
+
+    /// <summary>
+    /// An icon whose mesh is made only when it is first needed, which for an icon that is never drawn (a
+    /// headless run, a shop never opened) is never.
+    /// </summary>
+    public static Sprite FromMesh(Func<Mesh> makeMesh, IReadOnlyList<Material> materials, IconLook look, string name)
+    {
+        ArgumentNullException.ThrowIfNull(makeMesh);
+        if (materials.Count == 0) throw new ArgumentException("an icon needs at least one material", nameof(materials));
+        return new Sprite(name, null, null, null, makeMesh, [.. materials], look);
     }
 
     /// <summary>The same picture source with another look (a new sprite, so it is cached separately).</summary>
-    public Sprite WithLook(IconLook look) => new(Name, Texture, SourceRect, Mesh, _materials, look);
+    public Sprite WithLook(IconLook look) => new(Name, Texture, SourceRect, Mesh, null, _materials, look);
 
     public override string ToString() => IsIcon ? $"Sprite({Name}, icon)" : $"Sprite({Name}, {Texture})";
 }
