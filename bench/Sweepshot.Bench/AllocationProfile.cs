@@ -125,7 +125,6 @@ internal static class AllocationProfile
     {
         var bot = new AutoplayBot(session.Scene, seed);
         Scene scene = session.Scene;
-        var seen = new HashSet<Projectile>();
         int debugShown = 0;
 
         var t = new Tally();
@@ -134,17 +133,15 @@ internal static class AllocationProfile
         for (int f = 0; f < frames; f++)
         {
             bot.BeforeFrame();
-            // Outside the measured window: the projectiles live before the frame.
-            foreach (Projectile p in scene.FindAll<Projectile>()) seen.Add(p);
+            // The game counts every shot it fires: no walk of the scene for projectiles, which allocates.
+            int shotsBefore = GameBoot.Stats.Shots;
             bool fight = InFight();
             long start = meter.Start();
             if (fight && !inSpan) { spanStart = DateTime.UtcNow; inSpan = true; }
             session.RunFrame();
             meter.Mark(2);
             long total = GC.GetAllocatedBytesForCurrentThread() - start;
-            bool shot = false;
-            foreach (Projectile p in scene.FindAll<Projectile>()) shot |= seen.Add(p);
-            seen.RemoveWhere(static p => !p.IsLive);
+            bool shot = GameBoot.Stats.Shots != shotsBefore;
             bool stillFight = InFight();
             if (fight && stillFight && !shot)
             {
