@@ -82,12 +82,11 @@ public sealed class DataFolderTests
         Assert.DoesNotContain("   at ", run.Stderr);
     }
 
-    [Theory]
+    [NeedsTheory(Need.Linux)]
     [InlineData("SIGTERM", 143)]
     [InlineData("SIGINT", 130)]
     public void A_signal_ends_the_run_with_a_closing_line_in_the_log(string signal, int code)
     {
-        if (!OperatingSystem.IsLinux()) return;
         using var dir = new TempDir();
         string data = dir["data"];
         using Process game = AppProcess.Start(["--headless", "--frames", "100000000", "--data-dir", data]);
