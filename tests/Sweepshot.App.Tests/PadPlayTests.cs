@@ -52,12 +52,9 @@ public sealed class PadPlayTests : IDisposable
         _pads.Feed(_scene.Input);
         _session.RunFrame();
         _vibration.Update();
-        List<(ushort Low, ushort High)> now = [.. VirtualPad.TakeRumbles().Where(r => r != (0, 0))];
-        if (now.Count == 0) return;
-        _felt.AddRange(now);
-        // SDL only extends a rumble that is still running with the same strengths; frames here run far
-        // faster than a person plays, so let the pulse run out in real time, as it would between hits.
-        Thread.Sleep(RumbleMotors.MinimumMilliseconds + 15);
+        // Frames here run far faster than real time: each pulse runs out by the game's clock, as the plugin stops
+        // the motors, not by the pad's own timer.
+        _felt.AddRange(VirtualPad.TakeRumbles().Where(r => r != (0, 0)));
     }
 
     /// <summary>A button held for one frame and let go on the next, as a thumb does.</summary>
