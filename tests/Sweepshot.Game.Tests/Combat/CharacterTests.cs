@@ -17,8 +17,7 @@ public class CharacterTests
         JointDrive x = joint.AngularXDrive, yz = joint.AngularYZDrive;
 
         Play.Hit(host, Play.Part(player, "Base HumanLPalm"));
-        Assert.Equal(JointDrive.Zero, joint.AngularXDrive);
-        Assert.Contains("Joint Drive: " + JointDrive.Zero, host.Sink.Messages(LogLevel.Information));
+        Assert.Equal((JointDrive.Zero, JointDrive.Zero), (joint.AngularXDrive, joint.AngularYZDrive));
         host.Seconds(0.5f);
         Play.Hit(host, Play.Part(player, "Base HumanLPalm"));
         host.Seconds(0.95f);
@@ -64,13 +63,14 @@ public class CharacterTests
         host.StartFight(quiet: true);
         Player player = host.Player;
         Vector3 start = host.Level.ListArenas[0].PointPlayer.Position;
-        Vector3 at = start + new Vector3(distance, 0f, 0f);
-        if (kicked) Assert.Equal(distance * distance, (at - start).LengthSquared());
-        player.PelvisTransform.Position = at;
+        player.PelvisTransform.Position = start + new Vector3(distance, 0f, 0f);
+        player.Pelvis.Velocity = Vector3.Zero;
         player.CheckPosition();
         Assert.Equal(kicked, player.IsKicking);
-        string line = $"position {Geometry.Format(start)} Pelvis.transform.position {Geometry.Format(at)}";
-        Assert.Equal(kicked, host.Sink.Messages(LogLevel.Error).Contains(line));
+        // The kick is a push of the pelvis back toward its place; no kick leaves it still.
+        Vector3 push = player.Pelvis.Velocity;
+        if (kicked) Assert.True(push.X < 0f, $"pushed {push}");
+        else Assert.Equal(Vector3.Zero, push);
     }
 
     [Fact]
@@ -104,15 +104,21 @@ public class CharacterTests
         using var host = new GameHost();
         host.StartFight(quiet: true);
         Player player = host.Player;
-        player.PelvisTransform.Position = host.Level.ListArenas[0].PointPlayer.Position + new Vector3(3.5f, 0f, 0f);
+        Vector3 far = host.Level.ListArenas[0].PointPlayer.Position + new Vector3(3.5f, 0f, 0f);
+        player.PelvisTransform.Position = far;
+        player.Pelvis.Velocity = Vector3.Zero;
         player.CheckPosition();
-        int lines = host.Sink.Messages(LogLevel.Error).Count();
-        Assert.Equal(2, lines);
-        player.PelvisTransform.Position = host.Level.ListArenas[0].PointPlayer.Position + new Vector3(3.5f, 0f, 0f);
+        Vector3 once = player.Pelvis.Velocity;
+        Assert.True(player.IsKicking && once.X < 0f, $"pushed {once}");
+        // Still far on the next check, within the kick: no second push.
         player.CheckPosition();
-        Assert.Equal(2, host.Sink.Messages(LogLevel.Error).Count());
+        Assert.Equal(once, player.Pelvis.Velocity);
         host.Seconds(1.25f);
         Assert.False(player.IsKicking);
+        // Over, a new check may kick again.
+        player.PelvisTransform.Position = far;
+        player.CheckPosition();
+        Assert.True(player.IsKicking);
     }
 
     [Fact]
