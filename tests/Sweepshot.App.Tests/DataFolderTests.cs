@@ -89,7 +89,9 @@ public sealed class DataFolderTests
     {
         using var dir = new TempDir();
         string data = dir["data"];
-        using Process game = AppProcess.Start(["--headless", "--frames", "100000000", "--data-dir", data]);
+        // With the signals at their defaults: a test run started in the background inherits SIGINT ignored, and the
+        // runtime leaves an inherited ignore alone, so the game would never see the signal.
+        using Process game = AppProcess.Start(["--headless", "--frames", "100000000", "--data-dir", data], ["/usr/bin/env", "--default-signal=SIGINT,SIGTERM"]);
         string logFile = Path.Combine(data, "logs", GameSession.LogFileName);
         AppProcess.WaitFor(logFile, game, TimeSpan.FromSeconds(60));
         // In the loop, so the signal ends frames that are running.
