@@ -171,22 +171,6 @@ public class CharacterTests
     }
 
     [Fact]
-    public void A_follower_sets_the_bone_turn_times_its_first_turn()
-    {
-        using var host = new GameHost();
-        host.Step(3);
-        AnimatedTransfomController f = host.Player.Pelvis.SceneObject.GetComponentsInChildren<AnimatedTransfomController>()
-            .Single(x => x.Name == "Base HumanLForearm");
-        Transform bone = f.connectedTransform;
-        Quaternion first = Quaternion.Identity; // the skeleton's bones rest without a turn
-        host.Player._anim.Enabled = false; // hold the bone where the test puts it
-        bone.LocalRotation = Geometry.Euler(0f, 0f, 40f);
-        host.Step(2);
-        Assert.False(f.IsInverse);
-        Assert.True(Geometry.Angle(bone.LocalRotation * first, f.GetComponent<ConfigurableJoint>()!.TargetRotation) < 0.01f);
-    }
-
-    [Fact]
     public void Key_E_puts_a_living_enemy_back_on_its_point_and_leaves_a_dead_one_lying()
     {
         using var host = new GameHost(devKeys: true);
@@ -241,21 +225,24 @@ public class CharacterTests
         Assert.Equal(fightRuns, kicked);
     }
 
-    // A bone follower left at its default, inverting the bone's turn (the shipped rig does not invert).
-    [Fact]
-    public void An_inverting_follower_sets_the_inverse_bone_turn_times_its_first_turn()
+    // The shipped rig's followers copy the bone's turn; one left at its default inverts it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_follower_sets_the_bone_turn_or_its_inverse_times_its_first_turn(bool inverse)
     {
         using var host = new GameHost();
         host.Step(3);
         AnimatedTransfomController f = host.Player.Pelvis.SceneObject.GetComponentsInChildren<AnimatedTransfomController>()
             .Single(x => x.Name == "Base HumanLForearm");
+        Assert.False(f.IsInverse);
         Transform bone = f.connectedTransform;
         Quaternion first = Quaternion.Identity; // the skeleton's bones rest without a turn on the followers' first frame
         host.Player._anim.Enabled = false; // hold the bone where the test puts it
-        f.IsInverse = true;
+        f.IsInverse = inverse;
         bone.LocalRotation = Geometry.Euler(10f, 0f, 40f);
         host.Step(2);
-        Quaternion expected = Quaternion.Inverse(bone.LocalRotation) * first;
+        Quaternion expected = (inverse ? Quaternion.Inverse(bone.LocalRotation) : bone.LocalRotation) * first;
         Assert.True(Geometry.Angle(expected, f.GetComponent<ConfigurableJoint>()!.TargetRotation) < 0.01f);
     }
 }

@@ -260,9 +260,11 @@ public class ShootingTests
         Weapon weapon = host.Player.Weapon;
         MeshRenderer renderer = weapon.GetComponent<MeshRenderer>()!;
         Mesh mesh = weapon.GetComponent<MeshFilter>()!.Mesh!;
-        Material[] before = renderer.Materials;
+        string[] before = [.. renderer.Materials.Select(m => m.Name)];
         weapon.ChangeMesh(mesh, [new Material("other")]);
-        Assert.Same(before, renderer.Materials);
+        // The same mesh again: the weapon keeps the look it wears.
+        Assert.Equal(before, renderer.Materials.Select(m => m.Name));
+        Assert.DoesNotContain(renderer.Materials, m => m.Name == "other");
 
         var other = MeshBuilder.Box(1f, 1f, 1f);
         weapon.ChangeMesh(other, [new Material("a"), new Material("b")]);
