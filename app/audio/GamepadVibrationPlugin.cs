@@ -19,6 +19,9 @@ public sealed class GamepadVibrationPlugin : IVibrationPlugin
 
     private readonly RumblePlayer _player;
     private readonly Func<double> _now;
+    // When the pulse sent last runs out, by this plugin's clock; the motors are stopped then rather than left to
+    // the pad's own timer, so the next pulse of the same strength is felt however soon it follows.
+    private double _motorsEnd = double.PositiveInfinity;
 
     /// <param name="clock">Seconds, for tests; a stopwatch otherwise.</param>
     public GamepadVibrationPlugin(Func<double>? clock = null)
@@ -50,12 +53,20 @@ public sealed class GamepadVibrationPlugin : IVibrationPlugin
     public void Nope() => VibrateWaveform([0, 50, 50, 50], -1);
 
     /// <summary>Starts the segments that have come due (patterns longer than one segment).</summary>
-    public void Update() => _player.Update(_now());
+    public void Update()
+    {
+        double now = _now();
+        _player.Update(now);
+        if (now < _motorsEnd) return;
+        _motorsEnd = double.PositiveInfinity;
+        Pads?.Rumble(0, 0, 0);
+    }
 
     private void Rumble(float strength, float seconds)
     {
         (ushort low, ushort high) = RumbleMotors.For(strength);
         uint ms = strength > 0f ? RumbleMotors.Milliseconds(seconds) : 0;
+        _motorsEnd = ms > 0 ? _now() + ms / 1000.0 : double.PositiveInfinity;
         Pads?.Rumble(low, high, ms);
     }
 }

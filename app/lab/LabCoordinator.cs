@@ -19,11 +19,14 @@ public sealed class LabCoordinator
     private readonly Action<LabProgressInfo> _progress;
     private readonly Action<string> _note;
     private readonly Channel<(Worker Worker, string? Line)> _lines = Channel.CreateUnbounded<(Worker, string?)>();
+    private readonly Func<double> _now;
     private int _nextWorkerId;
 
     public LabCoordinator(LabOptions options, Action<LabProgressInfo> progress, Action<string> note)
     {
         _options = options;
+        long start = Stopwatch.GetTimestamp();
+        _now = options.Clock ?? (() => Stopwatch.GetElapsedTime(start).TotalSeconds);
         _progress = progress;
         _note = note;
     }
@@ -162,7 +165,7 @@ public sealed class LabCoordinator
     {
         foreach (Worker w in workers.ToList())
         {
-            if (w.Job is not { } job || w.Since.Elapsed.TotalSeconds <= _options.TimeoutSeconds) continue;
+            if (w.Job is not { } job || _now() - w.Since <= _options.TimeoutSeconds) continue;
             w.Ended = true;
             w.Kill();
             await record(Failed(job, "hang", w, string.Create(CultureInfo.InvariantCulture, $"worker {w.Id} gave no answer within {_options.TimeoutSeconds:0.#} s and was ended")));
@@ -186,7 +189,7 @@ public sealed class LabCoordinator
         return new LabRunResult { Job = job, Failure = kind, LastLogLines = [.. lines] };
     }
 
-    private static async Task AssignAsync(Worker w, Queue<LabJob> pending)
+    private async Task AssignAsync(Worker w, Queue<LabJob> pending)
     {
         if (pending.Count == 0)
         {
@@ -196,7 +199,7 @@ public sealed class LabCoordinator
         }
         LabJob job = pending.Dequeue();
         w.Job = job;
-        w.Since.Restart();
+        w.Since = _now();
         try
         {
             await w.Process.StandardInput.WriteLineAsync(string.Create(CultureInfo.InvariantCulture, $"run {job.Level} {job.Seed} {LabJob.BotName(job.Bot)}"));
@@ -263,7 +266,8 @@ public sealed class LabCoordinator
         public int Id { get; } = id;
         public Process Process { get; } = process;
         public LabJob? Job { get; set; }
-        public Stopwatch Since { get; } = new();
+        /// <summary>When its run was handed over, on the coordinator's clock.</summary>
+        public double Since { get; set; }
         public bool Ended { get; set; }
 
         public void AddError(string line)

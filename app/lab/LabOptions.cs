@@ -31,6 +31,9 @@ public sealed record LabOptions
     /// <summary>Wall seconds one run may take before its worker counts as hung and is ended.</summary>
     public double TimeoutSeconds { get; init; } = DefaultTimeoutSeconds;
 
+    /// <summary>Seconds the hang check measures <see cref="TimeoutSeconds"/> on; wall time unless a test gives its own.</summary>
+    public Func<double>? Clock { get; init; }
+
     /// <summary>Game seconds a fight may last before the run counts as one without an ending.</summary>
     public double MaxFightSeconds { get; init; } = DefaultMaxFightSeconds;
 

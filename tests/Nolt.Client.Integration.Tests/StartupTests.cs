@@ -81,7 +81,10 @@ public sealed class StartupTests
         subsystem.Run();
         Assert.Equal("[INTEGRATION] -> Run", host.Info.Last());
         host.RunUntilAnalyticsStarted();
-        Assert.Equal(6, subsystem.SceneObject.Components.Count);
+        // The same start-up as with autoRun: the same services on the object, made in the same order.
+        Assert.Equal(
+            [typeof(IntegrationSubsystem), typeof(InternetStatusService), typeof(AnalyticsService), typeof(AdsService), typeof(AppMetricaAdapter), typeof(AppsFlyerAdapter)],
+            subsystem.SceneObject.Components.Select(static c => c.GetType()));
         Assert.Contains("[ANALYTICS] -> Service run", host.Info);
     }
 

@@ -60,20 +60,21 @@ public sealed class DataFolderTests
         Assert.True(after.ExitCode == AppHost.ExitOk, after.Stderr);
     }
 
-    public static TheoryData<string, Action<string>> Unusable => new()
+    // Each spoils a fresh folder and gives the data folder to pass.
+    public static TheoryData<string, Func<string, string>> Unusable => new()
     {
-        { "a plain file where the folder would be", dir => File.WriteAllText(dir, "") },
-        { "a folder where the lock file would be", dir => Directory.CreateDirectory(Path.Combine(dir, DataFolderLock.FileName)) },
-        { "a folder where the log file would be", dir => Directory.CreateDirectory(Path.Combine(dir, "logs", GameSession.LogFileName)) },
+        { "a plain file where the folder would be", dir => { File.WriteAllText(Path.Combine(dir, "data"), ""); return Path.Combine(dir, "data"); } },
+        { "a plain file above the folder, so it cannot be made", dir => { File.WriteAllText(Path.Combine(dir, "plain-file"), ""); return Path.Combine(dir, "plain-file", "data"); } },
+        { "a folder where the lock file would be", dir => Directory.CreateDirectory(Path.Combine(dir, "data", DataFolderLock.FileName)).Parent!.FullName },
+        { "a folder where the log file would be", dir => Directory.CreateDirectory(Path.Combine(dir, "data", "logs", GameSession.LogFileName)).Parent!.Parent!.FullName },
     };
 
     [Theory]
     [MemberData(nameof(Unusable))]
-    public void A_data_folder_that_cannot_be_used_stops_with_one_line_and_exit_5(string what, Action<string> spoil)
+    public void A_data_folder_that_cannot_be_used_stops_with_one_line_and_exit_5(string what, Func<string, string> spoil)
     {
         using var dir = new TempDir();
-        string data = dir["data"];
-        spoil(data);
+        string data = spoil(dir.Path);
         HostRun run = HostRun.Of("--headless", "--frames", "1", "--data-dir", data);
         Assert.True(run.ExitCode == AppHost.ExitDataDirectory, $"{what}: exit {run.ExitCode}: {run.Stderr}");
         string line = Assert.Single(Lines(run.Stderr));
@@ -82,15 +83,16 @@ public sealed class DataFolderTests
         Assert.DoesNotContain("   at ", run.Stderr);
     }
 
-    [Theory]
+    [NeedsTheory(Need.Linux)]
     [InlineData("SIGTERM", 143)]
     [InlineData("SIGINT", 130)]
     public void A_signal_ends_the_run_with_a_closing_line_in_the_log(string signal, int code)
     {
-        if (!OperatingSystem.IsLinux()) return;
         using var dir = new TempDir();
         string data = dir["data"];
-        using Process game = AppProcess.Start(["--headless", "--frames", "100000000", "--data-dir", data]);
+        // With the signals at their defaults: a test run started in the background inherits SIGINT ignored, and the
+        // runtime leaves an inherited ignore alone, so the game would never see the signal.
+        using Process game = AppProcess.Start(["--headless", "--frames", "100000000", "--data-dir", data], ["/usr/bin/env", "--default-signal=SIGINT,SIGTERM"]);
         string logFile = Path.Combine(data, "logs", GameSession.LogFileName);
         AppProcess.WaitFor(logFile, game, TimeSpan.FromSeconds(60));
         // In the loop, so the signal ends frames that are running.

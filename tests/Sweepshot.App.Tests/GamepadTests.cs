@@ -146,6 +146,32 @@ public sealed class GamepadTests : IDisposable
         Assert.True(low >= 0.35 * 65535 - 1 && high >= 0.5 * 65535 - 1, $"{low} {high}");
     }
 
+    // A tick is stretched to the motors' shortest pulse and stopped when it has run out by the plugin's clock, so a
+    // second tick of the same strength right after is a new pulse the pad feels, not one it merges into the first.
+    [Fact]
+    public void A_tick_runs_out_by_the_plugins_clock_and_the_next_one_is_felt_again()
+    {
+        using var pad = VirtualPad.Attach();
+        Feed();
+        double now = 0;
+        var plugin = new GamepadVibrationPlugin(() => now) { Pads = _pads };
+        (ushort, ushort) tick = RumbleMotors.For(20 / 255f);
+        plugin.VibrateWaveform([0, 20], [0, 20], -1);
+        Assert.Equal([tick], VirtualPad.TakeRumbles());
+
+        now = (RumbleMotors.MinimumMilliseconds - 1) / 1000.0;
+        plugin.Update();
+        Assert.Empty(VirtualPad.TakeRumbles());
+        now = (RumbleMotors.MinimumMilliseconds + 1) / 1000.0;
+        plugin.Update();
+        Assert.Equal([(0, 0)], VirtualPad.TakeRumbles());
+        plugin.Update();
+        Assert.Empty(VirtualPad.TakeRumbles());
+
+        plugin.VibrateWaveform([0, 20], [0, 20], -1);
+        Assert.Equal([tick], VirtualPad.TakeRumbles());
+    }
+
     [Fact]
     public void Cancel_stops_the_motors_and_no_pad_means_no_rumble_and_no_fault()
     {

@@ -21,18 +21,6 @@ public sealed class HeadlessRunTests
     }
 
     [Fact]
-    public void A_data_folder_that_cannot_be_made_stops_with_one_line_and_exit_5()
-    {
-        using var dir = new TempDir();
-        File.WriteAllText(dir["plain-file"], "");
-        HostRun run = HostRun.Of("--headless", "--frames", "1", "--data-dir", dir["plain-file/data"]);
-        Assert.Equal(AppHost.ExitDataDirectory, run.ExitCode);
-        string line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Contains("plain-file/data", line);
-        Assert.Contains("--data-dir", line);
-    }
-
-    [Fact]
     public void A_bench_run_writes_its_figures()
     {
         using var dir = new TempDir();

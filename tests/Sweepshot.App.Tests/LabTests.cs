@@ -86,7 +86,10 @@ public sealed class LabTests
     {
         using var dir = new TempDir();
         // A stand-in worker that speaks the protocol: it answers every run, but hangs on one seed and dies on another.
-        string script = dir["worker.sh"];
+        // The lab's clock here counts the answers of all workers: a run counts as hung once six others were answered
+        // while it was out, however fast or slow the machine (three workers answer about two runs while one plays).
+        string script = dir["worker.sh"], answers = dir["answers.txt"];
+        File.WriteAllText(answers, "");
         File.WriteAllText(script, """
             dir=""
             while [ $# -gt 0 ]; do [ "$1" = "--data-dir" ] && dir="$2"; shift; done
@@ -96,10 +99,11 @@ public sealed class LabTests
               if [ "$seed" = "10002" ]; then sleep 30; fi
               if [ "$seed" = "3" ]; then echo "[X] the worker fell over" >> "$dir/logs/sweepshot.log"; exit 3; fi
               sleep 0.2
+              echo "$seed" >> "$ANSWERS"
               echo "result {\"level\":$level,\"seed\":$seed,\"bot\":\"$bot\",\"won\":true,\"endings\":1,\"fightFrames\":600,\"arenasWon\":1,\"playerShots\":3,\"enemyShots\":2,\"playerHits\":2,\"enemyHits\":1,\"playerHitsByPart\":[2,0,0,0,0],\"enemyHitsByPart\":[0,1,0,0,0],\"playerHeadKills\":1,\"enemyHeadKills\":0,\"fallOffs\":0,\"exceptions\":0}"
             done
             """);
-        LabOptions o = Options(dir["lab"], workers: 3, runs: 20, perfect: 0) with { WorkerCommand = ["/bin/sh", script], TimeoutSeconds = 0.8 };
+        LabOptions o = Options(dir["lab"], workers: 3, runs: 20, perfect: 0) with { WorkerCommand = ["/usr/bin/env", "ANSWERS=" + answers, "/bin/sh", script], TimeoutSeconds = 6, Clock = () => Answered(answers) };
 
         var lab = Lab(o);
 
@@ -118,6 +122,15 @@ public sealed class LabTests
         string[] runs = File.ReadAllLines(Path.Combine(dir["lab"], LabCoordinator.RunsFile));
         int hang = Array.FindIndex(runs, l => l.Contains("\"hang\"", StringComparison.Ordinal));
         Assert.InRange(hang, 0, runs.Length - 4);
+    }
+
+    private static int Answered(string file)
+    {
+        using var s = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var r = new StreamReader(s);
+        int n = 0;
+        while (r.ReadLine() is not null) n++;
+        return n;
     }
 
     [Fact]

@@ -4,7 +4,6 @@ using Sweepshot.App.Audio;
 using Sweepshot.App.Input;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Audio;
-using Sweepshot.Engine.Rendering;
 
 namespace Sweepshot.App.Tests;
 
@@ -21,6 +20,7 @@ public sealed class PadPlayTests : IDisposable
     private readonly Gamepads _pads;
     private readonly VirtualPad _pad;
     private readonly GamepadVibrationPlugin _vibration;
+    private readonly AutoplayBot _bot;
     private SDL_GamepadButton? _held;
     private readonly List<(ushort Low, ushort High)> _felt = [];
 
@@ -34,6 +34,7 @@ public sealed class PadPlayTests : IDisposable
         session = GameSession.Boot(SessionOptions.Local(_dir["data"], log, seed: 2) with { Vibration = _vibration });
         _session = session;
         _scene = session.Scene;
+        _bot = new AutoplayBot(_scene, seed: 2, BotKind.Perfect);
     }
 
     public void Dispose()
@@ -52,12 +53,9 @@ public sealed class PadPlayTests : IDisposable
         _pads.Feed(_scene.Input);
         _session.RunFrame();
         _vibration.Update();
-        List<(ushort Low, ushort High)> now = [.. VirtualPad.TakeRumbles().Where(r => r != (0, 0))];
-        if (now.Count == 0) return;
-        _felt.AddRange(now);
-        // SDL only extends a rumble that is still running with the same strengths; frames here run far
-        // faster than a person plays, so let the pulse run out in real time, as it would between hits.
-        Thread.Sleep(RumbleMotors.MinimumMilliseconds + 15);
+        // Frames here run far faster than real time: each pulse runs out by the game's clock, as the plugin stops
+        // the motors, not by the pad's own timer.
+        _felt.AddRange(VirtualPad.TakeRumbles().Where(r => r != (0, 0)));
     }
 
     /// <summary>A button held for one frame and let go on the next, as a thumb does.</summary>
@@ -74,19 +72,16 @@ public sealed class PadPlayTests : IDisposable
         _held = null;
     }
 
-    /// <summary>Where this frame's shot would cross the enemy is close enough to its body to be worth firing.</summary>
-    private bool AimLinedUp()
+    /// <summary>
+    /// Whether the game's own perfect bot would tap this frame. Its pointer never reaches the game (it is fed up and
+    /// off the screen at once): only the pad plays, at the moments the bot picks.
+    /// </summary>
+    private bool BotWouldTap()
     {
-        LevelController levels = Controller.ControllerLevel;
-        if (levels.Player is not { IsLive: true } player || !player.IsAlive || player.IsMoving || player.ShotTimer > 0f) return false;
-        if (levels.CurrentLevel is not { IsBetweenArenas: false } || player.Enemy is not { IsAlive: true } enemy || Camera.Main(_scene) is null) return false;
-        Vector3 aim = player.PointerWorldPosition(player.AimRate, enemy.Transform.Position);
-        Vector3 muzzle = player.Weapon._shootingPosition.Position;
-        Vector3 target = enemy.PelvisTransform.Position;
-        float speed = player.Weapon._projectileShootingForce * player.Weapon._shootingVector.Length();
-        float flight = MathF.Abs(target.X - muzzle.X) / MathF.Max(speed, 1f);
-        float impact = aim.Y - 0.5f * 9.81f * flight * flight;
-        return MathF.Abs(impact - (target.Y + 0.35f)) < 0.12f;
+        int taps = _bot.Taps;
+        _bot.BeforeFrame();
+        _scene.Input.FeedPointer(false, new Vector2(-1000f, -1000f));
+        return _bot.Taps > taps;
     }
 
     [Fact]
@@ -95,15 +90,10 @@ public sealed class PadPlayTests : IDisposable
         UiController ui = Controller.ControllerUI;
         int hits = 0;
         var hp = new Dictionary<Character, int>(ReferenceEqualityComparer.Instance);
-        int menuFrames = 0;
         for (int frame = 0; frame < 60 * 240 && GameBoot.Stats.LevelsWon == 0; frame++)
         {
             ReleaseHeld();
-            if (_held is null)
-            {
-                if (ui.PanelMenu.SceneObject.ActiveSelf && ++menuFrames > 40) Press(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH);
-                else if (Controller.IsGame && AimLinedUp()) Press(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH);
-            }
+            if (BotWouldTap() && _held is null) Press(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH);
             Frame();
             Assert.False(ui.PanelDefeat.SceneObject.ActiveSelf, "the pad player lost the level");
             foreach (Character c in _scene.FindAll<Character>())

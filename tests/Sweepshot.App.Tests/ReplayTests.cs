@@ -46,11 +46,11 @@ public sealed class ReplayTests
         Assert.Equal(played, Summary(HostRun.Of("--headless", "--dev", "--frames", "120", "--seed", "2", "--data-dir", dir["b"], "--input", dir["again.txt"])));
     }
 
-    [Fact]
+    // The window needs a display: Xvfb, as CI has it.
+    [NeedsFact(Need.Xvfb)]
     public void A_headless_recording_replays_in_a_window_to_the_same_summary()
     {
-        // The window needs a display: Xvfb, as CI has it.
-        if (AppProcess.XvfbRun is not { } xvfb || !OperatingSystem.IsLinux()) return;
+        string xvfb = AppProcess.XvfbRun!;
         using var dir = new TempDir();
         string played = Summary(HostRun.Of("--headless", "--autoplay", "--frames", "900", "--seed", "6", "--data-dir", dir["a"], "--record", dir["play.txt"]));
 

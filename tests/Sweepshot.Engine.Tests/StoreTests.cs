@@ -221,15 +221,13 @@ public class StoreTests
         Assert.Contains(path, e.Message, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [ReadOnlyFileFact]
     public void A_read_only_file_is_refused_at_open_with_a_clear_message_and_left_as_it_was()
     {
-        // File modes bind ordinary users only; the disk tests cover root with a read-only mount.
-        if (OperatingSystem.IsWindows() || Environment.IsPrivilegedProcess) return;
         using var dir = new TempDir();
         string path = dir.File("progress.db");
         using (KeyValueStore s = KeyValueStore.Open(path, new Log())) s.SetInt("Balance", 300);
-        File.SetUnixFileMode(path, UnixFileMode.UserRead);
+        using IDisposable readOnly = TinyDisk.MakeFileReadOnly(path);
         byte[] before = File.ReadAllBytes(path);
 
         var e = Assert.Throws<StoreUnavailableException>(() => KeyValueStore.Open(path, new Log()));

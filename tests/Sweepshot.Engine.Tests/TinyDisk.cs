@@ -51,6 +51,34 @@ internal sealed class TinyDisk : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Makes one file read-only for this process: by its mode for an ordinary user, and for root (whom modes do not
+    /// bind) by a read-only bind mount of the file over itself. Disposing makes it writable again.
+    /// </summary>
+    public static IDisposable MakeFileReadOnly(string file)
+    {
+        if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("file modes are a Unix matter");
+        if (!Environment.IsPrivilegedProcess)
+        {
+            UnixFileMode mode = System.IO.File.GetUnixFileMode(file);
+            System.IO.File.SetUnixFileMode(file, UnixFileMode.UserRead);
+            return new Undo(() => { if (!OperatingSystem.IsWindows()) System.IO.File.SetUnixFileMode(file, mode); });
+        }
+        Run("mount", "--bind", file, file);
+        try { Run("mount", "-o", "remount,ro,bind", file); }
+        catch (InvalidOperationException)
+        {
+            Run("umount", file);
+            throw;
+        }
+        return new Undo(() => Run("umount", file));
+    }
+
+    private sealed class Undo(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
     public void Dispose()
     {
         try { Run("umount", "-l", Path); Directory.Delete(Path); }
@@ -106,5 +134,18 @@ internal sealed class TinyDiskTheoryAttribute : TheoryAttribute
     public TinyDiskTheoryAttribute()
     {
         if (TinyDisk.Unavailable is { } why) Skip = why;
+    }
+}
+
+/// <summary>
+/// A test on a file made read-only for this process (<see cref="TinyDisk.MakeFileReadOnly"/>): skipped, with the
+/// reason, where modes do not exist or, as root, where no mount can be made.
+/// </summary>
+internal sealed class ReadOnlyFileFactAttribute : FactAttribute
+{
+    public ReadOnlyFileFactAttribute()
+    {
+        if (OperatingSystem.IsWindows()) Skip = "file modes are a Unix matter";
+        else if (Environment.IsPrivilegedProcess && TinyDisk.Unavailable is { } why) Skip = "running as root, where modes do not bind, and " + why;
     }
 }

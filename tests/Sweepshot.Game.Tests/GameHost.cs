@@ -2,8 +2,6 @@ using System.Numerics;
 using Sweepshot.Engine;
 using Sweepshot.Engine.UI;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 /// <summary>
 /// The game booted as the app boots it, headless: a real store in a temporary data folder (deleted on
 /// dispose), the shipped resources, a memory log, fixed 1/60 s frames and scripted pointer input.

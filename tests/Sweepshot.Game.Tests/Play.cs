@@ -40,6 +40,27 @@ internal static class Play
         return names;
     }
 
+    /// <summary>
+    /// Level reports the analytics wrote to the outbox (<c>analytics/appmetrica.jsonl</c> in the data folder):
+    /// events named <paramref name="name"/>, with the given result where one is asked for.
+    /// </summary>
+    public static int Reports(GameHost host, string name, string? result = null)
+    {
+        string path = Path.Combine(host.Dir, "analytics", "appmetrica.jsonl");
+        if (!File.Exists(path)) return 0;
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var r = new StreamReader(s);
+        int n = 0;
+        while (r.ReadLine() is { } line)
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(line);
+            System.Text.Json.JsonElement e = doc.RootElement;
+            if (e.GetProperty("kind").GetString() != "event" || e.GetProperty("name").GetString() != name) continue;
+            if (result is null || e.GetProperty("params").GetProperty("result").GetString() == result) n++;
+        }
+        return n;
+    }
+
     public static int ProjectileCount(GameHost host) => host.Scene.FindAll<Projectile>().Count;
 
     /// <summary>The lethal blow without aiming: hit points to zero through the property, as a hit sets them.</summary>

@@ -24,6 +24,12 @@ public sealed class KeyValueStore : IDisposable
 
     private KeyValueStore(Log log) => _log = log;
 
+    /// <summary>
+    /// How long an open waits for another process's lock before refusing the store as locked: a few seconds, not
+    /// the driver's 30 s default that froze the start.
+    /// </summary>
+    public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
+
     /// <summary>The file behind the store, or null for an in-memory store.</summary>
     public string? Path { get; private set; }
 
@@ -163,10 +169,10 @@ public sealed class KeyValueStore : IDisposable
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
         // A store locked by another process must not freeze a frame for the driver's 30 s default.
-        var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 2 };
+        var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = (int)LockWait.TotalSeconds };
         _connection = new SqliteConnection(cs.ToString());
         _connection.Open();
-        Exec("PRAGMA busy_timeout = 2000;");
+        Exec(string.Create(CultureInfo.InvariantCulture, $"PRAGMA busy_timeout = {(int)LockWait.TotalMilliseconds};"));
         string check = Scalar("PRAGMA quick_check;");
         if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
             throw new NotAStoreException($"integrity check failed: {check}");

@@ -30,7 +30,7 @@ public class OutcomeTests
         Assert.Equal(Config.Instance.LevelReward * stats.LevelsWon, host.Controller.Balance);
         Assert.Equal(Config.Instance.LevelReward * stats.LevelsWon, host.Store.GetInt(Constants.BALANCE, 0));
         Assert.Equal(stats.LevelsWon, host.Store.GetInt(Constants.CURRENT_LEVEL, 0));
-        int reports = host.Sink.Messages(Sweepshot.Engine.LogLevel.Information).Count(m => m.StartsWith("[ANALYTICS] -> LevelFinish", StringComparison.Ordinal));
-        Assert.Equal(levels, reports);
+        Assert.Equal(levels, Play.Reports(host, "level_finish"));
+        Assert.Equal(stats.LevelsWon, Play.Reports(host, "level_finish", "win"));
     }
 }

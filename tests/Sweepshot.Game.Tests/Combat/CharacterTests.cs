@@ -17,8 +17,7 @@ public class CharacterTests
         JointDrive x = joint.AngularXDrive, yz = joint.AngularYZDrive;
 
         Play.Hit(host, Play.Part(player, "Base HumanLPalm"));
-        Assert.Equal(JointDrive.Zero, joint.AngularXDrive);
-        Assert.Contains("Joint Drive: " + JointDrive.Zero, host.Sink.Messages(LogLevel.Information));
+        Assert.Equal((JointDrive.Zero, JointDrive.Zero), (joint.AngularXDrive, joint.AngularYZDrive));
         host.Seconds(0.5f);
         Play.Hit(host, Play.Part(player, "Base HumanLPalm"));
         host.Seconds(0.95f);
@@ -64,13 +63,14 @@ public class CharacterTests
         host.StartFight(quiet: true);
         Player player = host.Player;
         Vector3 start = host.Level.ListArenas[0].PointPlayer.Position;
-        Vector3 at = start + new Vector3(distance, 0f, 0f);
-        if (kicked) Assert.Equal(distance * distance, (at - start).LengthSquared());
-        player.PelvisTransform.Position = at;
+        player.PelvisTransform.Position = start + new Vector3(distance, 0f, 0f);
+        player.Pelvis.Velocity = Vector3.Zero;
         player.CheckPosition();
         Assert.Equal(kicked, player.IsKicking);
-        string line = $"position {Geometry.Format(start)} Pelvis.transform.position {Geometry.Format(at)}";
-        Assert.Equal(kicked, host.Sink.Messages(LogLevel.Error).Contains(line));
+        // The kick is a push of the pelvis back toward its place; no kick leaves it still.
+        Vector3 push = player.Pelvis.Velocity;
+        if (kicked) Assert.True(push.X < 0f, $"pushed {push}");
+        else Assert.Equal(Vector3.Zero, push);
     }
 
     [Fact]
@@ -104,15 +104,21 @@ public class CharacterTests
         using var host = new GameHost();
         host.StartFight(quiet: true);
         Player player = host.Player;
-        player.PelvisTransform.Position = host.Level.ListArenas[0].PointPlayer.Position + new Vector3(3.5f, 0f, 0f);
+        Vector3 far = host.Level.ListArenas[0].PointPlayer.Position + new Vector3(3.5f, 0f, 0f);
+        player.PelvisTransform.Position = far;
+        player.Pelvis.Velocity = Vector3.Zero;
         player.CheckPosition();
-        int lines = host.Sink.Messages(LogLevel.Error).Count();
-        Assert.Equal(2, lines);
-        player.PelvisTransform.Position = host.Level.ListArenas[0].PointPlayer.Position + new Vector3(3.5f, 0f, 0f);
+        Vector3 once = player.Pelvis.Velocity;
+        Assert.True(player.IsKicking && once.X < 0f, $"pushed {once}");
+        // Still far on the next check, within the kick: no second push.
         player.CheckPosition();
-        Assert.Equal(2, host.Sink.Messages(LogLevel.Error).Count());
+        Assert.Equal(once, player.Pelvis.Velocity);
         host.Seconds(1.25f);
         Assert.False(player.IsKicking);
+        // Over, a new check may kick again.
+        player.PelvisTransform.Position = far;
+        player.CheckPosition();
+        Assert.True(player.IsKicking);
     }
 
     [Fact]
@@ -130,7 +136,7 @@ public class CharacterTests
         Assert.Equal([1, 2, 3, 4, 5, 6], seen.Order());
         var followers = player.Pelvis.SceneObject.GetComponentsInChildren<AnimatedTransfomController>();
         Assert.All(followers, f => Assert.True(f.Enabled));
-        Assert.Equal(500f, followers.Single(f => f.Name == "Base HumanRForearm").GetComponent<ConfigurableJoint>()!.AngularXDrive.PositionSpring);
+        float held = Give(host, player);
 
         player.BackAnimation();
         Assert.Equal(0, player._anim.GetInteger("Win"));
@@ -140,10 +146,23 @@ public class CharacterTests
             bool left = f.Name is "Base HumanLUpperarm" or "Base HumanLForearm" or "Base HumanLPalm";
             Assert.Equal(left, f.Enabled);
         }
+        // The win pose holds the right arm firm in its animation: a push moves it far less than in the fight pose,
+        // where the arm is left soft to carry the weapon (its drives the values the fight pose is made of).
+        float soft = Give(host, player);
+        Assert.True(soft > 3f * held, $"the right forearm gave {soft:0.0}° in the fight pose, {held:0.0}° in the win pose");
         float Spring(string n) => followers.Single(f => f.Name == n).GetComponent<ConfigurableJoint>()!.AngularYZDrive.PositionSpring;
-        Assert.Equal(10f, Spring("Base HumanRUpperarm"));
-        Assert.Equal(10f, Spring("Base HumanRForearm"));
-        Assert.Equal(0f, Spring("Base HumanRPalm"));
+        Assert.Equal((10f, 10f, 0f), (Spring("Base HumanRUpperarm"), Spring("Base HumanRForearm"), Spring("Base HumanRPalm")));
+    }
+
+    // How far (degrees) the right forearm gives under a sideways push in a tenth of a second.
+    private static float Give(GameHost host, Player player)
+    {
+        RigidBody forearm = player.Pelvis.SceneObject.GetComponentsInChildren<RigidBody>().Single(b => b.Name == "Base HumanRForearm");
+        host.Seconds(0.5f);
+        Quaternion before = forearm.Rotation;
+        forearm.AddForce(new Vector3(0f, 0f, 2f), ForceMode.VelocityChange);
+        host.Step(6);
+        return Geometry.Angle(before, forearm.Rotation);
     }
 
     [Fact]
@@ -162,22 +181,6 @@ public class CharacterTests
         host.CurrentEnemy.Pelvis.Position = p + turned;
         player.RotateToEnemy();
         Assert.True(Geometry.Angle(Geometry.Euler(-30f, 0f, 0f), PelvisJoint(player).TargetRotation) < 0.01f);
-    }
-
-    [Fact]
-    public void A_follower_sets_the_bone_turn_times_its_first_turn()
-    {
-        using var host = new GameHost();
-        host.Step(3);
-        AnimatedTransfomController f = host.Player.Pelvis.SceneObject.GetComponentsInChildren<AnimatedTransfomController>()
-            .Single(x => x.Name == "Base HumanLForearm");
-        Transform bone = f.connectedTransform;
-        Quaternion first = Quaternion.Identity; // the skeleton's bones rest without a turn
-        host.Player._anim.Enabled = false; // hold the bone where the test puts it
-        bone.LocalRotation = Geometry.Euler(0f, 0f, 40f);
-        host.Step(2);
-        Assert.False(f.IsInverse);
-        Assert.True(Geometry.Angle(bone.LocalRotation * first, f.GetComponent<ConfigurableJoint>()!.TargetRotation) < 0.01f);
     }
 
     [Fact]
@@ -235,21 +238,24 @@ public class CharacterTests
         Assert.Equal(fightRuns, kicked);
     }
 
-    // A bone follower left at its default, inverting the bone's turn (the shipped rig does not invert).
-    [Fact]
-    public void An_inverting_follower_sets_the_inverse_bone_turn_times_its_first_turn()
+    // The shipped rig's followers copy the bone's turn; one left at its default inverts it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_follower_sets_the_bone_turn_or_its_inverse_times_its_first_turn(bool inverse)
     {
         using var host = new GameHost();
         host.Step(3);
         AnimatedTransfomController f = host.Player.Pelvis.SceneObject.GetComponentsInChildren<AnimatedTransfomController>()
             .Single(x => x.Name == "Base HumanLForearm");
+        Assert.False(f.IsInverse);
         Transform bone = f.connectedTransform;
         Quaternion first = Quaternion.Identity; // the skeleton's bones rest without a turn on the followers' first frame
         host.Player._anim.Enabled = false; // hold the bone where the test puts it
-        f.IsInverse = true;
+        f.IsInverse = inverse;
         bone.LocalRotation = Geometry.Euler(10f, 0f, 40f);
         host.Step(2);
-        Quaternion expected = Quaternion.Inverse(bone.LocalRotation) * first;
+        Quaternion expected = (inverse ? Quaternion.Inverse(bone.LocalRotation) : bone.LocalRotation) * first;
         Assert.True(Geometry.Angle(expected, f.GetComponent<ConfigurableJoint>()!.TargetRotation) < 0.01f);
     }
 }

@@ -12,8 +12,6 @@ public class DamageTests
         public void OnCollisionBegan(Collision c) => Contacts++;
     }
 
-    private static readonly int[] PartDamages = [15, 20, 30, 8, 6, 4, 10, 7];
-
     private static RigidBody Fire(GameHost host, Vector3 from, Vector3 velocity, bool gravity = false)
     {
         RigidBody shot = Content.Projectile.Instantiate(host.Scene, from, Quaternion.Identity);
@@ -23,7 +21,7 @@ public class DamageTests
     }
 
     [Fact]
-    public void A_projectile_through_the_body_deals_one_part_damage_once()
+    public void A_projectile_through_the_body_deals_the_first_part_s_damage_once()
     {
         using var host = new GameHost();
         host.Step(2);
@@ -33,8 +31,8 @@ public class DamageTests
         RigidBody shot = Fire(host, chest - new Vector3(1.2f, 0f, 0f), new Vector3(25f, 0f, 0f));
         host.Seconds(0.5f);
 
-        int lost = enemy._startingHP - enemy.CurrentHP;
-        Assert.Contains(lost, PartDamages);
+        // Through the chest from the side: the spine is struck first, and only the spine counts.
+        Assert.Equal(enemy._startingHP - 20, enemy.CurrentHP);
         Assert.True(shot.GetComponent<Projectile>()!.IsDamageDone);
         Assert.Single(Play.ClipsSince(host, sounds), n => n.StartsWith("hit_", StringComparison.Ordinal));
     }
@@ -81,7 +79,7 @@ public class DamageTests
         RigidBody shot = Fire(host, from, new Vector3(25f, 0f, 0f));
         host.Seconds(0.5f);
         Assert.True(contacts.Contacts > 0);
-        Assert.Contains(enemy._startingHP - enemy.CurrentHP, PartDamages);
+        Assert.Equal(enemy._startingHP - 20, enemy.CurrentHP);
         Assert.True(shot.GetComponent<Projectile>()!.IsDamageDone);
     }
 
@@ -133,7 +131,9 @@ public class DamageTests
         Play.Hit(host, Play.Part(enemy, "Base HumanRPalm"));
         Assert.Equal(width, bar.HealthMask.Insets.Z, 0.01f);
         Assert.False(enemy.IsAlive);
-        Assert.Contains("Enemy dead", host.Sink.Messages(LogLevel.Information));
+        // The fallen enemy lets its weapon go.
+        Assert.Null(enemy._weapon.GetComponent<ConfigurableJoint>()!.ConnectedBody);
+        Assert.False(enemy._weapon.GetComponent<RigidBody>()!.IsKinematic);
         Assert.False(host.Player.Weapon.GetComponent<RigidBody>()!.IsKinematic);
 
         bar.UpdateHealthBar(bar.MaxHealth, enemy._startingHP);

@@ -44,8 +44,12 @@ public class ShootingTests
         return host;
     }
 
-    [Fact]
-    public void The_player_aim_sweeps_between_the_bounds_and_turns_exactly_on_them()
+    // Each fighter sweeps between its own bounds at its own speed and turns exactly on them: the player 0.6 of the
+    // screen at 0.5 a second, the enemy 0.2 at 0.2 a second.
+    [Theory]
+    [InlineData(true, 0.1f, 0.7f, 1.2f)]
+    [InlineData(false, 0.3f, 0.5f, 1.0f)]
+    public void The_aim_sweeps_between_the_fighter_s_bounds_and_turns_exactly_on_them(bool player, float low, float high, float oneWay)
     {
         using var host = Host();
         host.StartFight(quiet: true);
@@ -53,30 +57,13 @@ public class ShootingTests
         for (int i = 0; i < 60 * 4; i++)
         {
             host.Step();
-            rates.Add(host.Player.AimRate);
+            rates.Add(player ? host.Player.AimRate : host.CurrentEnemy.AimRate);
         }
-        Assert.Equal(0.1f, rates.Min());
-        Assert.Equal(0.7f, rates.Max());
-        int top = rates.IndexOf(0.7f);
-        int bottom = rates.IndexOf(0.1f, top);
-        // 0.6 of the screen at 0.5 a second: 1.2 s each way.
-        Assert.InRange((bottom - top) / 60f, 1.18f, 1.22f);
-        Assert.Equal(0.5f, MathF.Abs(host.Player.AimDelta));
-    }
-
-    [Fact]
-    public void The_enemy_aim_sweeps_from_point_three_to_point_five()
-    {
-        using var host = Host();
-        host.StartFight(quiet: true);
-        var rates = new List<float>();
-        for (int i = 0; i < 60 * 3; i++)
-        {
-            host.Step();
-            rates.Add(host.CurrentEnemy.AimRate);
-        }
-        Assert.Equal(0.3f, rates.Min());
-        Assert.Equal(0.5f, rates.Max());
+        Assert.Equal(low, rates.Min());
+        Assert.Equal(high, rates.Max());
+        int top = rates.IndexOf(high);
+        int bottom = rates.IndexOf(low, top);
+        Assert.InRange((bottom - top) / 60f, oneWay - 0.02f, oneWay + 0.02f);
     }
 
     [Fact]
@@ -273,9 +260,11 @@ public class ShootingTests
         Weapon weapon = host.Player.Weapon;
         MeshRenderer renderer = weapon.GetComponent<MeshRenderer>()!;
         Mesh mesh = weapon.GetComponent<MeshFilter>()!.Mesh!;
-        Material[] before = renderer.Materials;
+        string[] before = [.. renderer.Materials.Select(m => m.Name)];
         weapon.ChangeMesh(mesh, [new Material("other")]);
-        Assert.Same(before, renderer.Materials);
+        // The same mesh again: the weapon keeps the look it wears.
+        Assert.Equal(before, renderer.Materials.Select(m => m.Name));
+        Assert.DoesNotContain(renderer.Materials, m => m.Name == "other");
 
         var other = MeshBuilder.Box(1f, 1f, 1f);
         weapon.ChangeMesh(other, [new Material("a"), new Material("b")]);

@@ -3,6 +3,7 @@ using Sweepshot.Engine.Audio;
 public class SoundBankTests
 {
     public static TheoryData<string> Names => [.. SoundBank.Names];
+    public static TheoryData<string> OneShots => [.. SoundBank.Names.Where(n => n != SoundBank.Music)];
 
     [Theory]
     [MemberData(nameof(Names))]
@@ -20,10 +21,9 @@ public class SoundBankTests
     }
 
     [Theory]
-    [MemberData(nameof(Names))]
+    [MemberData(nameof(OneShots))]
     public void One_shots_are_short_and_start_and_end_at_rest(string name)
     {
-        if (name == SoundBank.Music) return;
         AudioClip clip = SoundBank.Get(name)!;
         float longest = SoundBank.WinsEnemy.Contains(name) || SoundBank.WinsPlayer.Contains(name) || SoundBank.Deaths.Contains(name) ? 2f : 0.5f;
         Assert.InRange(clip.Length, 0.2f, longest);

@@ -2,26 +2,19 @@ using Sweepshot.Engine;
 
 public class ConfigTests
 {
-    private static readonly (string Field, object Value)[] Defaults =
-    [
-        ("MaxDistanceFromPosition", 3f), ("TopMaxScreenPosition", 0.7f), ("BottomMaxScreenPosition", 0.1f),
-        ("WeaponMovingDelta", 0.5f), ("ForseImpulsKickToPosition", 12f), ("LevelReward", 150),
-        ("CamrigRadiusTargetGroup", 0.5f), ("CamrigTargetGroupPriorityWeight", 5f), ("TimeBetweenArenas", 2f),
-        ("TimeDelayFirstPlayerShot", 0.05f), ("TimeDelayingPlayerShot", 0.8f), ("TimeDelayFirstEnemyShot", 1f),
-        ("TimeDelayingEnemyShotMin", 1f), ("TimeDelayingEnemyShotMax", 6f), ("TimeDelayedEnemyShotAfterDamage", 1f),
-        ("MaxDepthBelowRoof", 2f),
-    ];
+    // Every tuning number and switch: a fresh asset (the code's defaults) and the shipped file must tell the same
+    // game, or a missing field in the file would silently play another one. Any retune changes both.
+    private static readonly System.Reflection.FieldInfo[] Tuning =
+        [.. typeof(Config).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Where(f => f.FieldType.IsPrimitive)];
 
     [Fact]
-    public void A_fresh_asset_and_the_shipped_one_carry_the_defaults()
+    public void A_fresh_asset_and_the_shipped_one_agree_on_every_tuning_value()
     {
         var fresh = new Config();
         Config shipped = Config.Load(new AssetLibrary(Path.Combine(AppContext.BaseDirectory, "resources")))!;
-        foreach ((string field, object value) in Defaults)
-        {
-            Assert.Equal(value, typeof(Config).GetField(field)!.GetValue(fresh));
-            Assert.Equal(value, typeof(Config).GetField(field)!.GetValue(shipped));
-        }
+        Assert.NotEmpty(Tuning);
+        string[] differ = [.. Tuning.Where(f => !Equals(f.GetValue(fresh), f.GetValue(shipped))).Select(f => $"{f.Name}: code {f.GetValue(fresh)}, file {f.GetValue(shipped)}")];
+        Assert.True(differ.Length == 0, string.Join("\n", differ));
         Assert.Empty(fresh.ListLevels);
         Assert.Empty(fresh.ListAudioShots);
         Assert.Equal(20, shipped.ListLevels.Count);

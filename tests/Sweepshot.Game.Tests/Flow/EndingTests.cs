@@ -28,8 +28,7 @@ public class EndingTests
         public int DefeatShows { get; private set; }
         public List<string> Clips { get; } = [];
 
-        public int Reports(string result) =>
-            Host.Sink.Messages(LogLevel.Information).Count(m => m.StartsWith("[ANALYTICS] -> LevelFinish", StringComparison.Ordinal) && m.Contains($"result: {result},", StringComparison.Ordinal));
+        public int Reports(string result) => Play.Reports(Host, "level_finish", result);
     }
 
     private static void AssertOneEnding(GameHost host, Watch watch, bool won)

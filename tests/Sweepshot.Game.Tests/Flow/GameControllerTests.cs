@@ -19,6 +19,7 @@ public class GameControllerTests
         Assert.False(host.Controller.IsGame);
         Assert.False(host.Store.HasKey(Constants.CURRENT_LEVEL));
         Assert.False(host.Store.HasKey(Constants.BALANCE));
+        Assert.Empty(host.Sink.Messages(LogLevel.Exception));
     }
 
     [Fact]
@@ -218,15 +219,5 @@ public class GameControllerTests
         Assert.False(host.Ui.PanelMenu.ToggleSounts.IsOn);
         Assert.False(host.Ui.PanelMenu.ToggleVibro.IsOn);
         Assert.False(host.Controller.ControllerSound.AudioSourceOst.IsPlaying);
-    }
-
-    [Fact]
-    public void Boots_to_the_menu_of_level_one()
-    {
-        using var host = new GameHost();
-        host.Step(5);
-        Assert.True(host.Ui.PanelMenu.SceneObject.ActiveSelf);
-        Assert.Equal("Level 1", host.Ui.PanelMenu.TextLevel.Text);
-        Assert.Empty(host.Sink.Messages(Sweepshot.Engine.LogLevel.Exception));
     }
 }

@@ -115,7 +115,8 @@ public class LevelFlowTests
         Assert.Equal(0, host.Controller.Balance);
         Assert.False(host.Store.HasKey(Constants.CURRENT_LEVEL));
         Assert.Equal(0, GameBoot.Stats.LevelsWon);
-        Assert.DoesNotContain(host.Sink.Messages(), m => m.Contains("LevelFinish", StringComparison.Ordinal));
+        Assert.Equal(1, Play.Reports(host, "level_start"));
+        Assert.Equal(0, Play.Reports(host, "level_finish"));
     }
 
     [Fact]
@@ -151,7 +152,7 @@ public class LevelFlowTests
         Assert.False(defeat.ContainerAll.ActiveSelf);
         Assert.Equal(0, host.Controller.CurrentLevelIndex);
         Assert.False(host.Store.HasKey(Constants.CURRENT_LEVEL));
-        Assert.Single(host.Sink.Messages(), m => m.Contains("LevelFinish", StringComparison.Ordinal) && m.Contains("lose", StringComparison.Ordinal));
+        Assert.Equal((1, 1), (Play.Reports(host, "level_finish"), Play.Reports(host, "level_finish", "lose")));
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public class JuiceTests
 
     [Theory]
     [InlineData("Base HumanHead", "HEADSHOT!")]
-    [InlineData("Base HumanSpine", "-")]
+    [InlineData("Base HumanSpine", "-20")]
     public void A_hit_leaves_sparks_and_a_mark_at_the_part_struck(string partName, string mark)
     {
         using var host = new GameHost(seed: 2);
@@ -43,7 +43,7 @@ public class JuiceTests
         Assert.NotNull(seen);
         Assert.True(sparks);
         string text = seen!.GetComponent<Sweepshot.Engine.UI.Label>()!.Text;
-        Assert.StartsWith(mark, text, StringComparison.Ordinal);
+        Assert.Equal(mark, text);
         host.Seconds(1f);
         Assert.Empty(host.Scene.FindAll<FloatingMark>());
         Assert.Empty(host.Scene.FindAll<Sparks>());

@@ -222,7 +222,8 @@ public class SkinShopTests
                 Assert.Same(chosen, WeaponMesh(host));
                 Assert.Equal(8, host.Store.GetInt(Constants.CURRENT_SKIN_NUMBER));
                 Assert.Same(SkinById(8).IconSelectedSkin, Picture(laser));
-                Assert.Contains("Deselect", host.Sink.Messages(LogLevel.Information));
+                // The selection moved: the laser is the one button of the page that shows itself selected.
+                Assert.Same(laser, Assert.Single(shop.ListButtonSkins, b => b.IsUnlock && Picture(b) == SkinById(b.IdSkin).IconSelectedSkin));
 
                 // Back to the menu: the level (and with it the player) is made anew and equipped again.
                 Player before = host.Player;

@@ -3,8 +3,8 @@ using Sweepshot.Robustness.Tests.Support;
 namespace Sweepshot.Robustness.Tests.Behaviour;
 
 /// <summary>
-/// The machine around the game: a missing, uncreatable or read-only data folder, no sound device, no display
-/// without --headless. Each ends with a clear line and the app's exit code for it (0 when the game can go on: a
+/// The machine around the game: a missing or read-only data folder, no sound device, a display that does not
+/// answer without --headless (a folder under a file and no display at all are the host's own cases). Each ends with a clear line and the app's exit code for it (0 when the game can go on: a
 /// missing folder is made, no sound device means a silent game).
 /// </summary>
 public sealed class EnvironmentTests
@@ -20,16 +20,6 @@ public sealed class EnvironmentTests
         ChildResult r = ChildProcess.App(ChildProcess.HeadlessArgs(dir));
         Assert.True(r.ExitCode == 0 && r.EscapedFault is null, r.Said());
         Assert.True(File.Exists(Path.Combine(dir, "progress.db")), "exit 0 but no progress.db was made in the new folder");
-    }
-
-    [Fact, Trait(Forms.Trait, Forms.Short)]
-    public void A_data_folder_under_a_regular_file_stops_with_exit_5_and_one_line()
-    {
-        using var parent = new TempDir();
-        string file = parent.File("a-file");
-        File.WriteAllText(file, "not a folder");
-        string dir = Path.Combine(file, "data");
-        ClearStop(ChildProcess.App(ChildProcess.HeadlessArgs(dir)), ExitDataDirectory, dir);
     }
 
     [NeedsFact(Need.BindingFileModes), Trait(Forms.Trait, Forms.Short)]
@@ -71,14 +61,13 @@ public sealed class EnvironmentTests
         Assert.True(sound.Length == 1, $"expected one line about the missing sound device, got {sound.Length}: {string.Join(" | ", r.ProblemLines.Take(4))}");
     }
 
-    [Theory, Trait(Forms.Trait, Forms.Short)]
-    [InlineData(null)]
-    [InlineData(":97")]
-    public void Without_a_display_a_windowed_start_stops_with_exit_3_and_one_line(string? display)
+    // No display at all is the host's case (its command-line tests); here a display is named but nothing answers on it.
+    [Fact, Trait(Forms.Trait, Forms.Short)]
+    public void A_named_display_that_does_not_answer_stops_a_windowed_start_with_exit_3_and_one_line()
     {
         using var dir = new TempDir();
         ChildResult r = ChildProcess.App(["--frames", "5", "--no-audio", "--ping-address", "127.0.0.1", "--data-dir", dir.File("data")],
-            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+            new Dictionary<string, string?> { ["DISPLAY"] = ":97", ["WAYLAND_DISPLAY"] = null });
         ClearStop(r, ExitNoDisplay, "display");
     }
 
