@@ -9,7 +9,8 @@ namespace Sweepshot.App.Host;
 /// The app's entry, callable in-process (tests run it without spawning processes). Exit codes:
 /// 0 a clean run; 1 an unexpected fault; 2 a bad command line or input script; 3 no display
 /// without --headless; 4 a malformed data asset; 5 a data folder that cannot be used; 6 a data
-/// folder another live game is using.
+/// folder another live game is using; 5 also when the run ends with values it could not save; 7 a run that
+/// logged an exception; 8 an output file (--screenshot, --bench, --record) that could not be written.
 /// </summary>
 public static class AppHost
 {
@@ -20,6 +21,9 @@ public static class AppHost
     public const int ExitBadAsset = 4;
     public const int ExitDataDirectory = 5;
     public const int ExitDataInUse = 6;
+    public const int ExitNotSaved = ExitDataDirectory;
+    public const int ExitFrameFault = 7;
+    public const int ExitOutputNotWritten = 8;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr) =>
         Run(args, stdout, stderr, Environment.GetEnvironmentVariable);

@@ -137,17 +137,55 @@ internal sealed class GameRun : IDisposable
                 return 1;
             }
         }
+        // Output files fail here with one line each, never with a trace: the run's summary still follows.
+        List<string> lostOutputs = [];
         if (_options.ScreenshotFile is { } shot)
         {
-            _frontEnd.SaveScreenshot(_scene, shot);
-            Log.Info($"screenshot written to {shot}");
+            try
+            {
+                _frontEnd.SaveScreenshot(_scene, shot);
+                Log.Info($"screenshot written to {shot}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lostOutputs.Add($"--screenshot {shot}: {e.Message.TrimEnd('.')}");
+            }
         }
-        _bench?.Write(_options.BenchFile!, frame * (double)GameSession.FrameSeconds, _options.Seed);
+        if (_bench is not null)
+        {
+            try { _bench.Write(_options.BenchFile!, frame * (double)GameSession.FrameSeconds, _options.Seed); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lostOutputs.Add($"--bench {_options.BenchFile}: {e.Message.TrimEnd('.')}");
+            }
+        }
+        if (_recorder is not null && !_recorder.Finish())
+            lostOutputs.Add($"--record {_options.RecordFile}: {_recorder.Problem}");
+
+        Log.ReportRepeats();
+        // A save that failed gets its last try now, so the summary and the exit code tell what is on disk.
+        KeyValueStore store = _session.Store;
+        store.Flush();
         string summary = Summary(frame);
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"sweepshot closing ({stop}) after {frame} frames ({_scene.Time.UnscaledTime:0.##} s): {summary}"));
         _stdout.WriteLine(summary);
+        foreach (string lost in lostOutputs) Log.Error($"not written: {lost}");
+        if (store.UnsavedKeys.Count > 0)
+        {
+            Log.Error($"not saved: {string.Join(", ", store.UnsavedKeys.Select(k => UnsavedValue(store, k)))}; {store.SaveProblem ?? $"{store.Path} could not be written"}");
+            return AppHost.ExitNotSaved;
+        }
+        if (lostOutputs.Count > 0) return AppHost.ExitOutputNotWritten;
+        if (Log.ExceptionCount > 0)
+        {
+            Log.Error(string.Create(CultureInfo.InvariantCulture, $"the run logged {Log.ExceptionCount} exception(s) (details in {LogFile}); it is not a clean run"));
+            return AppHost.ExitFrameFault;
+        }
         return _signals.Code;
     }
+
+    private static string UnsavedValue(KeyValueStore store, string key) =>
+        string.Create(CultureInfo.InvariantCulture, $"{key} {store.GetInt(key)} ({(store.HasSavedKey(key) ? $"last saved {store.GetSavedInt(key)}" : "never saved")})");
 
     private string? StopReason(long frame, long frameLimit)
     {
@@ -247,12 +285,17 @@ internal sealed class GameRun : IDisposable
                 w.WriteNumber("levelsLost", _session.Stats.LevelsLost);
                 w.WriteNumber("endings", _session.Stats.Endings);
                 w.WriteNumber("fallOffs", _session.Stats.FallOffs);
+                KeyValueStore store = _scene.Store;
+                // Before the first frame the controller has read nothing yet: the values are the stored ones.
+                bool started = frames > 0;
                 if (GameController.Controller is { } controller)
                 {
-                    w.WriteNumber("levelIndex", controller.CurrentLevelIndex);
+                    w.WriteNumber("levelIndex", started ? controller.CurrentLevelIndex : Math.Max(0, store.GetSavedInt(Constants.CURRENT_LEVEL)));
                     // A win saves the next index while the one in play stays until "next": both are worth seeing.
-                    w.WriteNumber("savedLevelIndex", _scene.Store.GetInt(Constants.CURRENT_LEVEL, 0));
-                    w.WriteNumber("balance", controller.Balance);
+                    // What is on disk, not what the game meant to save.
+                    w.WriteNumber("savedLevelIndex", store.GetSavedInt(Constants.CURRENT_LEVEL, 0));
+                    w.WriteNumber("balance", started ? controller.Balance : store.GetSavedInt(Constants.BALANCE));
+                    if (store.UnsavedKeys.Contains(Constants.BALANCE)) w.WriteNumber("savedBalance", store.GetSavedInt(Constants.BALANCE));
                     // Hit points as they stand: a replay that drifted shows here first.
                     if (controller.ControllerLevel?.Player is { IsLive: true } player)
                     {
@@ -260,6 +303,13 @@ internal sealed class GameRun : IDisposable
                         if (player.Enemy is { IsLive: true } enemy) w.WriteNumber("enemyHp", enemy.CurrentHP);
                     }
                 }
+            }
+            w.WriteNumber("exceptions", _session.Log.ExceptionCount);
+            if (_scene.Store.UnsavedKeys is { Count: > 0 } unsaved)
+            {
+                w.WriteStartArray("unsaved");
+                foreach (string key in unsaved) w.WriteStringValue(key);
+                w.WriteEndArray();
             }
             w.WriteEndObject();
         }

@@ -107,6 +107,8 @@ public sealed class LineFile : IDisposable
 
     private void OpenStream()
     {
+        // A FIFO or a device at the path would block the open or swallow the lines: only a regular file is taken.
+        BoundedFile.RequireRegularOrAbsent(Path);
         // No buffer of our own: a line is on its way to the disk when the append returns, or it failed.
         _stream = new FileStream(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
         _goodLength = _stream.Length;
