@@ -40,9 +40,44 @@ public static class AppHost
             stderr.WriteLine(noDisplay);
             return ExitNoDisplay;
         }
+        // Caught from here on: a signal while the script loads or the game boots ends the start within a second.
+        using var signals = new StopSignals(stdout, stderr) { Fallback = () => GameRun.StartSummary(options, null) };
+        if (OutputProblem(options) is { } badOutput)
+        {
+            stderr.WriteLine($"sweepshot: {badOutput}");
+            return ExitUsage;
+        }
         if (LoadScript(options, stderr, out InputScript? script) is { } badScript) return badScript;
         if (OpenRecorder(options, stderr, out InputRecorder? recorder) is { } badRecord) return badRecord;
-        return RunGame(options, script, recorder, stdout, stderr, started);
+        return RunGame(options, script, recorder, stdout, stderr, started, signals);
+    }
+
+    /// <summary>
+    /// The output files, checked before anything is played: a folder, a FIFO or a device in their place, or a
+    /// place where no file can be made, would fail only after the whole session.
+    /// </summary>
+    private static string? OutputProblem(AppOptions o)
+    {
+        foreach ((string flag, string? path) in new[] { ("--record", o.RecordFile), ("--bench", o.BenchFile), ("--screenshot", o.ScreenshotFile) })
+        {
+            if (path is null) continue;
+            if (Directory.Exists(path)) return $"{flag}: {path} is a folder; give a file name";
+            if (FileIdentity.Of(path) is { Kind: not FileKind.Regular } id) return $"{flag}: {path} is {FileIdentity.Describe(id.Kind)}, not a regular file";
+            bool existed = File.Exists(path);
+            try
+            {
+                string? dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                // Opened for writing without truncating: an old file stays as it is until the run writes it.
+                using (File.Open(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+                if (!existed) File.Delete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                return $"{flag}: {path} cannot be written ({e.Message.TrimEnd('.')})";
+            }
+        }
+        return null;
     }
 
     /// <summary>The --input script, if one is given; an exit code when it is malformed or cannot be read.</summary>
@@ -75,12 +110,12 @@ public static class AppHost
     }
 
     /// <summary>Plays the session to its end and turns what stopped it into an exit code; owns <paramref name="recorder"/>.</summary>
-    private static int RunGame(AppOptions options, InputScript? script, InputRecorder? recorder, TextWriter stdout, TextWriter stderr, long started)
+    private static int RunGame(AppOptions options, InputScript? script, InputRecorder? recorder, TextWriter stdout, TextWriter stderr, long started, StopSignals signals)
     {
         GameRun? run = null;
         try
         {
-            run = GameRun.Start(options, script, recorder, stdout, stderr, started);
+            run = GameRun.Start(options, script, recorder, stdout, stderr, started, signals);
             return run.Loop();
         }
         catch (DataFolderInUseException e)

@@ -55,23 +55,12 @@ internal sealed class GameRun : IDisposable
 
     /// <summary>Boots the session (see <see cref="GameSession.Boot"/> for what it throws), then opens the front end.</summary>
     /// <param name="recorder">Owned by the run once it starts.</param>
-    public static GameRun Start(AppOptions o, InputScript? script, InputRecorder? recorder, TextWriter stdout, TextWriter stderr, long started)
-    {
-        var signals = new StopSignals();
-        try
-        {
-            return Start(o, script, recorder, stdout, stderr, started, signals);
-        }
-        catch
-        {
-            signals.Dispose();
-            throw;
-        }
-    }
-
-    private static GameRun Start(AppOptions o, InputScript? script, InputRecorder? recorder, TextWriter stdout, TextWriter stderr, long started, StopSignals signals)
+    /// <param name="signals">Owned by the caller; a signal before the loop ends the start with <see cref="StartSummary"/>.</param>
+    public static GameRun Start(AppOptions o, InputScript? script, InputRecorder? recorder, TextWriter stdout, TextWriter stderr, long started, StopSignals signals)
     {
         var log = new Log();
+        KeyValueStore? opened = null;
+        signals.Fallback = () => StartSummary(o, opened);
         log.AddSink(new WriterLogSink(stderr, o.Verbose ? LogLevel.Information : LogLevel.Warning));
         GamepadVibrationPlugin? vibration = o.Headless ? null : new GamepadVibrationPlugin();
         GameSession session = GameSession.Boot(new SessionOptions
@@ -83,6 +72,7 @@ internal sealed class GameRun : IDisposable
             Log = log,
             Vibration = vibration,
             DevKeys = o.DevKeys,
+            PrepareStore = store => opened = store,
             Content = o.Scene == StartScene.PhysicsLab ? scene => Scenes.PhysicsLab.Build(scene) : null,
         });
         IFrontEnd? frontEnd = null;
@@ -110,6 +100,9 @@ internal sealed class GameRun : IDisposable
         long frameLimit = _options.Frames ?? (_bench is not null ? BenchFrames(_options) : long.MaxValue);
         long frame = 0;
         string? stop = null;
+        // The boot's own faults (a malformed integration settings file) are logged and played past; what
+        // throws inside the frames is what makes a run unclean.
+        _exceptionsBeforeLoop = Log.ExceptionCount;
         _bench?.LoopStarted();
         while (stop is null)
         {
@@ -127,6 +120,8 @@ internal sealed class GameRun : IDisposable
             }
             _frontEnd.AfterPresent();
         }
+        // From here the run closes itself, whatever signal comes.
+        _signals.Take();
 
         if (_tour is not null)
         {
@@ -176,20 +171,28 @@ internal sealed class GameRun : IDisposable
             return AppHost.ExitNotSaved;
         }
         if (lostOutputs.Count > 0) return AppHost.ExitOutputNotWritten;
-        if (Log.ExceptionCount > 0)
+        if (FrameExceptions > 0)
         {
-            Log.Error(string.Create(CultureInfo.InvariantCulture, $"the run logged {Log.ExceptionCount} exception(s) (details in {LogFile}); it is not a clean run"));
+            Log.Error(string.Create(CultureInfo.InvariantCulture, $"the game's frames threw {FrameExceptions} exception(s) (details in {LogFile}); it is not a clean run"));
             return AppHost.ExitFrameFault;
         }
         return _signals.Code;
     }
+
+    private long _exceptionsBeforeLoop;
+
+    private long FrameExceptions => Log.ExceptionCount - _exceptionsBeforeLoop;
 
     private static string UnsavedValue(KeyValueStore store, string key) =>
         string.Create(CultureInfo.InvariantCulture, $"{key} {store.GetInt(key)} ({(store.HasSavedKey(key) ? $"last saved {store.GetSavedInt(key)}" : "never saved")})");
 
     private string? StopReason(long frame, long frameLimit)
     {
-        if (_signals.Code != 0) return _signals.Code == 130 ? "interrupted" : "terminated";
+        if (_signals.Code != 0)
+        {
+            _signals.Take();
+            return _signals.Code == 130 ? "interrupted" : "terminated";
+        }
         if (frame >= frameLimit) return "frame limit";
         if (_tour is { Done: true }) return "tour done";
         if (_options.Levels is { } levels && _options.Scene == StartScene.Game && _session.LevelsFinished >= levels) return "level limit";
@@ -304,13 +307,37 @@ internal sealed class GameRun : IDisposable
                     }
                 }
             }
-            w.WriteNumber("exceptions", _session.Log.ExceptionCount);
+            w.WriteNumber("exceptions", FrameExceptions);
             if (_scene.Store.UnsavedKeys is { Count: > 0 } unsaved)
             {
                 w.WriteStartArray("unsaved");
                 foreach (string key in unsaved) w.WriteStringValue(key);
                 w.WriteEndArray();
             }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>The summary of a run stopped before its first frame: no frame played, the values as stored (when the store is open yet).</summary>
+    internal static string StartSummary(AppOptions o, KeyValueStore? store)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frames", 0);
+            w.WriteNumber("gameSeconds", 0);
+            w.WriteNumber("seed", o.Seed);
+            w.WriteString("scene", o.Scene == StartScene.PhysicsLab ? "physics-lab" : "game");
+            if (o.Scene == StartScene.Game && store is not null)
+            {
+                int level = Math.Max(0, store.GetSavedInt(Constants.CURRENT_LEVEL));
+                w.WriteNumber("levelIndex", level);
+                w.WriteNumber("savedLevelIndex", store.GetSavedInt(Constants.CURRENT_LEVEL));
+                w.WriteNumber("balance", store.GetSavedInt(Constants.BALANCE));
+            }
+            w.WriteNumber("exceptions", 0);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
@@ -323,7 +350,6 @@ internal sealed class GameRun : IDisposable
 
     public void Dispose()
     {
-        _signals.Dispose();
         _recorder?.Dispose();
         _frontEnd.Dispose();
         _session.Dispose();
