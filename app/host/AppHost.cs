@@ -28,11 +28,12 @@ public static class AppHost
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr) =>
         Run(args, stdout, stderr, Environment.GetEnvironmentVariable);
 
-    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?> environment)
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?> environment, Action<Scene>? beforeContent = null)
     {
         long started = Stopwatch.GetTimestamp();
         AppCommandLine.Result parsed = AppCommandLine.Parse(args, stdout, stderr, environment);
         if (parsed.Options is not { } options) return parsed.ExitCode;
+        if (beforeContent is not null) options = options with { BeforeContent = beforeContent };
 
         // raylib crashes the process when it cannot reach a display: ask before opening a window.
         if (!options.Headless && DisplayCheck.Problem(environment) is { } noDisplay)

@@ -73,6 +73,7 @@ internal sealed class GameRun : IDisposable
             Vibration = vibration,
             DevKeys = o.DevKeys,
             PrepareStore = store => opened = store,
+            BeforeContent = o.BeforeContent,
             Content = o.Scene == StartScene.PhysicsLab ? scene => Scenes.PhysicsLab.Build(scene) : null,
         });
         IFrontEnd? frontEnd = null;
