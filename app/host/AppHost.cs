@@ -45,7 +45,7 @@ public static class AppHost
         using var signals = new StopSignals(stdout, stderr) { Fallback = () => GameRun.StartSummary(options, null) };
         if (OutputProblem(options) is { } badOutput)
         {
-            stderr.WriteLine($"sweepshot: {badOutput}");
+            stderr.WriteLine(LogEntry.Escape($"sweepshot: {badOutput}"));
             return ExitUsage;
         }
         if (LoadScript(options, stderr, out InputScript? script) is { } badScript) return badScript;
@@ -87,10 +87,10 @@ public static class AppHost
         script = null;
         if (options.InputFile is not { } inputFile) return null;
         try { script = InputScript.Load(inputFile); }
-        catch (FormatException e) { stderr.WriteLine(e.Message); return ExitUsage; }
+        catch (FormatException e) { stderr.WriteLine(LogEntry.Escape(e.Message)); return ExitUsage; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"{inputFile}: the input script cannot be read ({e.Message})");
+            stderr.WriteLine(LogEntry.Escape($"{inputFile}: the input script cannot be read ({e.Message})"));
             return ExitUsage;
         }
         return null;
@@ -104,7 +104,7 @@ public static class AppHost
         try { recorder = new InputRecorder(recordFile, options.Seed); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"{recordFile}: the input cannot be recorded there ({e.Message})");
+            stderr.WriteLine(LogEntry.Escape($"{recordFile}: the input cannot be recorded there ({e.Message})"));
             return ExitUsage;
         }
         return null;
@@ -121,20 +121,20 @@ public static class AppHost
         }
         catch (DataFolderInUseException e)
         {
-            stderr.WriteLine($"sweepshot: {e.Message}; close it or choose another folder with --data-dir");
+            stderr.WriteLine(LogEntry.Escape($"sweepshot: {e.Message}; close it or choose another folder with --data-dir"));
             return ExitDataInUse;
         }
         catch (DataFolderException e)
         {
             // Without a writable data folder nothing would be saved: stop rather than let progress vanish.
-            stderr.WriteLine($"sweepshot: {e.Message}; choose a writable one with --data-dir");
+            stderr.WriteLine(LogEntry.Escape($"sweepshot: {e.Message}; choose a writable one with --data-dir"));
             return ExitDataDirectory;
         }
         catch (Exception e) when (Unwrap(e) is AssetException asset)
         {
             // One message naming file, line and field: the designer's fix is in the data, not the code.
             run?.WriteToLogFile(LogLevel.Error, asset.Message, "");
-            stderr.WriteLine(asset.Message);
+            stderr.WriteLine(LogEntry.Escape(asset.Message));
             return ExitBadAsset;
         }
         catch (Exception e)
@@ -142,7 +142,7 @@ public static class AppHost
             Exception inner = Unwrap(e);
             run?.WriteToLogFile(LogLevel.Exception, $"{inner.GetType().Name}: {inner.Message}", inner.StackTrace ?? "");
             string where = run?.LogFile is { } f ? $" (details in {f})" : "";
-            stderr.WriteLine($"sweepshot: unexpected fault: {inner.GetType().Name}: {inner.Message}{where}");
+            stderr.WriteLine(LogEntry.Escape($"sweepshot: unexpected fault: {inner.GetType().Name}: {inner.Message}{where}"));
             return ExitFault;
         }
         finally

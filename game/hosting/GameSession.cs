@@ -136,6 +136,7 @@ public sealed class GameSession : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        Log.ReportRepeats();
         _vibration.Cancel();
         if (ReferenceEquals(Vibration.Plugin, _vibration)) Vibration.Plugin = NoVibrationPlugin.Instance;
         Store.Dispose();
