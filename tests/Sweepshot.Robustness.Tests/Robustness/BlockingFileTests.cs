@@ -59,17 +59,21 @@ public sealed class BlockingFileTests
         }
     }
 
-    // The small files the game keeps beside the store are read within a cap: a huge id is replaced, not read whole.
-    [Fact, Trait(Forms.Trait, Forms.Short)]
-    public void A_huge_device_id_is_replaced_without_being_read_whole()
+    // The files the game keeps beside the store are read within a cap: a huge id is replaced, a huge log with no
+    // line end is not searched through for its torn last line; neither is read whole.
+    [Theory, Trait(Forms.Trait, Forms.Short)]
+    [InlineData("device-id")]
+    [InlineData("logs/sweepshot.log")]
+    public void A_huge_kept_file_is_not_read_whole(string name)
     {
         using var dir = new TempDir();
-        string id = Path.Combine(dir.Path, "device-id");
-        File.WriteAllText(id, "");
-        using (FileStream f = File.OpenWrite(id)) f.SetLength(4L << 30); // sparse: 4 GB that take no disk
+        string path = Path.Combine(dir.Path, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using (FileStream f = File.Create(path)) f.SetLength(16L << 30); // sparse: 16 GB that take no disk
         ChildResult r = ChildProcess.Limited(ChildProcess.HeadlessArgs(dir.Path));
         Assert.True(r.ExitCode == 0 && r.EscapedFault is null, r.Said());
-        Assert.Matches("^[0-9a-f]{32}$", File.ReadAllText(id));
+        if (name == "device-id") Assert.Matches("^[0-9a-f]{32}$", File.ReadAllText(path));
+        else Assert.StartsWith("[", File.ReadAllLines(path)[0], StringComparison.Ordinal);
     }
 
     // Either the loop takes the signal (a frame or two in) or the start is ended without it: both exit 143 with a

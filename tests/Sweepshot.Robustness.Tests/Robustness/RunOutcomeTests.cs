@@ -85,6 +85,25 @@ public sealed class RunOutcomeTests
         Summary.Of(r);
     }
 
+    [NeedsFact(Need.Xvfb), Trait(Forms.Trait, Forms.Short)]
+    public void A_screenshot_that_fails_at_the_end_is_one_line_and_exit_8()
+    {
+        using var dir = new TempDir();
+        string shot = dir.File("shot.png");
+        string data = dir.File("data");
+        ChildResult r;
+        using (var game = new LiveChild(["-a", ChildProcess.AppPath, "--frames", "240", "--seed", "1", "--no-audio", "--ping-address", "127.0.0.1", "--data-dir", data, "--screenshot", shot], data, ChildProcess.XvfbRun))
+        {
+            Assert.True(game.WaitForFirstFrame(), "the game did not reach its first frame");
+            Directory.CreateDirectory(shot);
+            r = game.Finish();
+        }
+        Assert.True(r.ExitCode == AppHost.ExitOutputNotWritten, $"expected exit 8, got {r.Said()}");
+        Assert.True(r.EscapedFault is null, $"a fault escaped: {r.EscapedFault}");
+        Assert.Contains("--screenshot", Assert.Single(r.ProblemLines, static l => l.Contains("not written", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Summary.Of(r);
+    }
+
     public static TheoryData<string, string> Scripts => new()
     {
         { "two keys at once", "1 key A,B\n" },

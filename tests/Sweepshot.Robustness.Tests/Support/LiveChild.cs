@@ -20,14 +20,15 @@ internal sealed class LiveChild : IDisposable
     private readonly long _logStart;
 
     /// <param name="dataDir">The run's data folder: its log is read from where it stood before the start, so an earlier run's lines do not count.</param>
-    public LiveChild(IEnumerable<string> args, string? dataDir = null)
+    /// <param name="program">What to start instead of the app (xvfb-run, with the app among the arguments).</param>
+    public LiveChild(IEnumerable<string> args, string? dataDir = null, string? program = null)
     {
         if (dataDir is not null)
         {
             _logFile = Path.Combine(dataDir, "logs", GameSession.LogFileName);
             _logStart = File.Exists(_logFile) ? new FileInfo(_logFile).Length : 0;
         }
-        ProcessStartInfo psi = ChildProcess.StartInfo(ChildProcess.AppPath, args);
+        ProcessStartInfo psi = ChildProcess.StartInfo(program ?? ChildProcess.AppPath, args);
         psi.RedirectStandardError = true;
         psi.RedirectStandardInput = true;
         _process = new Process { StartInfo = psi };
