@@ -96,6 +96,8 @@ internal sealed class DesktopWindow : IDisposable
     private static void SetIcon(string path)
     {
         if (!File.Exists(path)) return;
+        // raylib reads the whole file; only a regular one of an icon's size is given to it.
+        if (FileIdentity.Of(path) is { } id && (id.Kind != FileKind.Regular || id.Size > 4 * 1024 * 1024)) return;
         Image icon = Raylib.LoadImage(path);
         if (Raylib.IsImageValid(icon)) Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
