@@ -29,6 +29,9 @@ public sealed class KeyValueStore : IDisposable
     private bool _failing;
     private string? _detached;
 
+    /// <summary>The largest store file (and journal) opened; a larger one is moved aside like a damaged one.</summary>
+    public const long MaxBytes = 64L * 1024 * 1024;
+
     /// <summary>How long a save waits for a store another process holds before it fails (and is tried again with the next save).</summary>
     public const int BusyTimeoutMs = 100;
 
@@ -229,6 +232,11 @@ public sealed class KeyValueStore : IDisposable
         var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 1 };
         // A FIFO or a device in the store's place would block SQLite's first read for good.
         foreach (string suffix in new[] { "", "-wal", "-shm", "-journal" }) BoundedFile.RequireRegularOrAbsent(path + suffix);
+        // The open checks every page and replays the journal: a store of a few dozen keys is kilobytes, and a
+        // huge file in its place (or a runaway journal) would hold the start for minutes.
+        foreach (string suffix in new[] { "", "-wal" })
+            if (new FileInfo(path + suffix) is { Exists: true, Length: > MaxBytes } big)
+                throw new NotAStoreException(string.Create(CultureInfo.InvariantCulture, $"{big.Name} is larger than the {MaxBytes / (1024 * 1024)} MB a store may hold"));
         _connection = new SqliteConnection(cs.ToString());
         _connection.Open();
         Exec(string.Create(CultureInfo.InvariantCulture, $"PRAGMA busy_timeout = {BusyTimeoutMs};"));
