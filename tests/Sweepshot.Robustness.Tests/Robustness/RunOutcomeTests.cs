@@ -92,13 +92,16 @@ public sealed class RunOutcomeTests
         string shot = dir.File("shot.png");
         string data = dir.File("data");
         ChildResult r;
-        using (var game = new LiveChild(["-a", ChildProcess.AppPath, "--frames", "240", "--seed", "1", "--no-audio", "--ping-address", "127.0.0.1", "--data-dir", data, "--screenshot", shot], data, ChildProcess.XvfbRun))
+        // The app's own code is echoed by a shell inside xvfb-run, whose exit is its own (a failed clean-up of
+        // its temporary folder is exit 5 there).
+        string[] app = [ChildProcess.AppPath, "--frames", "240", "--seed", "1", "--no-audio", "--ping-address", "127.0.0.1", "--data-dir", data, "--screenshot", shot];
+        using (var game = new LiveChild(["-a", "/bin/bash", "-c", "\"$0\" \"$@\"; echo \"app exit $?\" >&2", .. app], data, ChildProcess.XvfbRun))
         {
             Assert.True(game.WaitForFirstFrame(), "the game did not reach its first frame");
             Directory.CreateDirectory(shot);
             r = game.Finish();
         }
-        Assert.True(r.ExitCode == AppHost.ExitOutputNotWritten, $"expected exit 8, got {r.Said()}");
+        Assert.True(r.StderrLines.Contains($"app exit {AppHost.ExitOutputNotWritten}"), $"expected exit 8, got {r.Said(4)}");
         Assert.True(r.EscapedFault is null, $"a fault escaped: {r.EscapedFault}");
         Assert.Contains("--screenshot", Assert.Single(r.ProblemLines, static l => l.Contains("not written", StringComparison.Ordinal)), StringComparison.Ordinal);
         Summary.Of(r);
