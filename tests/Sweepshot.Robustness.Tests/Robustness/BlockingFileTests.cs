@@ -49,7 +49,8 @@ public sealed class BlockingFileTests
 
             List<string> args = ChildProcess.HeadlessArgs(data, resources: res);
             if (where == "script") args.AddRange(["--input", path]);
-            ChildResult r = ChildProcess.App(args);
+            // A device that reads without end would take the machine's memory if a read slipped its cap.
+            ChildResult r = ChildProcess.Limited(args);
             Assert.False(r.TimedOut, $"{kind} at {name}: the game hung on it");
             Assert.True(r.ExitCode == code, $"{kind} at {name}: expected exit {code}, got {r.Said()}");
             Assert.True(r.EscapedFault is null, $"a fault escaped: {r.EscapedFault}");
