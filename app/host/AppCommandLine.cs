@@ -67,6 +67,7 @@ public static class AppCommandLine
         string? conflict =
             isHeadless && parsed.GetValue(flags.Screenshot) is not null ? "--screenshot needs a window: run without --headless (under xvfb-run -a where there is no display)" :
             script is not null && (isAutoplay || benchGiven) ? "--input and --autoplay (or --bench, which plays by itself) both drive the pointer: choose one" :
+            parsed.GetValue(flags.Scene) == "physics-lab" && parsed.GetResult(flags.Levels) is { Implicit: false } ? "--levels counts the game's levels, and --scene physics-lab has none: use --frames" :
             parsed.GetValue(flags.Tour) is not null && (isHeadless || script is not null || isAutoplay || benchGiven) ? "--tour needs a window and drives the game itself: not with --headless, --input, --autoplay or --bench" :
             null;
         if (conflict is not null) return conflict;

@@ -5,6 +5,9 @@ public sealed record AppOptions
 {
     public required string DataDirectory { get; init; }
     public required string ResourcesDirectory { get; init; }
+
+    /// <summary>Runs on the scene before the content loads (tests put a fault of their own in the real game this way).</summary>
+    internal Action<Sweepshot.Engine.Scene>? BeforeContent { get; init; }
     public int Seed { get; init; }
     /// <summary>False when no --seed was given and <see cref="Seed"/> was drawn at random.</summary>
     public bool SeedGiven { get; init; }

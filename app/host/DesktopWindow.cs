@@ -75,7 +75,7 @@ internal sealed class DesktopWindow : IDisposable
         Vector2 origin = Raylib.GetMonitorPosition(monitor);
         int mx = (int)origin.X, my = (int)origin.Y, mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
         WindowPlacement? saved = WindowPlacement.Load(dataDirectory);
-        WindowPlacement place = saved is { } s && (mw <= 0 || s.FitsOn(mx, my, mw, mh))
+        WindowPlacement place = saved is { } s && (mw <= 0 ? s.IsPlausible : s.FitsOn(mx, my, mw, mh))
             ? s
             : mw > 0 && mh > 0 ? WindowPlacement.Fit(mx, my, mw, mh) : new WindowPlacement(0, 0, GameArea.ReferenceWidth, GameArea.ReferenceHeight, false);
         Raylib.SetWindowSize(place.Width, place.Height);
@@ -96,6 +96,8 @@ internal sealed class DesktopWindow : IDisposable
     private static void SetIcon(string path)
     {
         if (!File.Exists(path)) return;
+        // raylib reads the whole file; only a regular one of an icon's size is given to it.
+        if (FileIdentity.Of(path) is { } id && (id.Kind != FileKind.Regular || id.Size > 4 * 1024 * 1024)) return;
         Image icon = Raylib.LoadImage(path);
         if (Raylib.IsImageValid(icon)) Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);

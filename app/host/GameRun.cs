@@ -55,23 +55,12 @@ internal sealed class GameRun : IDisposable
 
     /// <summary>Boots the session (see <see cref="GameSession.Boot"/> for what it throws), then opens the front end.</summary>
     /// <param name="recorder">Owned by the run once it starts.</param>
-    public static GameRun Start(AppOptions o, InputScript? script, InputRecorder? recorder, TextWriter stdout, TextWriter stderr, long started)
-    {
-        var signals = new StopSignals();
-        try
-        {
-            return Start(o, script, recorder, stdout, stderr, started, signals);
-        }
-        catch
-        {
-            signals.Dispose();
-            throw;
-        }
-    }
-
-    private static GameRun Start(AppOptions o, InputScript? script, InputRecorder? recorder, TextWriter stdout, TextWriter stderr, long started, StopSignals signals)
+    /// <param name="signals">Owned by the caller; a signal before the loop ends the start with <see cref="StartSummary"/>.</param>
+    public static GameRun Start(AppOptions o, InputScript? script, InputRecorder? recorder, TextWriter stdout, TextWriter stderr, long started, StopSignals signals)
     {
         var log = new Log();
+        KeyValueStore? opened = null;
+        signals.Fallback = () => StartSummary(o, opened);
         log.AddSink(new WriterLogSink(stderr, o.Verbose ? LogLevel.Information : LogLevel.Warning));
         GamepadVibrationPlugin? vibration = o.Headless ? null : new GamepadVibrationPlugin();
         GameSession session = GameSession.Boot(new SessionOptions
@@ -83,6 +72,8 @@ internal sealed class GameRun : IDisposable
             Log = log,
             Vibration = vibration,
             DevKeys = o.DevKeys,
+            PrepareStore = store => opened = store,
+            BeforeContent = o.BeforeContent,
             Content = o.Scene == StartScene.PhysicsLab ? scene => Scenes.PhysicsLab.Build(scene) : null,
         });
         IFrontEnd? frontEnd = null;
@@ -110,6 +101,9 @@ internal sealed class GameRun : IDisposable
         long frameLimit = _options.Frames ?? (_bench is not null ? BenchFrames(_options) : long.MaxValue);
         long frame = 0;
         string? stop = null;
+        // The boot's own faults (a malformed integration settings file) are logged and played past; what
+        // throws inside the frames is what makes a run unclean.
+        _exceptionsBeforeLoop = Log.ExceptionCount;
         _bench?.LoopStarted();
         while (stop is null)
         {
@@ -127,6 +121,8 @@ internal sealed class GameRun : IDisposable
             }
             _frontEnd.AfterPresent();
         }
+        // From here the run closes itself, whatever signal comes.
+        _signals.Take();
 
         if (_tour is not null)
         {
@@ -137,21 +133,67 @@ internal sealed class GameRun : IDisposable
                 return 1;
             }
         }
+        // Output files fail here with one line each, never with a trace: the run's summary still follows.
+        List<string> lostOutputs = [];
         if (_options.ScreenshotFile is { } shot)
         {
-            _frontEnd.SaveScreenshot(_scene, shot);
-            Log.Info($"screenshot written to {shot}");
+            try
+            {
+                _frontEnd.SaveScreenshot(_scene, shot);
+                Log.Info($"screenshot written to {shot}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lostOutputs.Add($"--screenshot {shot}: {e.Message.TrimEnd('.')}");
+            }
         }
-        _bench?.Write(_options.BenchFile!, frame * (double)GameSession.FrameSeconds, _options.Seed);
+        if (_bench is not null)
+        {
+            try { _bench.Write(_options.BenchFile!, frame * (double)GameSession.FrameSeconds, _options.Seed); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lostOutputs.Add($"--bench {_options.BenchFile}: {e.Message.TrimEnd('.')}");
+            }
+        }
+        if (_recorder is not null && !_recorder.Finish())
+            lostOutputs.Add($"--record {_options.RecordFile}: {_recorder.Problem}");
+
+        Log.ReportRepeats();
+        // A save that failed gets its last try now, so the summary and the exit code tell what is on disk.
+        KeyValueStore store = _session.Store;
+        store.Flush();
         string summary = Summary(frame);
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"sweepshot closing ({stop}) after {frame} frames ({_scene.Time.UnscaledTime:0.##} s): {summary}"));
         _stdout.WriteLine(summary);
+        foreach (string lost in lostOutputs) Log.Error($"not written: {lost}");
+        if (store.UnsavedKeys.Count > 0)
+        {
+            Log.Error($"not saved: {string.Join(", ", store.UnsavedKeys.Select(k => UnsavedValue(store, k)))}; {store.SaveProblem ?? $"{store.Path} could not be written"}");
+            return AppHost.ExitNotSaved;
+        }
+        if (lostOutputs.Count > 0) return AppHost.ExitOutputNotWritten;
+        if (FrameExceptions > 0)
+        {
+            Log.Error(string.Create(CultureInfo.InvariantCulture, $"the game's frames threw {FrameExceptions} exception(s) (details in {LogFile}); it is not a clean run"));
+            return AppHost.ExitFrameFault;
+        }
         return _signals.Code;
     }
 
+    private long _exceptionsBeforeLoop;
+
+    private long FrameExceptions => Log.ExceptionCount - _exceptionsBeforeLoop;
+
+    private static string UnsavedValue(KeyValueStore store, string key) =>
+        string.Create(CultureInfo.InvariantCulture, $"{key} {store.GetInt(key)} ({(store.HasSavedKey(key) ? $"last saved {store.GetSavedInt(key)}" : "never saved")})");
+
     private string? StopReason(long frame, long frameLimit)
     {
-        if (_signals.Code != 0) return _signals.Code == 130 ? "interrupted" : "terminated";
+        if (_signals.Code != 0)
+        {
+            _signals.Take();
+            return _signals.Code == 130 ? "interrupted" : "terminated";
+        }
         if (frame >= frameLimit) return "frame limit";
         if (_tour is { Done: true }) return "tour done";
         if (_options.Levels is { } levels && _options.Scene == StartScene.Game && _session.LevelsFinished >= levels) return "level limit";
@@ -247,12 +289,17 @@ internal sealed class GameRun : IDisposable
                 w.WriteNumber("levelsLost", _session.Stats.LevelsLost);
                 w.WriteNumber("endings", _session.Stats.Endings);
                 w.WriteNumber("fallOffs", _session.Stats.FallOffs);
+                KeyValueStore store = _scene.Store;
+                // Before the first frame the controller has read nothing yet: the values are the stored ones.
+                bool started = frames > 0;
                 if (GameController.Controller is { } controller)
                 {
-                    w.WriteNumber("levelIndex", controller.CurrentLevelIndex);
+                    w.WriteNumber("levelIndex", started ? controller.CurrentLevelIndex : Math.Max(0, store.GetSavedInt(Constants.CURRENT_LEVEL)));
                     // A win saves the next index while the one in play stays until "next": both are worth seeing.
-                    w.WriteNumber("savedLevelIndex", _scene.Store.GetInt(Constants.CURRENT_LEVEL, 0));
-                    w.WriteNumber("balance", controller.Balance);
+                    // What is on disk, not what the game meant to save.
+                    w.WriteNumber("savedLevelIndex", store.GetSavedInt(Constants.CURRENT_LEVEL, 0));
+                    w.WriteNumber("balance", started ? controller.Balance : store.GetSavedInt(Constants.BALANCE));
+                    if (store.UnsavedKeys.Contains(Constants.BALANCE)) w.WriteNumber("savedBalance", store.GetSavedInt(Constants.BALANCE));
                     // Hit points as they stand: a replay that drifted shows here first.
                     if (controller.ControllerLevel?.Player is { IsLive: true } player)
                     {
@@ -261,6 +308,37 @@ internal sealed class GameRun : IDisposable
                     }
                 }
             }
+            w.WriteNumber("exceptions", FrameExceptions);
+            if (_scene.Store.UnsavedKeys is { Count: > 0 } unsaved)
+            {
+                w.WriteStartArray("unsaved");
+                foreach (string key in unsaved) w.WriteStringValue(key);
+                w.WriteEndArray();
+            }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>The summary of a run stopped before its first frame: no frame played, the values as stored (when the store is open yet).</summary>
+    internal static string StartSummary(AppOptions o, KeyValueStore? store)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frames", 0);
+            w.WriteNumber("gameSeconds", 0);
+            w.WriteNumber("seed", o.Seed);
+            w.WriteString("scene", o.Scene == StartScene.PhysicsLab ? "physics-lab" : "game");
+            if (o.Scene == StartScene.Game && store is not null)
+            {
+                int level = Math.Max(0, store.GetSavedInt(Constants.CURRENT_LEVEL));
+                w.WriteNumber("levelIndex", level);
+                w.WriteNumber("savedLevelIndex", store.GetSavedInt(Constants.CURRENT_LEVEL));
+                w.WriteNumber("balance", store.GetSavedInt(Constants.BALANCE));
+            }
+            w.WriteNumber("exceptions", 0);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
@@ -273,7 +351,6 @@ internal sealed class GameRun : IDisposable
 
     public void Dispose()
     {
-        _signals.Dispose();
         _recorder?.Dispose();
         _frontEnd.Dispose();
         _session.Dispose();

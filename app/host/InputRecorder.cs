@@ -12,6 +12,10 @@ namespace Sweepshot.App.Host;
 internal sealed class InputRecorder : IDisposable
 {
     private readonly StreamWriter _writer;
+    private bool _finished;
+
+    /// <summary>Why the recording is incomplete (a full disk, say); null while every line is written.</summary>
+    public string? Problem { get; private set; }
     private bool _down;
     private bool _background;
     private Vector2 _fraction;
@@ -25,8 +29,25 @@ internal sealed class InputRecorder : IDisposable
             $"# sweepshot input, recorded with seed {seed}: replay with --seed {seed} --input {Path.GetFileName(path)} (and the same --frames or --levels)"));
     }
 
-    /// <summary>After the frame's input is fed and before the frame runs.</summary>
+    /// <summary>After the frame's input is fed and before the frame runs. A write that fails ends the recording (the game plays on).</summary>
     public void Capture(int frame, Scene scene)
+    {
+        if (Problem is not null) return;
+        try { CaptureLines(frame, scene); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Problem = e.Message.TrimEnd('.'); }
+    }
+
+    /// <summary>Writes out what is buffered; false (with <see cref="Problem"/>) when the file did not take all of it.</summary>
+    public bool Finish()
+    {
+        if (_finished) return Problem is null;
+        _finished = true;
+        try { _writer.Flush(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Problem ??= e.Message.TrimEnd('.'); }
+        return Problem is null;
+    }
+
+    private void CaptureLines(int frame, Scene scene)
     {
         InputState input = scene.Input;
         ScreenInfo screen = scene.Screen;
@@ -53,5 +74,10 @@ internal sealed class InputRecorder : IDisposable
         Math.Clamp(pixels.X / Math.Max(screen.Width, 1), 0f, 1f),
         Math.Clamp(1f - pixels.Y / Math.Max(screen.Height, 1), 0f, 1f));
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose()
+    {
+        Finish();
+        try { _writer.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 }

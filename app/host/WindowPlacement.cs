@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Sweepshot.Engine;
 
 namespace Sweepshot.App.Host;
 
@@ -26,22 +27,38 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
         return new WindowPlacement(monitorX + (monitorWidth - w) / 2, monitorY + Math.Max((monitorHeight - h) / 2, 0), w, h, false);
     }
 
-    /// <summary>True when the saved window is at least the minimum size and its title bar area lies on the monitor.</summary>
+    /// <summary>The most a window.json may hold; it is a few dozen bytes.</summary>
+    public const int MaxFileBytes = 4096;
+
+    /// <summary>Beyond this a saved place or size is not a screen's (an edited or damaged file).</summary>
+    public const int MaxCoordinate = 1 << 16;
+
+    /// <summary>True when the saved window is at least the minimum size and lies on the monitor (sums taken wide, so a huge position cannot wrap round onto it).</summary>
     public bool FitsOn(int monitorX, int monitorY, int monitorWidth, int monitorHeight) =>
-        Width >= MinWidth && Height >= MinHeight && Width <= monitorWidth && Height <= monitorHeight
-        && X >= monitorX && Y >= monitorY && X + Width <= monitorX + monitorWidth && Y + Height <= monitorY + monitorHeight;
+        IsPlausible && Width <= monitorWidth && Height <= monitorHeight
+        && X >= monitorX && Y >= monitorY && (long)X + Width <= (long)monitorX + monitorWidth && (long)Y + Height <= (long)monitorY + monitorHeight;
+
+    /// <summary>A size from the minimum to <see cref="MaxCoordinate"/> at a place within ±<see cref="MaxCoordinate"/>: what any real screen could show.</summary>
+    public bool IsPlausible =>
+        Width is >= MinWidth and <= MaxCoordinate && Height is >= MinHeight and <= MaxCoordinate
+        && X is >= -MaxCoordinate and <= MaxCoordinate && Y is >= -MaxCoordinate and <= MaxCoordinate;
 
     /// <summary>The saved placement, or null when there is none or it cannot be read (a first run, in effect).</summary>
+    /// <exception cref="DataFolderException">A FIFO or a device stands where the file belongs.</exception>
     public static WindowPlacement? Load(string dataDirectory)
     {
+        string path = Path.Combine(dataDirectory, FileName);
         try
         {
-            string path = Path.Combine(dataDirectory, FileName);
             if (!File.Exists(path)) return null;
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path));
+            using JsonDocument doc = JsonDocument.Parse(BoundedFile.ReadAllBytes(path, MaxFileBytes).AsMemory());
             JsonElement r = doc.RootElement;
             return new WindowPlacement(r.GetProperty("x").GetInt32(), r.GetProperty("y").GetInt32(),
                 r.GetProperty("width").GetInt32(), r.GetProperty("height").GetInt32(), r.GetProperty("fullscreen").GetBoolean());
+        }
+        catch (NotRegularFileException e)
+        {
+            throw new DataFolderException(dataDirectory, e.Message, e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {

@@ -38,6 +38,9 @@ internal sealed class Fonts : IDisposable
         if (!_ownsBold && !_ownsRegular) log.Warning("no TrueType font found in resources/fonts nor under /usr/share/fonts; using raylib's built-in font");
     }
 
+    /// <summary>The largest font file loaded; a full sans is a few hundred KB.</summary>
+    public const int MaxFontBytes = 32 * 1024 * 1024;
+
     public Font Bold { get; }
     public Font Regular { get; }
 
@@ -49,6 +52,12 @@ internal sealed class Fonts : IDisposable
         foreach (string name in names)
         {
             if (!found.TryGetValue(name, out string? path)) continue;
+            // raylib reads the whole file: a FIFO would block the start, a device or a huge file take all memory.
+            if (FileIdentity.Of(path) is { } id && (id.Kind != FileKind.Regular || id.Size > MaxFontBytes))
+            {
+                log.Warning($"font {path} is {(id.Kind == FileKind.Regular ? $"larger than {MaxFontBytes / (1024 * 1024)} MB" : FileIdentity.Describe(id.Kind))}; it is not loaded");
+                continue;
+            }
             int[] codepoints = Codepoints();
             Font font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
             if (!Raylib.IsFontValid(font) || font.Texture.Id == 0)

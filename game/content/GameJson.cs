@@ -6,7 +6,8 @@ using System.Text.Json.Serialization;
     ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip,
     AllowTrailingCommas = true,
     UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    RespectNullableAnnotations = true)]
+    RespectNullableAnnotations = true,
+    Converters = [typeof(Sweepshot.Engine.FiniteFloatConverter)])]
 [JsonSerializable(typeof(ConfigAsset))]
 [JsonSerializable(typeof(LevelAsset))]
 public partial class GameJson : JsonSerializerContext;

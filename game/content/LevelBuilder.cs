@@ -44,6 +44,7 @@ internal static class LevelBuilder
     // its name, not later inside a frame.
     private static void Validate(LevelAsset a, string file)
     {
+        ValidateCurve(a.TravelCurveY, file);
         for (int i = 0; i < a.Arenas.Count; i++)
         {
             ArenaAsset arena = a.Arenas[i];
@@ -58,7 +59,8 @@ internal static class LevelBuilder
             Hex(arena.BuildingColor, file, $"{at}.BuildingColor");
             Hex(arena.Enemy.Color, file, $"{at}.Enemy.Color");
             Hex(arena.Enemy.LimbColor, file, $"{at}.Enemy.LimbColor");
-            if (arena.Enemy.HitPoints < 1) throw new AssetException(file + ".json", null, $"{at}.Enemy.HitPoints", "an enemy needs at least 1 hit point");
+            if (arena.Enemy.HitPoints is < 1 or > MaxHitPoints)
+                throw new AssetException(file + ".json", null, $"{at}.Enemy.HitPoints", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"must be from 1 to {MaxHitPoints} hit points"));
             if (!Facades.Contains(arena.Facade))
                 throw new AssetException(file + ".json", null, $"{at}.Facade", $"must be one of {string.Join(", ", Facades)}");
             EnemyAsset enemy = arena.Enemy;
@@ -80,6 +82,31 @@ internal static class LevelBuilder
                     throw new AssetException(file + ".json", null, $"{at}.Scenery[{s}].Size", "every side must be more than 0");
                 Hex(item.Color, file, $"{at}.Scenery[{s}].Color");
             }
+        }
+    }
+
+    /// <summary>Most keys a travel curve may hold, the range of their times (the travel's fraction) and of their heights and slopes.</summary>
+    public const int MaxCurveKeys = 16;
+    public const float MaxCurveValue = 50f;
+    public const float MaxCurveTangent = 1000f;
+
+    /// <summary>Most hit points an enemy may have (the shipped ones have up to 120).</summary>
+    public const int MaxHitPoints = 100_000;
+
+    // The travel adds the curve's value to the player's height every frame: a value near the float limit
+    // overflows there, in every frame, and the travel never ends.
+    private static void ValidateCurve(List<CurveKeyAsset> keys, string file)
+    {
+        if (keys.Count > MaxCurveKeys)
+            throw new AssetException(file + ".json", null, "TravelCurveY", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{keys.Count} keys; a curve holds at most {MaxCurveKeys}"));
+        for (int i = 0; i < keys.Count; i++)
+        {
+            CurveKeyAsset k = keys[i];
+            string at = $"TravelCurveY[{i}]";
+            Within(k.Time, 0f, 1f, file, $"{at}.Time");
+            Within(k.Value, -MaxCurveValue, MaxCurveValue, file, $"{at}.Value");
+            if (k.InTangent is { } inT) Within(inT, -MaxCurveTangent, MaxCurveTangent, file, $"{at}.InTangent");
+            if (k.OutTangent is { } outT) Within(outT, -MaxCurveTangent, MaxCurveTangent, file, $"{at}.OutTangent");
         }
     }
 
@@ -294,7 +321,8 @@ internal static class LevelBuilder
     }
 
     private static float Within(float value, float min, float max, string file, string field) =>
-        float.IsFinite(value) && value >= min && value <= max
+        !float.IsFinite(value) ? throw new AssetException(file + ".json", null, field, "is not a finite number")
+        : value >= min && value <= max
             ? value
             : throw new AssetException(file + ".json", null, field, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"must be a number from {min} to {max}"));
 }

@@ -37,6 +37,14 @@ public sealed class Config
     /// <summary>Most scenery pieces (walls, crates, cover) one arena may hold.</summary>
     public const int MaxSceneryPerArena = 32;
 
+    /// <summary>Most levels the list may name, skin groups it may sell, and clips one sound list may hold.</summary>
+    public const int MaxLevels = 1000;
+    public const int MaxSkinGroups = 32;
+    public const int MaxClipsPerList = 32;
+
+    /// <summary>The longest any timing value may be, in seconds.</summary>
+    public const float MaxSeconds = 600f;
+
     /// <summary>The largest reward a won level may pay.</summary>
     public const int MaxLevelReward = 1_000_000;
 
@@ -117,6 +125,17 @@ public sealed class Config
     private static void Check(ConfigAsset a)
     {
         if (a.ListLevels.Count == 0) Fail(nameof(a.ListLevels), "the game needs at least one level");
+        AtMost(a.ListLevels.Count, MaxLevels, nameof(a.ListLevels), "levels");
+        AtMost(a.ListSkinGroupsWeapon.Count, MaxSkinGroups, nameof(a.ListSkinGroupsWeapon), "groups");
+        foreach ((List<string> clips, string field) in new[] { (a.ListAudioDeath, nameof(a.ListAudioDeath)), (a.ListAudioHit, nameof(a.ListAudioHit)), (a.ListAudioWinsEnemy, nameof(a.ListAudioWinsEnemy)), (a.ListAudioWinsPlayer, nameof(a.ListAudioWinsPlayer)), (a.ListAudioShots, nameof(a.ListAudioShots)) })
+            AtMost(clips.Count, MaxClipsPerList, field, "clips");
+        Range(a.MaxDistanceFromPosition, 0f, 100f, nameof(a.MaxDistanceFromPosition), above: true);
+        Range(a.TopMaxScreenPosition, 0f, 1f, nameof(a.TopMaxScreenPosition));
+        Range(a.BottomMaxScreenPosition, 0f, 1f, nameof(a.BottomMaxScreenPosition));
+        Range(a.WeaponMovingDelta, 0f, 100f, nameof(a.WeaponMovingDelta), above: true);
+        Range(a.ForseImpulsKickToPosition, 0f, 1000f, nameof(a.ForseImpulsKickToPosition));
+        Range(a.CamrigRadiusTargetGroup, 0f, 100f, nameof(a.CamrigRadiusTargetGroup));
+        Range(a.CamrigTargetGroupPriorityWeight, 0f, 1000f, nameof(a.CamrigTargetGroupPriorityWeight));
         NoNullEntry(a.ListLevels, nameof(a.ListLevels));
         NoNullEntry(a.ListSkinGroupsWeapon, nameof(a.ListSkinGroupsWeapon));
         NoNullEntry(a.ListAudioDeath, nameof(a.ListAudioDeath));
@@ -130,9 +149,8 @@ public sealed class Config
         Positive(a.TimeDelayFirstEnemyShot, nameof(a.TimeDelayFirstEnemyShot));
         Positive(a.TimeDelayingEnemyShotMin, nameof(a.TimeDelayingEnemyShotMin));
         Positive(a.TimeDelayingEnemyShotMax, nameof(a.TimeDelayingEnemyShotMax));
-        if (!(a.TimeDelayedEnemyShotAfterDamage >= 0f && float.IsFinite(a.TimeDelayedEnemyShotAfterDamage)))
-            Fail(nameof(a.TimeDelayedEnemyShotAfterDamage), "must be a number of seconds, 0 or more");
-        Positive(a.MaxDepthBelowRoof, nameof(a.MaxDepthBelowRoof), "a distance");
+        Range(a.TimeDelayedEnemyShotAfterDamage, 0f, MaxSeconds, nameof(a.TimeDelayedEnemyShotAfterDamage));
+        Range(a.MaxDepthBelowRoof, 0f, 1000f, nameof(a.MaxDepthBelowRoof), above: true);
         NotAbove(a.TimeDelayingEnemyShotMin, nameof(a.TimeDelayingEnemyShotMin), a.TimeDelayingEnemyShotMax, nameof(a.TimeDelayingEnemyShotMax));
         NotAbove(a.BottomMaxScreenPosition, nameof(a.BottomMaxScreenPosition), a.TopMaxScreenPosition, nameof(a.TopMaxScreenPosition));
         if (a.LevelReward is < 0 or > MaxLevelReward)
@@ -158,9 +176,23 @@ public sealed class Config
         if (at >= 0) Fail(Invariant($"{field}[{at}]"), "must be a name, not null");
     }
 
-    private static void Positive(float value, string field, string what = "a number of seconds")
+    private static void Positive(float value, string field)
     {
-        if (!(value > 0f && float.IsFinite(value))) Fail(field, $"must be {what} above 0");
+        if (!float.IsFinite(value)) Fail(field, "is not a finite number");
+        if (!(value > 0f)) Fail(field, "must be a number of seconds above 0");
+        if (value > MaxSeconds) Fail(field, Invariant($"must be at most {MaxSeconds} seconds"));
+    }
+
+    private static void Range(float value, float min, float max, string field, bool above = false)
+    {
+        if (!float.IsFinite(value)) Fail(field, "is not a finite number");
+        if (value < min || above && value <= min || value > max)
+            Fail(field, above ? Invariant($"must be above {min} and at most {max}") : Invariant($"must be from {min} to {max}"));
+    }
+
+    private static void AtMost(int count, int max, string field, string what)
+    {
+        if (count > max) Fail(field, Invariant($"{count} {what}; at most {max}"));
     }
 
     private static void NotAbove(float min, string minField, float max, string maxField)

@@ -66,9 +66,12 @@ public sealed class GameSession : IDisposable
             if (!Directory.Exists(o.ResourcesDirectory)) log.Warning($"the resources folder {o.ResourcesDirectory} does not exist; data assets read as absent");
 
             store = InDataFolder(dir, () => KeyValueStore.Open(Path.Combine(dir, "progress.db"), log));
+            // Each save first makes sure the folder is still this game's: one deleted and made again under a
+            // running game may already belong to another.
+            store.WriteGuard = folderLock.Check;
             o.PrepareStore?.Invoke(store);
 
-            var app = new AppInfo(AppInfo.LoadOrCreateDeviceId(dir, log)) { DataDirectory = dir };
+            var app = new AppInfo(InDataFolder(dir, () => AppInfo.LoadOrCreateDeviceId(dir, log))) { DataDirectory = dir };
             var scene = new Scene(new SceneServices(log, store, new AssetLibrary(o.ResourcesDirectory), app, o.Seed));
 
             // Process-wide, so set on every boot: a session without an address goes back to the package's own.
@@ -133,6 +136,7 @@ public sealed class GameSession : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        Log.ReportRepeats();
         _vibration.Cancel();
         if (ReferenceEquals(Vibration.Plugin, _vibration)) Vibration.Plugin = NoVibrationPlugin.Instance;
         Store.Dispose();

@@ -7,7 +7,8 @@ using System.Text.Json.Serialization;
     UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     UseStringEnumConverter = true,
     RespectRequiredConstructorParameters = true,
-    RespectNullableAnnotations = true)]
+    RespectNullableAnnotations = true,
+    Converters = [typeof(Sweepshot.Engine.FiniteFloatConverter)])]
 [JsonSerializable(typeof(SkinAsset))]
 [JsonSerializable(typeof(SkinGroupAsset))]
 internal sealed partial class SkinJson : JsonSerializerContext;

@@ -5,12 +5,28 @@ using Sweepshot.Engine.Rendering;
 /// <summary>Turns a skin file's recipe into the weapon's mesh, its materials and its three shop icons.</summary>
 public static class SkinModel
 {
+    /// <summary>Caps on what a skin file may ask for: each sizes the mesh (and its icons) built at start-up.</summary>
+    public const int MaxParts = 64;
+    public const int MaxMaterials = 16;
+    public const int MaxSegments = 64;
+
+    /// <summary>Largest size, radius, height or offset of a part, in weapon units (the shipped weapons are under 1).</summary>
+    public const float MaxExtent = 10f;
+
+    /// <summary>Largest stretch of a part.</summary>
+    public const float MaxScale = 10f;
+
+    /// <summary>Largest turn of a part, degrees either way.</summary>
+    public const float MaxRotation = 3600f;
+
     /// <summary>The mesh (one sub-mesh per material slot) and the materials of a skin.</summary>
     /// <exception cref="AssetException">A part or material that cannot be built; names the file and field.</exception>
     public static (Mesh Mesh, List<Material> Materials) Build(SkinAsset skin, string file)
     {
         if (skin.Materials.Count == 0) throw new AssetException(file, null, "Materials", "a skin needs at least one material");
         if (skin.Parts.Count == 0) throw new AssetException(file, null, "Parts", "a skin needs at least one part");
+        if (skin.Parts.Count > MaxParts) throw new AssetException(file, null, "Parts", $"{skin.Parts.Count} parts; a skin holds at most {MaxParts}");
+        if (skin.Materials.Count > MaxMaterials) throw new AssetException(file, null, "Materials", $"{skin.Materials.Count} materials; a skin holds at most {MaxMaterials}");
         // The JSON shape rejects null fields but not null list entries.
         if (skin.Materials.IndexOf(null!) is var m0 and >= 0) throw new AssetException(file, null, $"Materials[{m0}]", "must be a material, not null");
         if (skin.Parts.IndexOf(null!) is var p0 and >= 0) throw new AssetException(file, null, $"Parts[{p0}]", "must be a part, not null");
@@ -42,36 +58,39 @@ public static class SkinModel
     {
         if (p.Material < 0 || p.Material >= materialCount)
             throw new AssetException(file, null, $"{field}.Material", $"slot {p.Material} is not one of the {materialCount} materials");
-        if (p.Segments < 3) throw new AssetException(file, null, $"{field}.Segments", "a round shape needs at least 3 segments");
+        if (p.Segments is < 3 or > MaxSegments) throw new AssetException(file, null, $"{field}.Segments", $"must be from 3 to {MaxSegments} (a round shape's facets)");
         Mesh shape = p.Shape switch
         {
-            SkinShape.Box => MeshBuilder.Box(Vector(p.Size, file, $"{field}.Size", positive: true) ?? throw new AssetException(file, null, $"{field}.Size", "a box needs its size")),
+            SkinShape.Box => MeshBuilder.Box(Vector(p.Size, file, $"{field}.Size", positive: true, max: MaxExtent) ?? throw new AssetException(file, null, $"{field}.Size", "a box needs its size")),
             SkinShape.Cylinder => MeshBuilder.Cylinder(Positive(p.Radius, file, $"{field}.Radius"), Positive(p.Height, file, $"{field}.Height"), p.Segments),
             SkinShape.Cone => MeshBuilder.Cone(Positive(p.Radius, file, $"{field}.Radius"), Positive(p.Height, file, $"{field}.Height"), p.Segments),
             SkinShape.Sphere => MeshBuilder.Sphere(Positive(p.Radius, file, $"{field}.Radius"), p.Segments, Math.Max(4, p.Segments * 2 / 3)),
             SkinShape.Capsule => MeshBuilder.Capsule(Positive(p.Radius, file, $"{field}.Radius"), Math.Max(Positive(p.Height, file, $"{field}.Height"), 2f * p.Radius), p.Segments),
             _ => throw new AssetException(file, null, $"{field}.Shape", $"unknown shape {p.Shape}"),
         };
-        Vector3 position = Vector(p.Position, file, $"{field}.Position") ?? Vector3.Zero;
-        Vector3 euler = Vector(p.Rotation, file, $"{field}.Rotation") ?? Vector3.Zero;
-        Vector3 scale = Vector(p.Scale, file, $"{field}.Scale", positive: true) ?? Vector3.One;
+        Vector3 position = Vector(p.Position, file, $"{field}.Position", max: MaxExtent) ?? Vector3.Zero;
+        Vector3 euler = Vector(p.Rotation, file, $"{field}.Rotation", max: MaxRotation) ?? Vector3.Zero;
+        Vector3 scale = Vector(p.Scale, file, $"{field}.Scale", positive: true, max: MaxScale) ?? Vector3.One;
         return MeshPart.At(shape, position, Geometry.Euler(euler), scale, subMesh: p.Material);
     }
 
-    private static Vector3? Vector(float[]? v, string file, string field, bool positive = false)
+    private static Vector3? Vector(float[]? v, string file, string field, bool positive = false, float max = MaxExtent)
     {
         if (v is null) return null;
         if (v.Length != 3) throw new AssetException(file, null, field, $"expected 3 numbers, found {v.Length}");
         foreach (float f in v)
         {
-            if (!float.IsFinite(f)) throw new AssetException(file, null, field, "numbers must be finite");
+            if (!float.IsFinite(f)) throw new AssetException(file, null, field, "is not a finite number");
             if (positive && f <= 0f) throw new AssetException(file, null, field, "sizes must be above 0");
+            if (Math.Abs(f) > max) throw new AssetException(file, null, field, FormattableString.Invariant($"numbers must be from {-max} to {max}"));
         }
         return new Vector3(v[0], v[1], v[2]);
     }
 
     private static float Positive(float value, string file, string field) =>
-        float.IsFinite(value) && value > 0f ? value : throw new AssetException(file, null, field, "must be above 0");
+        !float.IsFinite(value) ? throw new AssetException(file, null, field, "is not a finite number")
+        : value > 0f && value <= MaxExtent ? value
+        : throw new AssetException(file, null, field, FormattableString.Invariant($"must be above 0 and at most {MaxExtent}"));
 
     private static Color ParseColor(string text, string file, string field)
     {

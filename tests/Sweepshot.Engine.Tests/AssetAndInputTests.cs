@@ -54,7 +54,8 @@ public class AssetAndInputTests
         else File.WriteAllText(path, "{}" + new string(' ', AssetLibrary.MaxBytes));
         var e = Assert.Throws<AssetException>(() => new AssetLibrary(dir.Path).Load("Sample", SampleContext.Default.SampleAsset));
         Assert.Contains("Sample.json", e.Message);
-        Assert.Contains("MB", e.Message);
+        // A device is refused before a byte is read; a regular file at its cap.
+        Assert.Contains(device ? "a character device, not a regular file" : "MB", e.Message);
     }
 
     [Fact]

@@ -168,18 +168,22 @@ public class SceneLoopTests
     }
 
     [Fact]
-    public void A_throwing_component_is_logged_at_exception_level_and_the_frame_goes_on()
+    public void A_throwing_component_is_logged_once_at_exception_level_counted_every_time_and_the_frame_goes_on()
     {
         var f = new SceneFixture();
         var thrower = f.Add<Thrower>();
         var journal = new List<string>();
         var r = Recorder.On(f.Scene.CreateObject("obj"), journal, "r");
 
-        f.Run(2);
+        f.Run(300);
 
-        Assert.Equal(2, thrower.Frames);
-        Assert.Equal(2, journal.Count(static j => j == "r:frame"));
-        Assert.Equal(2, f.Lines.Entries.Count(static e => e.Level == LogLevel.Exception && e.Message.Contains("boom")));
+        Assert.Equal(300, thrower.Frames);
+        Assert.Equal(300, journal.Count(static j => j == "r:frame"));
+        // The same fault every frame is one line and a count, not a line per frame.
+        Assert.Equal(1, f.Lines.Entries.Count(static e => e.Level == LogLevel.Exception && e.Message.Contains("boom")));
+        Assert.Equal(300, f.Scene.Log.ExceptionCount);
+        f.Scene.Log.ReportRepeats();
+        Assert.Single(f.Lines.Entries, static e => e.Message.Contains("boom") && e.Message.Contains("came 300 times"));
     }
 
     [Fact]

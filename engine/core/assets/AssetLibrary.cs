@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 
@@ -47,7 +46,7 @@ public sealed class AssetLibrary(string directory)
     {
         try
         {
-            return JsonSerializer.Deserialize(json, type) ?? throw new AssetException(fileForMessages, 1, null, "the file holds null");
+            return JsonSerializer.Deserialize(BoundedFile.WithoutBom(json), type) ?? throw new AssetException(fileForMessages, 1, null, "the file holds null");
         }
         catch (JsonException e)
         {
@@ -66,28 +65,13 @@ public sealed class AssetLibrary(string directory)
     /// <summary>The most bytes an asset file may hold; the largest shipped one is a few kilobytes.</summary>
     public const int MaxBytes = 16 * 1024 * 1024;
 
-    // Read without trusting the length: a device or a runaway file in the resources must not take all memory.
+    // Read without trusting the length: a device, a FIFO or a runaway file in the resources must not block the
+    // start or take all memory.
     private static byte[] ReadCapped(string path)
     {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-        var buffer = new MemoryStream();
-        // Borrowed: a fresh 64 KB for each of the start's fifty-odd files was most of what reading them allocated.
-        byte[] chunk = ArrayPool<byte>.Shared.Rent(64 * 1024);
-        try
-        {
-            int n;
-            while ((n = file.Read(chunk, 0, chunk.Length)) > 0)
-            {
-                buffer.Write(chunk, 0, n);
-                if (buffer.Length > MaxBytes)
-                    throw new AssetException(path, null, null, $"larger than the {MaxBytes / (1024 * 1024)} MB an asset file may hold");
-            }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(chunk);
-        }
-        return buffer.ToArray();
+        try { return BoundedFile.ReadAllBytes(path, MaxBytes); }
+        catch (NotRegularFileException e) { throw new AssetException(path, null, null, $"is {FileIdentity.Describe(e.Kind)}, not a regular file"); }
+        catch (FileTooLargeException) { throw new AssetException(path, null, null, $"larger than the {MaxBytes / (1024 * 1024)} MB an asset file may hold"); }
     }
 
     private string PathOf(string name, string extension = ".json")

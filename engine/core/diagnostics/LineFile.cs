@@ -107,6 +107,8 @@ public sealed class LineFile : IDisposable
 
     private void OpenStream()
     {
+        // A FIFO or a device at the path would block the open or swallow the lines: only a regular file is taken.
+        BoundedFile.RequireRegularOrAbsent(Path);
         // No buffer of our own: a line is on its way to the disk when the append returns, or it failed.
         _stream = new FileStream(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
         _goodLength = _stream.Length;
@@ -129,6 +131,9 @@ public sealed class LineFile : IDisposable
     }
 
     // Truncates back to the end of the last whole line; a file of one torn line becomes empty.
+    /// <summary>How far back from the end a torn last line is looked for.</summary>
+    public const int MaxTornSearch = 1024 * 1024;
+
     private void CutTornTail()
     {
         FileStream s = _stream!;
@@ -144,13 +149,15 @@ public sealed class LineFile : IDisposable
                 return;
             }
         }
-        // Search back from the end for the last newline.
+        // Search back from the end for the last newline, but not through a whole huge file (a sparse or
+        // runaway one would take minutes): a "line" longer than the search is garbage, cut with the rest.
         var buffer = new byte[4096];
         long pos = end;
-        long cut = 0;
-        while (pos > 0)
+        long floor = Math.Max(0, end - MaxTornSearch);
+        long cut = floor;
+        while (pos > floor)
         {
-            int n = (int)Math.Min(buffer.Length, pos);
+            int n = (int)Math.Min(buffer.Length, pos - floor);
             pos -= n;
             s.Position = pos;
             s.ReadExactly(buffer, 0, n);
@@ -162,8 +169,21 @@ public sealed class LineFile : IDisposable
             }
         }
         if (length != cut) s.SetLength(cut);
+        if (cut == floor && floor > 0 && !EndsWithNewline(s, floor))
+        {
+            // No newline in the search: what lies before it is ended here, so the next line starts on its own.
+            s.Position = floor;
+            s.WriteByte((byte)'\n');
+            cut = floor + 1;
+        }
         _goodLength = cut;
         _tornTail = false;
+    }
+
+    private static bool EndsWithNewline(FileStream s, long at)
+    {
+        s.Position = at - 1;
+        return s.ReadByte() == '\n';
     }
 
     private void Rotate()

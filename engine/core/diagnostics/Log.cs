@@ -11,6 +11,19 @@ public sealed class Log(TimeProvider? clock = null)
 {
     private readonly List<ILogSink> _sinks = [];
     private readonly TimeProvider _clock = clock ?? TimeProvider.System;
+    // Exceptions by where and what they are: a fault in a frame repeats every frame, and is written once.
+    private readonly Dictionary<string, Repeat> _repeats = new(StringComparer.Ordinal);
+    private const int MaxDistinctExceptions = 1000;
+
+    private sealed class Repeat(string message)
+    {
+        public readonly string Message = message;
+        public long Count = 1;
+        public long Reported = 1;
+    }
+
+    /// <summary>Every exception passed to <see cref="Exception"/>, repeats included.</summary>
+    public long ExceptionCount { get; private set; }
 
     /// <summary>Every message, with its stack trace (empty for information and warning lines) and level.</summary>
     public event Action<string, string, LogLevel>? MessageReceived;
@@ -27,10 +40,45 @@ public sealed class Log(TimeProvider? clock = null)
 
     public void Error(string message) => Write(LogLevel.Error, message, new StackTrace(1, false).ToString());
 
+    /// <summary>
+    /// An exception line with its stack trace. The same exception from the same place (type, context, message
+    /// and throwing frame) is written the first time only and counted after; <see cref="ReportRepeats"/> gives
+    /// the counts.
+    /// </summary>
     public void Exception(Exception exception, string? context = null)
     {
+        ExceptionCount++;
         string message = context is null ? $"{exception.GetType().Name}: {exception.Message}" : $"{exception.GetType().Name} in {context}: {exception.Message}";
-        Write(LogLevel.Exception, message, exception.StackTrace ?? "");
+        string trace = exception.StackTrace ?? "";
+        int eol = trace.IndexOf('\n');
+        string key = $"{message}\n{(eol < 0 ? trace : trace[..eol])}";
+        lock (_repeats)
+        {
+            if (_repeats.TryGetValue(key, out Repeat? seen))
+            {
+                seen.Count++;
+                return;
+            }
+            if (_repeats.Count < MaxDistinctExceptions) _repeats[key] = new Repeat(message);
+        }
+        Write(LogLevel.Exception, message, trace);
+    }
+
+    /// <summary>One line for each exception that came again since it was written, with how often in all.</summary>
+    public void ReportRepeats()
+    {
+        List<(string Message, long Count)> lines = [];
+        lock (_repeats)
+        {
+            foreach (Repeat r in _repeats.Values)
+            {
+                if (r.Count == r.Reported) continue;
+                r.Reported = r.Count;
+                lines.Add((r.Message, r.Count));
+            }
+        }
+        foreach ((string message, long count) in lines)
+            Write(LogLevel.Error, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"the exception \"{message}\" came {count} times in all; it is written once above"), "");
     }
 
     private void Write(LogLevel level, string message, string stackTrace)

@@ -31,6 +31,8 @@ public sealed class InputScript
     /// <exception cref="FormatException">A malformed line (named by file and line number), or a script over the limits.</exception>
     public static InputScript Load(string path)
     {
+        // A FIFO would block the open for good and a device would read without end.
+        BoundedFile.RequireRegularOrAbsent(path);
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
         if (file.CanSeek && file.Length > MaxBytes) throw TooLarge(path);
         using var reader = new StreamReader(file);
@@ -83,14 +85,14 @@ public sealed class InputScript
             string line = raw.Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
             string[] p = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            string Fail(string why) => throw new FormatException($"{fileName}:{lineNo}: {why}: '{line}'");
+            string Fail(string why) => throw new FormatException($"{fileName}:{lineNo}: {why}: '{Printable(line)}'");
             if (!int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
                 Fail("the first field must be a frame number of 1 or more");
             if (p.Length < 2) Fail("an event (key, down, move or up) must follow the frame");
             switch (p[1])
             {
                 case "key":
-                    if (p.Length != 3 || !Enum.TryParse(p[2], ignoreCase: true, out Key key) || key == Key.None || int.TryParse(p[2], out _))
+                    if (p.Length != 3 || !IsKeyName(p[2]) || !Enum.TryParse(p[2], ignoreCase: true, out Key key) || key == Key.None || !Enum.IsDefined(key))
                         Fail("'key' takes one key name (A–Z, Space, Enter, Escape, …)");
                     events.Add(new ScriptedInput(frame, ScriptedInputKind.Key, key));
                     break;
@@ -145,6 +147,25 @@ public sealed class InputScript
     /// <summary>A game-area fraction from the top-left as screen pixels from the bottom-left.</summary>
     public static Vector2 ToScreen(Vector2 fraction, ScreenInfo screen) =>
         new(fraction.X * screen.Width, (1f - fraction.Y) * screen.Height);
+
+    // One name, not a number ("7" would be an enum value) nor a list ("A,B" would read as both keys at once).
+    private static bool IsKeyName(string s) => s.Length > 0 && char.IsAsciiLetter(s[0]) && s.All(char.IsAsciiLetterOrDigit);
+
+    // A line quoted back on the terminal: control and other unprintable characters as \uXXXX, and not too long,
+    // so a binary file given as a script cannot drive the terminal.
+    private static string Printable(string line)
+    {
+        const int Max = 80;
+        var b = new System.Text.StringBuilder();
+        foreach (char c in line.Length > Max ? line[..Max] : line)
+        {
+            if (char.IsControl(c) || char.IsSurrogate(c) || c == '\uFFFD' || !(c < 0x7F || char.IsLetterOrDigit(c) || char.IsPunctuation(c) || char.IsSymbol(c) || c == ' '))
+                b.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
+            else b.Append(c);
+        }
+        if (line.Length > Max) b.Append('…');
+        return b.ToString();
+    }
 
     private static bool TryFraction(string s, out float value) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value is >= 0f and <= 1f;

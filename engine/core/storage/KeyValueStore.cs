@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Sweepshot.Engine;
 
@@ -9,32 +10,68 @@ namespace Sweepshot.Engine;
 /// default. A file that is not a readable store is moved aside and the game starts from defaults; a file or
 /// folder that cannot be opened or written at all throws <see cref="StoreUnavailableException"/> from
 /// <see cref="Open"/>. A save that fails later keeps its values for the run, logs one error and is written
-/// again with the next save.
+/// again with the next save; a store held by another process fails such a save within a tenth of a second
+/// instead of waiting. A store file replaced or removed under the running game (or a <see cref="WriteGuard"/>
+/// that says no) stops every later save: writing on would only reach a file nobody will read again.
 /// </summary>
 public sealed class KeyValueStore : IDisposable
 {
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     // Set but not yet on disk: held by an open batch scope or left by a failed save.
     private readonly Dictionary<string, int> _unsaved = new(StringComparer.Ordinal);
+    // What the file holds, as far as this store knows: read at open, then every committed save.
+    private readonly Dictionary<string, int> _onDisk = new(StringComparer.Ordinal);
+    private readonly List<(string Path, FileIdentity Identity)> _files = [];
     private readonly Log _log;
     private SqliteConnection? _connection;
     private SqliteCommand? _upsert;
     private int _scopeDepth;
     private bool _failing;
+    private string? _detached;
+
+    /// <summary>The largest store file (and journal) opened; a larger one is moved aside like a damaged one.</summary>
+    public const long MaxBytes = 64L * 1024 * 1024;
+
+    /// <summary>How long a save waits for a store another process holds before it fails (and is tried again with the next save).</summary>
+    public const int BusyTimeoutMs = 100;
 
     private KeyValueStore(Log log) => _log = log;
 
     /// <summary>
-    /// How long an open waits for another process's lock before refusing the store as locked: a few seconds, not
-    /// the driver's 30 s default that froze the start.
+    /// How long the open at start-up waits for another process's lock before refusing the store as locked: a
+    /// second, not the driver's 30 s default that froze the start. A save waits <see cref="BusyTimeoutMs"/> only.
     /// </summary>
-    public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
+    public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(1);
 
     /// <summary>The file behind the store, or null for an in-memory store.</summary>
     public string? Path { get; private set; }
 
     /// <summary>True when every value set so far is on disk.</summary>
     public bool IsPersistent => _connection is not null && _unsaved.Count == 0;
+
+    /// <summary>Keys whose value in play is not on disk (a failed save, or saves stopped), in ordinal order.</summary>
+    public IReadOnlyList<string> UnsavedKeys => [.. _unsaved.Keys.Order(StringComparer.Ordinal)];
+
+    /// <summary>Why the last save did not reach the disk; null while every save does.</summary>
+    public string? SaveProblem { get; private set; }
+
+    /// <summary>
+    /// Asked before every save: a reason means the file must not be written any more (the data folder is no
+    /// longer this game's), and every later save is stopped with one error line.
+    /// </summary>
+    public Func<string?>? WriteGuard { get; set; }
+
+    /// <summary>The value the file holds for <paramref name="key"/>, as far as this store knows; the default when none is on disk.</summary>
+    public int GetSavedInt(string key, int defaultValue = 0) => _onDisk.TryGetValue(key, out int v) ? v : defaultValue;
+
+    public bool HasSavedKey(string key) => _onDisk.ContainsKey(key);
+
+    /// <summary>Tries again to write values a failed save kept (outside a batch scope); true when nothing is left unsaved.</summary>
+    public bool Flush()
+    {
+        if (_scopeDepth == 0) Save();
+        return _unsaved.Count == 0;
+    }
 
     public static KeyValueStore InMemory(Log log) => new(log);
 
@@ -57,6 +94,7 @@ public sealed class KeyValueStore : IDisposable
             }
             log.Error($"{path} is not a readable store ({Reason(e)}); moved to {System.IO.Path.GetFileName(aside)}, starting from defaults");
             store._values.Clear();
+            store._onDisk.Clear();
             try { store.OpenFile(path); }
             catch (Exception again) when (IsOpenFailure(again))
             {
@@ -131,19 +169,34 @@ public sealed class KeyValueStore : IDisposable
     private void Save()
     {
         if (_connection is null || _upsert is null || _unsaved.Count == 0) return;
-        SqliteTransaction? tx = null;
+        // Asked even once saves have stopped: it keeps the data folder's lock current.
+        string? refused = WriteGuard?.Invoke();
+        if (_detached is not null) return;
+        if ((refused ?? FilesDetached()) is { } detached)
+        {
+            _detached = detached;
+            SaveProblem = $"{Path}: {detached}";
+            _log.Error($"{Path}: {detached}; nothing more is saved this run, and progress from now on is kept in play only");
+            return;
+        }
+        bool begun = false;
         try
         {
-            tx = _connection.BeginTransaction();
-            _upsert.Transaction = tx;
+            // Begun here rather than through the driver, whose busy loop retries for whole seconds: with the
+            // short busy timeout a store held elsewhere fails this save at once, and the next save tries again.
+            Check(raw.sqlite3_exec(_connection.Handle, "BEGIN IMMEDIATE;"));
+            begun = true;
             foreach ((string key, int value) in _unsaved)
             {
                 _upsert.Parameters["$k"].Value = key;
                 _upsert.Parameters["$v"].Value = value;
                 _upsert.ExecuteNonQuery();
             }
-            tx.Commit();
+            Check(raw.sqlite3_exec(_connection.Handle, "COMMIT;"));
+            begun = false;
+            foreach ((string key, int value) in _unsaved) _onDisk[key] = value;
             _unsaved.Clear();
+            SaveProblem = null;
             if (_failing)
             {
                 _failing = false;
@@ -152,17 +205,30 @@ public sealed class KeyValueStore : IDisposable
         }
         catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
         {
-            try { tx?.Rollback(); }
-            catch (Exception r) when (r is SqliteException or InvalidOperationException) { /* the failed commit already ended it */ }
+            if (begun) raw.sqlite3_exec(_connection.Handle, "ROLLBACK;");
+            SaveProblem = $"{Path} cannot be written ({Reason(e)})";
             if (_failing) return;
             _failing = true;
             _log.Error($"{Path} cannot be written ({Reason(e)}); progress is kept for this run and saved again with the next save");
         }
-        finally
+    }
+
+    private void Check(int rc)
+    {
+        if (rc != raw.SQLITE_OK) throw new SqliteException(raw.sqlite3_errmsg(_connection!.Handle).utf8_to_string() ?? $"SQLite error {rc}", rc);
+    }
+
+    // The file and its journal must still be the ones opened: a save into a file that was replaced or
+    // unlinked would report success and be lost.
+    private string? FilesDetached()
+    {
+        foreach ((string path, FileIdentity opened) in _files)
         {
-            _upsert.Transaction = null;
-            tx?.Dispose();
+            FileIdentity? now = FileIdentity.Of(path);
+            if (now is null) return $"{System.IO.Path.GetFileName(path)} was removed while the game ran";
+            if (!now.Value.IsSameFile(opened)) return $"{System.IO.Path.GetFileName(path)} was replaced while the game ran";
         }
+        return null;
     }
 
     private void OpenFile(string path)
@@ -170,9 +236,16 @@ public sealed class KeyValueStore : IDisposable
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
         // A store locked by another process must not freeze a frame for the driver's 30 s default.
         var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = (int)LockWait.TotalSeconds };
+        // A FIFO or a device in the store's place would block SQLite's first read for good.
+        foreach (string suffix in new[] { "", "-wal", "-shm", "-journal" }) BoundedFile.RequireRegularOrAbsent(path + suffix);
+        // The open checks every page and replays the journal: a store of a few dozen keys is kilobytes, and a
+        // huge file in its place (or a runaway journal) would hold the start for minutes.
+        foreach (string suffix in new[] { "", "-wal" })
+            if (new FileInfo(path + suffix) is { Exists: true, Length: > MaxBytes } big)
+                throw new NotAStoreException(string.Create(CultureInfo.InvariantCulture, $"{big.Name} is larger than the {MaxBytes / (1024 * 1024)} MB a store may hold"));
         _connection = new SqliteConnection(cs.ToString());
         _connection.Open();
-        Exec(string.Create(CultureInfo.InvariantCulture, $"PRAGMA busy_timeout = {(int)LockWait.TotalMilliseconds};"));
+        Exec(string.Create(CultureInfo.InvariantCulture, $"PRAGMA busy_timeout = {BusyTimeoutMs};"));
         string check = Scalar("PRAGMA quick_check;");
         if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
             throw new NotAStoreException($"integrity check failed: {check}");
@@ -190,6 +263,9 @@ public sealed class KeyValueStore : IDisposable
         _upsert.Parameters.Add("$k", SqliteType.Text);
         _upsert.Parameters.Add("$v", SqliteType.Integer);
         _upsert.Prepare();
+        _files.Clear();
+        foreach (string file in new[] { path, path + "-wal" })
+            if (FileIdentity.Of(file) is { } id) _files.Add((file, id));
     }
 
     // The store's table is "kv" with a unique text "key" and a "value"; a file with other tables and no kv,
@@ -243,7 +319,9 @@ public sealed class KeyValueStore : IDisposable
                     skipped++;
                     continue;
                 }
-                _values[r.GetString(0)] = (int)Math.Clamp(r.GetInt64(1), int.MinValue, int.MaxValue);
+                int value = (int)Math.Clamp(r.GetInt64(1), int.MinValue, int.MaxValue);
+                _values[r.GetString(0)] = value;
+                _onDisk[r.GetString(0)] = value;
             }
         }
         if (skipped > 0)

@@ -62,6 +62,19 @@ internal static class ChildProcess
     public static ChildResult App(IEnumerable<string> args, IDictionary<string, string?>? env = null, bool asNobody = false) =>
         Run(AppPath, args, env, asNobody);
 
+    /// <summary>The most a <see cref="Limited"/> child may reserve (the runtime reserves far more than it uses) and the most its heap may hold.</summary>
+    public const long AddressSpaceKb = 4L * 1024 * 1024;
+    public const long HeapBytes = 512L * 1024 * 1024;
+
+    /// <summary>
+    /// The app under a memory limit (address space through ulimit -v, the managed heap through the runtime's
+    /// hard limit), for cases that could take all the machine's memory: a regression then fails the case with
+    /// an out-of-memory exit instead of taking the machine down.
+    /// </summary>
+    public static ChildResult Limited(IEnumerable<string> args) =>
+        Run("/bin/bash", ["-c", $"ulimit -v {AddressSpaceKb}; exec \"$0\" \"$@\"", AppPath, .. args],
+            new Dictionary<string, string?> { ["DOTNET_GCHeapHardLimit"] = $"0x{HeapBytes:X}" });
+
     public static ChildResult Run(string file, IEnumerable<string> args, IDictionary<string, string?>? env = null, bool asNobody = false, TimeSpan? timeout = null)
     {
         ProcessStartInfo psi = StartInfo(file, args, asNobody);
