@@ -95,13 +95,31 @@ public sealed class CommandLineTests
     }
 
     [Theory]
-    [InlineData("/xdg/data", "/xdg/data/sweepshot")]
-    [InlineData("relative/data", "/home/p/.local/share/sweepshot")] // relative XDG paths are ignored
-    [InlineData("", "/home/p/.local/share/sweepshot")]
-    public void The_default_data_folder_follows_XDG(string xdg, string expected)
+    [InlineData(DesktopOs.Linux, "/xdg/data", "/xdg/data/sweepshot")]
+    [InlineData(DesktopOs.Linux, "relative/data", "/home/p/.local/share/sweepshot")] // relative XDG paths are ignored
+    [InlineData(DesktopOs.Linux, "", "/home/p/.local/share/sweepshot")]
+    [InlineData(DesktopOs.MacOS, "/xdg/data", "/home/p/Library/Application Support/Sweepshot")] // XDG is a Linux matter
+    [InlineData(DesktopOs.Windows, "/xdg/data", "/local/app/data/Sweepshot")]
+    public void The_default_data_folder_is_the_OS_own_place(DesktopOs os, string xdg, string expected)
     {
-        string actual = AppCommandLine.DefaultDataDirectory(name => name switch { "XDG_DATA_HOME" => xdg, "HOME" => "/home/p", _ => null });
-        Assert.Equal(expected, actual);
+        string actual = AppCommandLine.DefaultDataDirectory(
+            name => name switch { "XDG_DATA_HOME" => xdg, "HOME" => "/home/p", "LOCALAPPDATA" => "/local/app/data", _ => null }, os);
+        Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), actual.Replace('/', Path.DirectorySeparatorChar));
+    }
+
+    [Fact]
+    public void The_resources_are_found_beside_the_executable_or_inside_a_macOS_bundle()
+    {
+        using var dir = new TempDir();
+        string macOS = Directory.CreateDirectory(Path.Combine(dir.Path, "Sweepshot.app", "Contents", "MacOS")).FullName;
+        string inBundle = Directory.CreateDirectory(Path.Combine(dir.Path, "Sweepshot.app", "Contents", "Resources", "resources")).FullName;
+        Assert.Equal(inBundle, AppCommandLine.DefaultResourcesDirectory(macOS));
+
+        // A folder of its own (Linux, Windows, or a bundle that carries them beside the executable) wins.
+        string beside = Directory.CreateDirectory(Path.Combine(macOS, "resources")).FullName;
+        Assert.Equal(beside, AppCommandLine.DefaultResourcesDirectory(macOS));
+        string plain = Directory.CreateDirectory(Path.Combine(dir.Path, "plain")).FullName;
+        Assert.Equal(Path.Combine(plain, "resources"), AppCommandLine.DefaultResourcesDirectory(plain));
     }
 
     [Fact]
