@@ -81,7 +81,7 @@ public static class AppHost
         }
         catch (DataFolderInUseException e)
         {
-            stderr.WriteLine($"sweepshot: {e.Message}; close it or choose another folder with --data-dir");
+            stderr.WriteLine($"sweepshot is already running: {e.Message}; close it or choose another folder with --data-dir");
             return ExitDataInUse;
         }
         catch (DataFolderException e)
