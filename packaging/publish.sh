@@ -8,7 +8,8 @@
 # Each also carries README.txt for the player and THIRD-PARTY-NOTICES.txt. The player's build leaves the balance
 # lab out; `designer` as third argument makes the designer's build with the lab (sweepshot-designer-...).
 # For the machine's own OS the build is NativeAOT (Linux needs clang: apt-get install clang); for another OS it
-# is a ReadyToRun composite single file. See the README's "For players".
+# is a ReadyToRun composite single file. See the README's "For players". Extra dotnet publish flags may come in
+# PUBLISH_FLAGS (for example PUBLISH_FLAGS=-p:PublishAot=false where clang is missing).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rid=${1:?usage: packaging/publish.sh RID [OUT] [designer]}
@@ -23,7 +24,8 @@ mkdir -p "$out"
 out=$(cd "$out" && pwd)
 build=$(mktemp -d)
 trap 'rm -rf "$build"' EXIT
-dotnet publish app -c Release -r "$rid" -p:PlayerBuild=$player -o "$build/app"
+# shellcheck disable=SC2086 # PUBLISH_FLAGS are words for dotnet
+dotnet publish app -c Release -r "$rid" -p:PlayerBuild=$player -o "$build/app" ${PUBLISH_FLAGS:-}
 notices() { python3 packaging/third-party-notices.py app/obj/project.assets.json "$rid" "$1"; }
 readme() { sed "s/@VERSION@/$version/" packaging/player/README.txt > "$1"; }
 
