@@ -1,6 +1,5 @@
 using System.CommandLine;
 using System.CommandLine.Help;
-using System.CommandLine.Parsing;
 
 namespace Sweepshot.App.Host;
 
@@ -33,9 +32,8 @@ public static class AppCommandLine
         var invocation = new InvocationConfiguration { Output = stdout, Error = stderr };
         if (parsed.Errors.Count > 0)
         {
-            foreach (ParseError e in parsed.Errors) stderr.WriteLine($"sweepshot: {e.Message}");
-            stderr.WriteLine();
-            PrintUsage(root, stderr);
+            // One line naming the flag; the whole help would bury it.
+            stderr.WriteLine($"sweepshot: {FlagErrors.Line(parsed)}");
             return 2;
         }
         if (parsed.Action is HelpAction)
@@ -146,12 +144,6 @@ public static class AppCommandLine
                 if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "sweepshot");
                 return Path.Combine(Home(), ".local", "share", "sweepshot");
         }
-    }
-
-    private static void PrintUsage(RootCommand root, TextWriter to)
-    {
-        ParseResult help = root.Parse(["--help"]);
-        help.Invoke(new InvocationConfiguration { Output = to, Error = to });
     }
 
     /// <summary>The app's flags, in the order --help lists them; a fresh set for every parse.</summary>

@@ -6,20 +6,22 @@ namespace Sweepshot.App.Tests;
 public sealed class CommandLineTests
 {
     [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--frames", "zero")]
-    [InlineData("--frames", "0")]
-    [InlineData("--levels", "-3")]
-    [InlineData("--scene", "garden")]
-    [InlineData("--autoplay", "--bot", "lucky")]
-    [InlineData("--headless", "stray")]
-    public void A_bad_command_line_prints_the_usage_and_exits_2(params string[] args)
+    [InlineData("unknown flag '--bogus'", "--bogus")]
+    [InlineData("--frames expects a whole number (N), not 'zero'", "--frames", "zero")]
+    [InlineData("--seed expects a whole number (N), not 'abc'", "--seed", "abc")]
+    [InlineData("--seed needs a whole number (N) after it", "--seed")]
+    [InlineData("--frames must be 1 or more", "--frames", "0")]
+    [InlineData("--levels must be 1 or more", "--levels", "-3")]
+    [InlineData("--scene expects one of game, physics-lab, not 'garden'", "--scene", "garden")]
+    [InlineData("--bot expects one of perfect, human, not 'lucky'", "--autoplay", "--bot", "lucky")]
+    [InlineData("unexpected 'stray': every value follows its flag", "--headless", "stray")]
+    public void A_bad_command_line_is_one_plain_line_naming_the_flag_and_exits_2(string expected, params string[] args)
     {
         using var dir = new TempDir();
         HostRun run = HostRun.Of([.. args, "--headless", "--data-dir", dir["data"]]);
         Assert.Equal(AppHost.ExitUsage, run.ExitCode);
-        Assert.Contains("Usage:", run.Stderr);
-        Assert.Contains("--data-dir", run.Stderr);
+        Assert.Equal($"sweepshot: {expected} (see --help)", Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)).TrimEnd());
+        Assert.DoesNotContain("System.", run.Stderr, StringComparison.Ordinal);
         Assert.False(Directory.Exists(dir["data"]), "nothing starts on a bad command line");
     }
 
@@ -36,7 +38,7 @@ public sealed class CommandLineTests
 
     [Theory]
     [InlineData("1 key W\n2 jump\n", "script.txt:2:")]
-    [InlineData("# comment\n\n10 down 0.5 1.5\n", "script.txt:3:")]
+    [InlineData("# comment\n\n10 down 0.5 1.5\n", "script.txt:3: 'down' takes x and y as fractions of the game picture, from 0 to 1")]
     [InlineData("x key W\n", "script.txt:1:")]
     [InlineData("5 key NotAKey\n", "script.txt:1:")]
     public void A_malformed_input_line_is_one_error_naming_file_and_line(string script, string where)
