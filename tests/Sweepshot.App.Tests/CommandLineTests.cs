@@ -36,6 +36,29 @@ public sealed class CommandLineTests
         Assert.Contains("Without --dev they do nothing", run.Stdout.ReplaceLineEndings(" ").Replace("  ", " ", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_readme_flag_table_lists_the_flags_help_lists()
+    {
+        HostRun help = HostRun.Of("--help");
+        // Help's option lines: "  --seed <N>   Seed of ..." and "  -?, -h, --help   Show help ..."; the long name of each.
+        string[] fromHelp = [.. help.Stdout.Split('\n')
+            .SkipWhile(l => !l.StartsWith("Options:", StringComparison.Ordinal)).Skip(1)
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^\s+(?:-\S+, )*(--[a-z-]+)"))
+            .Where(m => m.Success).Select(m => m.Groups[1].Value).Order(StringComparer.Ordinal)];
+
+        string readme = File.ReadAllText(Path.Combine(Repository.Root, "README.md"));
+        string flags = readme[readme.IndexOf("\n## Flags", StringComparison.Ordinal)..];
+        flags = flags[..flags.IndexOf("\n## ", 1, StringComparison.Ordinal)];
+        // The first table of the section: "| `--seed N` | ..." and "| `-h`, `--help` | ...".
+        string[] fromReadme = [.. flags.Split('\n')
+            .Where(l => l.StartsWith("| `-", StringComparison.Ordinal))
+            .Select(l => System.Text.RegularExpressions.Regex.Matches(l.Split('|')[1], @"`(--[a-z-]+)").Select(m => m.Groups[1].Value).Last())
+            .Order(StringComparer.Ordinal)];
+
+        Assert.Contains("--seed", fromHelp);
+        Assert.Equal(fromHelp, fromReadme);
+    }
+
     [Theory]
     [InlineData("1 key W\n2 jump\n", "script.txt:2:")]
     [InlineData("# comment\n\n10 down 0.5 1.5\n", "script.txt:3: 'down' takes x and y as fractions of the game picture, from 0 to 1")]

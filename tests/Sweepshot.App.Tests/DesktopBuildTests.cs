@@ -10,7 +10,7 @@ namespace Sweepshot.App.Tests;
 /// </summary>
 public class DesktopBuildTests
 {
-    private static string Repo => RepositoryRoot();
+    private static string Repo => Repository.Root;
 
     [Fact]
     public void The_icon_files_carry_the_resources_icon_as_it_is()
@@ -138,13 +138,6 @@ public class DesktopBuildTests
             values[items[i].Value] = items[i + 1].Name.LocalName is "true" or "false" ? items[i + 1].Name.LocalName : items[i + 1].Value;
         }
         return values;
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Sweepshot.slnx"))) return d.FullName;
-        throw new InvalidOperationException("the repository root (Sweepshot.slnx) was not found above the test folder");
     }
 }
 
