@@ -150,7 +150,7 @@ public static class AppCommandLine
     private sealed class Flags
     {
         public readonly Option<string> DataDir = new("--data-dir") { Description = "Where saves and logs live (default: %LOCALAPPDATA%\\Sweepshot on Windows, ~/Library/Application Support/Sweepshot on macOS, $XDG_DATA_HOME/sweepshot or ~/.local/share/sweepshot on Linux)", HelpName = "DIR" };
-        public readonly Option<string> Resources = new("--resources") { Description = "The data assets (default resources/ beside the executable)", HelpName = "DIR" };
+        public readonly Option<string> Resources = new("--resources") { Description = "The data assets (default resources/ beside the executable; in a macOS bundle, Contents/Resources/resources)", HelpName = "DIR" };
         public readonly Option<int> Seed = new("--seed") { Description = "Seed of the game's random generator; a seed replays a game", HelpName = "N" };
         public readonly Option<bool> Headless = new("--headless") { Description = "No window; game frames of exactly 1/60 s as fast as the machine runs (every run ends with a JSON summary line)" };
         public readonly Option<int> Frames = new("--frames") { Description = "Stop after N frames", HelpName = "N" };
