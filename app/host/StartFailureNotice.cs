@@ -6,19 +6,26 @@ namespace Sweepshot.App.Host;
 /// <summary>
 /// A game started from a desktop menu or a file manager has no terminal: its one-line reason for not starting
 /// (exit 3 to 6) would go nowhere. Then the same line shows in the OS's own message box before the game exits
-/// with the same code. Never in a terminal, a headless run, CI or the tests (which set SWEEPSHOT_NO_DIALOG),
+/// with the same code. Never in a terminal, a run a script or bot drives, CI or the tests (which set SWEEPSHOT_NO_DIALOG),
 /// where a box would wait for a click nobody makes.
 /// </summary>
 internal static class StartFailureNotice
 {
     public const string Off = "SWEEPSHOT_NO_DIALOG";
 
+    /// <summary>
+    /// Flags of a run a script or a bot drives (often from a shell without a terminal, under xvfb-run): nobody is
+    /// there to close a box, so such a run never shows one. A player's own start has none of them.
+    /// </summary>
+    private static readonly HashSet<string> Automated =
+        ["--headless", "--frames", "--levels", "--input", "--autoplay", "--bench", "--tour", "--screenshot", "--record"];
+
     /// <summary>Whether a run that ended with <paramref name="exitCode"/> should show its line in a message box.</summary>
     /// <param name="terminal">A terminal is attached (see <see cref="TerminalAttached"/>).</param>
     public static bool Wanted(int exitCode, IReadOnlyCollection<string> args, bool terminal, Func<string, string?> environment)
     {
         if (exitCode is < AppHost.ExitNoDisplay or > AppHost.ExitDataInUse) return false;
-        if (terminal || args.Contains("--headless")) return false;
+        if (terminal || args.Any(Automated.Contains)) return false;
         if (environment(Off) is { Length: > 0 } off && off != "0") return false;
         // The variable CI systems set: a build machine has nobody to click the box away.
         return string.IsNullOrEmpty(environment("CI"));

@@ -20,9 +20,21 @@ public class StartFailureNoticeTests
     [InlineData(AppHost.ExitDataInUse, false, false, null, "true", false)]
     public void Only_a_windowed_start_failure_without_a_terminal_shows_a_box(int exit, bool headless, bool terminal, string? off, string? ci, bool expected)
     {
-        string[] args = headless ? ["--headless", "--data-dir", "d"] : ["--data-dir", "d"];
+        string[] args = headless ? ["--headless", "--data-dir", "d"] : ["--data-dir", "d", "--fullscreen"];
         Func<string, string?> environment = name => name switch { StartFailureNotice.Off => off, "CI" => ci, _ => null };
         Assert.Equal(expected, StartFailureNotice.Wanted(exit, args, terminal, environment));
+    }
+
+    [Theory]
+    [InlineData("--frames", "60")]
+    [InlineData("--autoplay")]
+    [InlineData("--input", "play.txt")]
+    [InlineData("--tour", "shots")]
+    [InlineData("--screenshot", "a.png")]
+    public void A_run_a_script_or_bot_drives_never_shows_one(params string[] args)
+    {
+        // Such runs come from shells without a terminal (under xvfb-run): a box would wait there for ever.
+        Assert.False(StartFailureNotice.Wanted(AppHost.ExitDataInUse, args, terminal: false, _ => null));
     }
 
     [Fact]
