@@ -37,6 +37,24 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void Version_prints_the_one_version_number_of_Directory_Build_props()
+    {
+        string props = File.ReadAllText(Path.Combine(Repository.Root, "Directory.Build.props"));
+        string version = System.Text.RegularExpressions.Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
+        // A process of its own: in-process the parser would report the test host's version. Alone: the version flag
+        // takes no company (AppProcess adds the probe's address).
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "sweepshot.dll"));
+        info.ArgumentList.Add("--version");
+        using var p = System.Diagnostics.Process.Start(info)!;
+        string printed = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "--version did not end");
+        Assert.Equal(AppHost.ExitOk, p.ExitCode);
+        Assert.Matches(@"^\d+\.\d+\.\d+$", version);
+        Assert.Equal(version, printed.Trim());
+    }
+
+    [Fact]
     public void The_readme_flag_table_lists_the_flags_help_lists()
     {
         HostRun help = HostRun.Of("--help");
