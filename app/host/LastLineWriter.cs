@@ -4,7 +4,8 @@ namespace Sweepshot.App.Host;
 
 /// <summary>
 /// Passes everything through to standard error and remembers the last line that is not a log line: the one
-/// line a run that cannot start ends with, for <see cref="StartFailureNotice"/>.
+/// line a run that cannot start ends with, for <see cref="StartFailureNotice"/>. Nothing stops a line from
+/// coming from another thread than the game's, so every write holds the lock.
 /// </summary>
 internal sealed class LastLineWriter(TextWriter inner) : TextWriter
 {
@@ -16,26 +17,37 @@ internal sealed class LastLineWriter(TextWriter inner) : TextWriter
 
     public override void Write(char value)
     {
-        inner.Write(value);
-        if (value == '\n') EndLine();
-        else if (value != '\r') _line.Append(value);
+        lock (_line)
+        {
+            inner.Write(value);
+            Track(value);
+        }
     }
 
     public override void Write(string? value)
     {
         if (value is null) return;
-        inner.Write(value);
-        foreach (char c in value)
+        lock (_line)
         {
-            if (c == '\n') EndLine();
-            else if (c != '\r') _line.Append(c);
+            inner.Write(value);
+            foreach (char c in value) Track(c);
         }
     }
 
     public override void WriteLine(string? value)
     {
-        Write(value);
-        Write('\n');
+        lock (_line)
+        {
+            inner.WriteLine(value);
+            foreach (char c in value ?? "") Track(c);
+            Track('\n');
+        }
+    }
+
+    private void Track(char c)
+    {
+        if (c == '\n') EndLine();
+        else if (c != '\r') _line.Append(c);
     }
 
     public override void Flush() => inner.Flush();
