@@ -38,7 +38,8 @@ public sealed class AudioHost : IDisposable
         if (deviceWanted)
         {
             AlsaQuiet.Apply();
-            Raylib.InitAudioDevice();
+            // A missing device is said once, in the host's own words below; raylib's warnings about it go to the log file.
+            Host.RaylibLog.Quietly(Raylib.InitAudioDevice);
             if (Raylib.IsAudioDeviceReady()) raylib = new RaylibAudioBackend();
             else log.Warning(NoDeviceWarning);
         }

@@ -1,6 +1,5 @@
 using System.CommandLine;
 using System.CommandLine.Help;
-using System.CommandLine.Parsing;
 
 namespace Sweepshot.App.Host;
 
@@ -33,9 +32,8 @@ public static class AppCommandLine
         var invocation = new InvocationConfiguration { Output = stdout, Error = stderr };
         if (parsed.Errors.Count > 0)
         {
-            foreach (ParseError e in parsed.Errors) stderr.WriteLine($"sweepshot: {e.Message}");
-            stderr.WriteLine();
-            PrintUsage(root, stderr);
+            // One line naming the flag; the whole help would bury it.
+            stderr.WriteLine($"sweepshot: {FlagErrors.Line(parsed)}");
             return 2;
         }
         if (parsed.Action is HelpAction)
@@ -87,7 +85,7 @@ public static class AppCommandLine
         return new AppOptions
         {
             DataDirectory = Path.GetFullPath(parsed.GetValue(flags.DataDir) ?? DefaultDataDirectory(environment)),
-            ResourcesDirectory = Path.GetFullPath(parsed.GetValue(flags.Resources) ?? Path.Combine(AppContext.BaseDirectory, "resources")),
+            ResourcesDirectory = Path.GetFullPath(parsed.GetValue(flags.Resources) ?? DefaultResourcesDirectory(AppContext.BaseDirectory)),
             Seed = seedGiven ? parsed.GetValue(flags.Seed) : Random.Shared.Next(),
             SeedGiven = seedGiven,
             Headless = parsed.GetValue(flags.Headless),
@@ -109,27 +107,51 @@ public static class AppCommandLine
         };
     }
 
-    /// <summary>$XDG_DATA_HOME/sweepshot when that is an absolute path (relative ones are ignored, as XDG says), else ~/.local/share/sweepshot.</summary>
-    public static string DefaultDataDirectory(Func<string, string?> environment)
+    /// <summary>
+    /// resources/ beside the executable; inside a macOS bundle (Sweepshot.app/Contents/MacOS/sweepshot) the
+    /// bundle's own Contents/Resources/resources, where macOS expects a bundle's data.
+    /// </summary>
+    public static string DefaultResourcesDirectory(string executableDirectory)
     {
-        string? xdg = environment("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "sweepshot");
-        string? home = environment("HOME");
-        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "sweepshot");
+        string beside = Path.Combine(executableDirectory, "resources");
+        string inBundle = Path.GetFullPath(Path.Combine(executableDirectory, "..", "Resources", "resources"));
+        bool isBundle = Path.GetFileName(Path.TrimEndingDirectorySeparator(executableDirectory)) == "MacOS";
+        return !Directory.Exists(beside) && isBundle && Directory.Exists(inBundle) ? inBundle : beside;
     }
 
-    private static void PrintUsage(RootCommand root, TextWriter to)
+    /// <summary>Where this OS keeps an application's own data: see <see cref="DefaultDataDirectory(Func{string, string?}, DesktopOs)"/>.</summary>
+    public static string DefaultDataDirectory(Func<string, string?> environment) =>
+        DefaultDataDirectory(environment, OperatingSystem.IsWindows() ? DesktopOs.Windows : OperatingSystem.IsMacOS() ? DesktopOs.MacOS : DesktopOs.Linux);
+
+    /// <summary>
+    /// %LOCALAPPDATA%\Sweepshot on Windows, ~/Library/Application Support/Sweepshot on macOS, and elsewhere
+    /// $XDG_DATA_HOME/sweepshot when that is an absolute path (relative ones are ignored, as XDG says), else
+    /// ~/.local/share/sweepshot.
+    /// </summary>
+    public static string DefaultDataDirectory(Func<string, string?> environment, DesktopOs os)
     {
-        ParseResult help = root.Parse(["--help"]);
-        help.Invoke(new InvocationConfiguration { Output = to, Error = to });
+        string Home() => environment("HOME") is { Length: > 0 } home ? home : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        switch (os)
+        {
+            case DesktopOs.Windows:
+                string local = environment("LOCALAPPDATA") is { Length: > 0 } l && Path.IsPathRooted(l)
+                    ? l
+                    : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+                return Path.Combine(local, "Sweepshot");
+            case DesktopOs.MacOS:
+                return Path.Combine(Home(), "Library", "Application Support", "Sweepshot");
+            default:
+                string? xdg = environment("XDG_DATA_HOME");
+                if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "sweepshot");
+                return Path.Combine(Home(), ".local", "share", "sweepshot");
+        }
     }
 
     /// <summary>The app's flags, in the order --help lists them; a fresh set for every parse.</summary>
     private sealed class Flags
     {
-        public readonly Option<string> DataDir = new("--data-dir") { Description = "Where saves and logs live (default $XDG_DATA_HOME/sweepshot, else ~/.local/share/sweepshot)", HelpName = "DIR" };
-        public readonly Option<string> Resources = new("--resources") { Description = "The data assets (default resources/ beside the executable)", HelpName = "DIR" };
+        public readonly Option<string> DataDir = new("--data-dir") { Description = "Where saves and logs live (default: %LOCALAPPDATA%\\Sweepshot on Windows, ~/Library/Application Support/Sweepshot on macOS, $XDG_DATA_HOME/sweepshot or ~/.local/share/sweepshot on Linux)", HelpName = "DIR" };
+        public readonly Option<string> Resources = new("--resources") { Description = "The data assets (default resources/ beside the executable; in a macOS bundle, Contents/Resources/resources)", HelpName = "DIR" };
         public readonly Option<int> Seed = new("--seed") { Description = "Seed of the game's random generator; a seed replays a game", HelpName = "N" };
         public readonly Option<bool> Headless = new("--headless") { Description = "No window; game frames of exactly 1/60 s as fast as the machine runs (every run ends with a JSON summary line)" };
         public readonly Option<int> Frames = new("--frames") { Description = "Stop after N frames", HelpName = "N" };

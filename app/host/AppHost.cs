@@ -121,7 +121,7 @@ public static class AppHost
         }
         catch (DataFolderInUseException e)
         {
-            stderr.WriteLine(LogEntry.Escape($"sweepshot: {e.Message}; close it or choose another folder with --data-dir"));
+            stderr.WriteLine(LogEntry.Escape($"sweepshot is already running: {e.Message}; close it or choose another folder with --data-dir"));
             return ExitDataInUse;
         }
         catch (DataFolderException e)

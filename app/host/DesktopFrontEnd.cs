@@ -32,7 +32,7 @@ internal sealed class DesktopFrontEnd : IFrontEnd
     /// <param name="paced">False: one game frame per drawn frame, as fast as it goes (a windowed bench).</param>
     public static DesktopFrontEnd Open(GameSession session, GamepadVibrationPlugin vibration, bool fullscreen, bool paced, bool audio)
     {
-        DesktopWindow window = DesktopWindow.Open(fullscreen, uncapped: !paced, session.Options.DataDirectory, session.Log);
+        DesktopWindow window = DesktopWindow.Open(fullscreen, uncapped: !paced, session.Options.DataDirectory, session.Options.ResourcesDirectory, session.Log);
         window.UpdateArea(session.Scene.Screen);
         var renderer = new FrameRenderer(session.Log);
         var frontEnd = new DesktopFrontEnd(window, renderer, AudioHost.Start(session.Scene, audio, vibration, session.Log), session.Log, paced);

@@ -55,10 +55,10 @@ internal sealed class DesktopWindow : IDisposable
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     /// <param name="uncapped">No frame cap and no vsync (for measuring what the machine can do).</param>
-    public static DesktopWindow Open(bool fullscreen, bool uncapped, string dataDirectory, Log log)
+    public static DesktopWindow Open(bool fullscreen, bool uncapped, string dataDirectory, string resourcesDirectory, Log log)
     {
-        // raylib's info lines would go to stdout; only its warnings and errors are worth seeing.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // raylib's own lines go through the game's log, never to standard output.
+        RaylibLog.Route(log);
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
         if (!uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -66,7 +66,7 @@ internal sealed class DesktopWindow : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3 context?)");
         var window = new DesktopWindow(dataDirectory, log) { _open = true, _raw = RawClicks.Open() };
         if (window._raw is null) log.Info("no XInput2: a click shorter than a frame may be missed");
-        SetIcon(Path.Combine(AppContext.BaseDirectory, "resources", "icon.png"));
+        SetIcon(Path.Combine(resourcesDirectory, "icon.png"));
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         // Escape belongs to the game; closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);

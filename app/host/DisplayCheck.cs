@@ -14,6 +14,8 @@ internal static partial class DisplayCheck
     /// <summary>Null when a display answers; otherwise the one line to print.</summary>
     public static string? Problem(Func<string, string?> environment)
     {
+        // Windows and macOS always have their desktop's display; DISPLAY is an X11 matter.
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         string? display = environment("DISPLAY");
         if (string.IsNullOrEmpty(display)) return NoDisplay;
         if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr lib)) return null; // cannot ask; let raylib try

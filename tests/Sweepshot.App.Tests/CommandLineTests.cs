@@ -6,20 +6,22 @@ namespace Sweepshot.App.Tests;
 public sealed class CommandLineTests
 {
     [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--frames", "zero")]
-    [InlineData("--frames", "0")]
-    [InlineData("--levels", "-3")]
-    [InlineData("--scene", "garden")]
-    [InlineData("--autoplay", "--bot", "lucky")]
-    [InlineData("--headless", "stray")]
-    public void A_bad_command_line_prints_the_usage_and_exits_2(params string[] args)
+    [InlineData("unknown flag '--bogus'", "--bogus")]
+    [InlineData("--frames expects a whole number (N), not 'zero'", "--frames", "zero")]
+    [InlineData("--seed expects a whole number (N), not 'abc'", "--seed", "abc")]
+    [InlineData("--seed needs a whole number (N) after it", "--seed")]
+    [InlineData("--frames must be 1 or more", "--frames", "0")]
+    [InlineData("--levels must be 1 or more", "--levels", "-3")]
+    [InlineData("--scene expects one of game, physics-lab, not 'garden'", "--scene", "garden")]
+    [InlineData("--bot expects one of perfect, human, not 'lucky'", "--autoplay", "--bot", "lucky")]
+    [InlineData("unexpected 'stray': every value follows its flag", "--headless", "stray")]
+    public void A_bad_command_line_is_one_plain_line_naming_the_flag_and_exits_2(string expected, params string[] args)
     {
         using var dir = new TempDir();
         HostRun run = HostRun.Of([.. args, "--headless", "--data-dir", dir["data"]]);
         Assert.Equal(AppHost.ExitUsage, run.ExitCode);
-        Assert.Contains("Usage:", run.Stderr);
-        Assert.Contains("--data-dir", run.Stderr);
+        Assert.Equal($"sweepshot: {expected} (see --help)", Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)).TrimEnd());
+        Assert.DoesNotContain("System.", run.Stderr, StringComparison.Ordinal);
         Assert.False(Directory.Exists(dir["data"]), "nothing starts on a bad command line");
     }
 
@@ -34,9 +36,50 @@ public sealed class CommandLineTests
         Assert.Contains("Without --dev they do nothing", run.Stdout.ReplaceLineEndings(" ").Replace("  ", " ", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Version_prints_the_one_version_number_of_Directory_Build_props()
+    {
+        string props = File.ReadAllText(Path.Combine(Repository.Root, "Directory.Build.props"));
+        string version = System.Text.RegularExpressions.Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
+        // A process of its own: in-process the parser would report the test host's version. Alone: the version flag
+        // takes no company (AppProcess adds the probe's address).
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "sweepshot.dll"));
+        info.ArgumentList.Add("--version");
+        using var p = System.Diagnostics.Process.Start(info)!;
+        string printed = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "--version did not end");
+        Assert.Equal(AppHost.ExitOk, p.ExitCode);
+        Assert.Matches(@"^\d+\.\d+\.\d+$", version);
+        Assert.Equal(version, printed.Trim());
+    }
+
+    [Fact]
+    public void The_readme_flag_table_lists_the_flags_help_lists()
+    {
+        HostRun help = HostRun.Of("--help");
+        // Help's option lines: "  --seed <N>   Seed of ..." and "  -?, -h, --help   Show help ..."; the long name of each.
+        string[] fromHelp = [.. help.Stdout.Split('\n')
+            .SkipWhile(l => !l.StartsWith("Options:", StringComparison.Ordinal)).Skip(1)
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^\s+(?:-\S+, )*(--[a-z-]+)"))
+            .Where(m => m.Success).Select(m => m.Groups[1].Value).Order(StringComparer.Ordinal)];
+
+        string readme = File.ReadAllText(Path.Combine(Repository.Root, "README.md"));
+        string flags = readme[readme.IndexOf("\n## Flags", StringComparison.Ordinal)..];
+        flags = flags[..flags.IndexOf("\n## ", 1, StringComparison.Ordinal)];
+        // The first table of the section: "| `--seed N` | ..." and "| `-h`, `--help` | ...".
+        string[] fromReadme = [.. flags.Split('\n')
+            .Where(l => l.StartsWith("| `-", StringComparison.Ordinal))
+            .Select(l => System.Text.RegularExpressions.Regex.Matches(l.Split('|')[1], @"`(--[a-z-]+)").Select(m => m.Groups[1].Value).Last())
+            .Order(StringComparer.Ordinal)];
+
+        Assert.Contains("--seed", fromHelp);
+        Assert.Equal(fromHelp, fromReadme);
+    }
+
     [Theory]
     [InlineData("1 key W\n2 jump\n", "script.txt:2:")]
-    [InlineData("# comment\n\n10 down 0.5 1.5\n", "script.txt:3:")]
+    [InlineData("# comment\n\n10 down 0.5 1.5\n", "script.txt:3: 'down' takes x and y as fractions of the game picture, from 0 to 1")]
     [InlineData("x key W\n", "script.txt:1:")]
     [InlineData("5 key NotAKey\n", "script.txt:1:")]
     public void A_malformed_input_line_is_one_error_naming_file_and_line(string script, string where)
@@ -95,13 +138,31 @@ public sealed class CommandLineTests
     }
 
     [Theory]
-    [InlineData("/xdg/data", "/xdg/data/sweepshot")]
-    [InlineData("relative/data", "/home/p/.local/share/sweepshot")] // relative XDG paths are ignored
-    [InlineData("", "/home/p/.local/share/sweepshot")]
-    public void The_default_data_folder_follows_XDG(string xdg, string expected)
+    [InlineData(DesktopOs.Linux, "/xdg/data", "/xdg/data/sweepshot")]
+    [InlineData(DesktopOs.Linux, "relative/data", "/home/p/.local/share/sweepshot")] // relative XDG paths are ignored
+    [InlineData(DesktopOs.Linux, "", "/home/p/.local/share/sweepshot")]
+    [InlineData(DesktopOs.MacOS, "/xdg/data", "/home/p/Library/Application Support/Sweepshot")] // XDG is a Linux matter
+    [InlineData(DesktopOs.Windows, "/xdg/data", "/local/app/data/Sweepshot")]
+    public void The_default_data_folder_is_the_OS_own_place(DesktopOs os, string xdg, string expected)
     {
-        string actual = AppCommandLine.DefaultDataDirectory(name => name switch { "XDG_DATA_HOME" => xdg, "HOME" => "/home/p", _ => null });
-        Assert.Equal(expected, actual);
+        string actual = AppCommandLine.DefaultDataDirectory(
+            name => name switch { "XDG_DATA_HOME" => xdg, "HOME" => "/home/p", "LOCALAPPDATA" => "/local/app/data", _ => null }, os);
+        Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), actual.Replace('/', Path.DirectorySeparatorChar));
+    }
+
+    [Fact]
+    public void The_resources_are_found_beside_the_executable_or_inside_a_macOS_bundle()
+    {
+        using var dir = new TempDir();
+        string macOS = Directory.CreateDirectory(Path.Combine(dir.Path, "Sweepshot.app", "Contents", "MacOS")).FullName;
+        string inBundle = Directory.CreateDirectory(Path.Combine(dir.Path, "Sweepshot.app", "Contents", "Resources", "resources")).FullName;
+        Assert.Equal(inBundle, AppCommandLine.DefaultResourcesDirectory(macOS));
+
+        // A folder of its own (Linux, Windows, or a bundle that carries them beside the executable) wins.
+        string beside = Directory.CreateDirectory(Path.Combine(macOS, "resources")).FullName;
+        Assert.Equal(beside, AppCommandLine.DefaultResourcesDirectory(macOS));
+        string plain = Directory.CreateDirectory(Path.Combine(dir.Path, "plain")).FullName;
+        Assert.Equal(Path.Combine(plain, "resources"), AppCommandLine.DefaultResourcesDirectory(plain));
     }
 
     [Fact]

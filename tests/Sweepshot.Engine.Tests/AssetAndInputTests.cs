@@ -33,6 +33,8 @@ public class AssetAndInputTests
     [InlineData("{\n  \"Reward\": \"lots\"\n}", 2, "$.Reward")]
     [InlineData("{\n  \"Names\": [\"a\",\n  3]\n}", 3, "$.Names[1]")]
     [InlineData("{\n\n  \"Rewrd\": 1\n}", 3, "Rewrd")]
+    [InlineData("{\n  \"Reward\": abc\n}", 2, "$.Reward")] // the reader's own zero-based line once said 1 beside it
+    [InlineData("{\n  \"Reward\": 4 x\n}", 2, "'x' is invalid after a value")]
     public void A_malformed_asset_names_file_line_and_field(string json, int line, string field)
     {
         using var dir = new TempDir();
@@ -40,6 +42,7 @@ public class AssetAndInputTests
         var e = Assert.Throws<AssetException>(() => new AssetLibrary(dir.Path).Load("Sample", SampleContext.Default.SampleAsset));
         Assert.Contains($"Sample.json:{line}", e.Message);
         Assert.Contains(field, e.Message);
+        Assert.DoesNotContain("LineNumber", e.Message);
     }
 
     // An endless source (a link to /dev/zero) used to run the start out of memory instead of naming the file.

@@ -54,6 +54,9 @@ public sealed class AssetLibrary(string directory)
             string reason = e.InnerException?.Message ?? e.Message;
             int cut = reason.IndexOf(" Path:", StringComparison.Ordinal);
             if (cut > 0) reason = reason[..cut];
+            // The reader's own position is zero-based ("LineNumber: 44" for line 45): the message names the line once.
+            cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (cut > 0) reason = reason[..cut];
             throw new AssetException(fileForMessages, line, e.Path, reason.Trim());
         }
         catch (InvalidOperationException e)

@@ -99,7 +99,7 @@ public sealed class InputScript
                 case "down":
                 case "move":
                     if (p.Length != 4 || !TryFraction(p[2], out float x) || !TryFraction(p[3], out float y))
-                        Fail($"'{p[1]}' takes two window fractions from 0 to 1");
+                        Fail($"'{p[1]}' takes x and y as fractions of the game picture, from 0 to 1");
                     events.Add(new ScriptedInput(frame, p[1] == "down" ? ScriptedInputKind.Down : ScriptedInputKind.Move, Fraction: new Vector2(x, y)));
                     break;
                 case "up":

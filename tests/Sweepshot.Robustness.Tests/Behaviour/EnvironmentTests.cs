@@ -61,6 +61,21 @@ public sealed class EnvironmentTests
         Assert.True(sound.Length == 1, $"expected one line about the missing sound device, got {sound.Length}: {string.Join(" | ", r.ProblemLines.Take(4))}");
     }
 
+    [NeedsFact(Need.Xvfb), Trait(Forms.Trait, Forms.Short)]
+    public void A_windowed_run_writes_only_its_summary_line_on_standard_output()
+    {
+        // raylib's own lines (its INFO and AUDIO lines at start-up) belong in the log, not before the summary.
+        using var dir = new TempDir();
+        List<string> args = ["-a", ChildProcess.AppPath, "--frames", "30", "--seed", "1", "--ping-address", "127.0.0.1", "--data-dir", dir.File("data")];
+        ChildResult r = ChildProcess.Run(ChildProcess.XvfbRun!, args);
+        Assert.True(r.ExitCode == 0 && r.EscapedFault is null, r.Said());
+        string line = Assert.Single(r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.StartsWith("{\"frames\":30,", line, StringComparison.Ordinal);
+        // On standard error too, every line is the game's log's.
+        Assert.All(r.StderrLines, l => Assert.StartsWith("[", l, StringComparison.Ordinal));
+        Assert.Contains("raylib: Initializing raylib", File.ReadAllText(Path.Combine(dir.File("data"), "logs", "sweepshot.log")), StringComparison.Ordinal);
+    }
+
     // No display at all is the host's case (its command-line tests); here a display is named but nothing answers on it.
     [Fact, Trait(Forms.Trait, Forms.Short)]
     public void A_named_display_that_does_not_answer_stops_a_windowed_start_with_exit_3_and_one_line()

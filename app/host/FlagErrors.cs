@@ -1,0 +1,61 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace Sweepshot.App.Host;
+
+/// <summary>
+/// A parse error in plain words: the flag it is about and what that flag expects ("--seed expects a whole
+/// number, not 'abc'"), never the parser's type names.
+/// </summary>
+internal static class FlagErrors
+{
+    /// <summary>One line for the first thing wrong with the command line, ending with where to read more.</summary>
+    public static string Line(ParseResult parsed) => $"{Describe(parsed)} (see --help)";
+
+    private static string Describe(ParseResult parsed)
+    {
+        foreach (ParseError e in parsed.Errors)
+        {
+            OptionResult? option = e.SymbolResult switch
+            {
+                OptionResult o => o,
+                ArgumentResult { Parent: OptionResult o } => o,
+                _ => null,
+            };
+            if (option is not null) return About(option, e.Message);
+        }
+        if (parsed.UnmatchedTokens is [var token, ..])
+            return token.StartsWith('-') ? $"unknown flag '{token}'" : $"unexpected '{token}': every value follows its flag";
+        return parsed.Errors[0].Message;
+    }
+
+    private static string About(OptionResult result, string message)
+    {
+        Option option = result.Option;
+        // A rule of our own already says it in our words and names the flag.
+        if (message.StartsWith(option.Name, StringComparison.Ordinal)) return message;
+        string expects = Expects(option);
+        // "--seed --headless": the next flag was taken for the missing value.
+        return result.Tokens is [var given, ..] && !IsFlag(result, given.Value)
+            ? $"{option.Name} expects {expects}, not '{given.Value}'"
+            : $"{option.Name} needs {expects} after it";
+    }
+
+    private static bool IsFlag(OptionResult result, string token) =>
+        result.Parent is CommandResult command && command.Command.Options.Any(o => o.Name == token || o.Aliases.Contains(token));
+
+    /// <summary>What a flag's value is, in words: from its type and the name its help shows for the value.</summary>
+    public static string Expects(Option option)
+    {
+        if (option.ValueType == typeof(int)) return option.HelpName == "N" ? "a whole number (N)" : "a whole number";
+        string name = option.HelpName ?? "";
+        if (name.Contains('|', StringComparison.Ordinal)) return "one of " + string.Join(", ", name.Split('|'));
+        return name switch
+        {
+            "DIR" => "a folder (DIR)",
+            "FILE" => "a file (FILE)",
+            "ADDR" => "an IP address (ADDR)",
+            _ => "a value",
+        };
+    }
+}
