@@ -63,7 +63,7 @@ internal sealed class ScreenTour
             new("shot", () => _scene.FindAll<Projectile>().Count > 0, 4, () => _scene.Input.PressKey(Key.Escape)),
             new("pause", () => Ui().PanelPause is { IsOpen: true }, 10, () => Click(Ui().PanelPause!, "Button Resume")),
             new("hit", () => _scene.FindAll<FloatingMark>().Count > 0, 3, null, Bot: true),
-            new("kill-slow", () => Ending(LevelEnding.Won) && _scene.Time.EffectScale < 1f, 14, null, Bot: true),
+            new("kill-slow", () => Ending(LevelEnding.Won) && _scene.Time.EffectScale < 1f, 36, null, Bot: true),
             new("winner", () => Ending(LevelEnding.Won) && !Shown(Ui().PanelWin) && Weights().Player >= Weights().Enemy * 3f, 0, null, Bot: true),
             new("win", () => Shown(Ui().PanelWin), 30, null, Bot: true),
             // A shot of the player's in flight is turned onto the enemy's head: the label of a headshot, for sure.

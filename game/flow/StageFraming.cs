@@ -10,14 +10,17 @@ using Sweepshot.Engine.Rendering;
 /// </summary>
 public sealed class StageFraming : Component
 {
-    // Room around a close-up member, as a factor on its framing radius: a whole fighter, standing or lying.
-    private const float CloseMargin = 2.1f;
+    // Room around a close-up member (world units): a whole fighter, standing or lying, with a little air.
+    private const float CloseRadius = 1.15f;
+    private const float CloseMargin = 1.1f;
     // The push-in plays in the last enemy's slow fall, in game time: it eases faster so it shows while slow.
     private const float CloseDamping = 0.06f;
+    // The close-up goes to the favoured one as soon as its weight starts to lead, not at the end of the ramp.
+    private const float CloseSharpness = 16f;
     private const float CloseMinDistance = 8f;
     private static readonly Vector3 CloseOffset = new(0f, 0.15f, 0f);
     // The share of the hop's screen kept ahead of the fighter, toward the next arena.
-    private const float HopAhead = 0.3f;
+    private const float HopAhead = 0.1f;
 
     public CameraRig Rig = null!;
 
@@ -67,6 +70,8 @@ public sealed class StageFraming : Component
         Rig.KeepInViewShare = _keepShare;
         Rig.FramingOffset = _offset;
         Rig.Damping = _damping;
+        Rig.WeightSharpness = 1f;
+        Rig.MinMemberRadius = 0f;
         Rig.CenterOnExtent = phase != StagePhase.Fight;
         Rig.ViewRect = (Vector2.Zero, Vector2.One);
         switch (phase)
@@ -76,11 +81,14 @@ public sealed class StageFraming : Component
                 break;
             case StagePhase.Won or StagePhase.Lost:
                 Rig.Margin = CloseMargin;
+                Rig.MinMemberRadius = CloseRadius;
                 Rig.MinDistance = CloseMinDistance;
                 Rig.MaxFitAspect = float.PositiveInfinity;
                 Rig.FramingOffset = CloseOffset;
                 Rig.Damping = CloseDamping;
-                Rig.KeepInViewShare = phase == StagePhase.Won || FavoursPlayer() ? 1f : _keepShare;
+                bool single = phase == StagePhase.Won || FavoursPlayer();
+                Rig.KeepInViewShare = single ? 1f : _keepShare;
+                Rig.WeightSharpness = single ? CloseSharpness : 1f;
                 Rig.ViewRect = EndCardLayout.FreeView(Scene.Screen, phase == StagePhase.Won ? UiBuilder.WinCardSize : UiBuilder.DefeatCardSize);
                 break;
         }

@@ -95,6 +95,15 @@ public sealed class CameraRig : Component
     /// </summary>
     public bool CenterOnExtent { get; set; }
 
+    /// <summary>
+    /// With <see cref="FitInView"/>: an exponent on each member's share of the heaviest weight, so a member only a
+    /// little lighter already gives way (a close-up that follows the first part of a weight ramp). 1 by default.
+    /// </summary>
+    public float WeightSharpness { get; set; } = 1f;
+
+    /// <summary>With <see cref="FitInView"/>: the least room (world units) a member at full weight asks around it.</summary>
+    public float MinMemberRadius { get; set; }
+
     /// <summary>The first frame (and after <see cref="SnapNextFrame"/>) jumps to the goal instead of easing.</summary>
     public bool SnapOnStart { get; set; } = true;
 
@@ -158,7 +167,7 @@ public sealed class CameraRig : Component
     private float FitInViewDistance(Camera camera, TargetGroup group, out Vector3 center)
     {
         Span<(Vector3 Position, float Radius)> members = stackalloc (Vector3, float)[MaxFitted];
-        int n = group.GetWeighted(members, out center, KeepInViewShare);
+        int n = group.GetWeighted(members, out center, KeepInViewShare, WeightSharpness);
         Quaternion q = ViewRotation;
         Vector3 right = Vector3.Transform(Vector3.UnitX, q), up = Vector3.Transform(Vector3.UnitY, q), forward = Vector3.Transform(Vector3.UnitZ, q);
         float tanV = camera.TanHalfFov, tanH = tanV * MathF.Max(FitAspect(camera), 1e-4f);
@@ -176,6 +185,8 @@ public sealed class CameraRig : Component
             Vector3 mid = (lo + hi) * 0.5f;
             center = right * mid.X + up * mid.Y + forward * mid.Z;
         }
+        float maxRadius = 0f;
+        for (int i = 0; i < n; i++) maxRadius = MathF.Max(maxRadius, members[i].Radius);
         // In the view rect: a member's offset from the rect's centre line, at its own depth, fits its half size.
         (Vector2 c, Vector2 half) = RectNdc();
         float distance = 0f;
@@ -184,6 +195,7 @@ public sealed class CameraRig : Component
         {
             Vector3 o = members[i].Position - look;
             float r = members[i].Radius;
+            if (MinMemberRadius > 0f && r > 0f) r = MathF.Max(r, MinMemberRadius * MathF.Min(1f, r / MathF.Max(maxRadius, 1e-4f)));
             float z = Vector3.Dot(o, forward);
             float needX = ((MathF.Abs(Vector3.Dot(o, right) - c.X * tanH * z) + r) * margin / (half.X * tanH)) - z;
             float needY = ((MathF.Abs(Vector3.Dot(o, up) - c.Y * tanV * z) + r) * margin / (half.Y * tanV)) - z;
