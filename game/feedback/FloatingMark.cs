@@ -22,6 +22,7 @@ public sealed class FloatingMark : Component
     // every mark keeps this far from the screen's edges.
     private const float Beside = 70f;
     private const float EdgeMargin = 8f;
+    private const float TopReserve = 120f;
 
     public static FloatingMark? Show(Scene scene, Vector3 at, string text, bool big)
     {
@@ -66,7 +67,9 @@ public sealed class FloatingMark : Component
         float w = Scene.Screen.Width, h = Scene.Screen.Height;
         float halfW = (TextWidth() * 0.5f + EdgeMargin) * k.X, halfH = (_rect.SizeDelta.Y * 0.5f + EdgeMargin) * k.Y;
         float x = w > 2f * halfW ? Math.Clamp(at.X, halfW, w - halfW) : w * 0.5f;
-        float y = h > 2f * halfH ? Math.Clamp(at.Y, halfH, h - halfH) : h * 0.5f;
+        // Under the top row (the level's title and the menu button), as the bars keep to it.
+        float top = h - TopReserve * k.Y - halfH;
+        float y = top > halfH ? Math.Clamp(at.Y, halfH, top) : h * 0.5f;
         return new Vector2(x, y);
     }
 

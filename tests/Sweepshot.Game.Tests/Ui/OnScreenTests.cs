@@ -55,7 +55,15 @@ public class OnScreenTests(ITestOutputHelper output)
             if (box.Width <= 0f || box.Height <= 0f) continue;
             if (box.X < -0.5f || box.Y < -0.5f || box.XMax > w + 0.5f || box.YMax > h + 0.5f)
                 return $"'{item.Label?.Text ?? item.Object.Name}' at {box} leaves the {w}x{h} screen";
-            if (item.Label is null || item.Object.GetComponentInParent<FloatingMark>() is not null) continue;
+            if (item.Label is null) continue;
+            if (item.Object.GetComponentInParent<FloatingMark>() is not null)
+            {
+                // A mark keeps off the top row's title.
+                foreach (UiDrawItem other in items)
+                    if (other.Label is { } title && title.SceneObject.Name == "Level Caption" && other.Alpha * other.Color.A > 0.02f && Overlaps(box, TextBox(other)))
+                        return $"the mark '{item.Label.Text}' at {box} runs into '{title.Text}'";
+                continue;
+            }
             foreach ((SceneObject button, ScreenRect rect) in buttons)
                 if (!IsUnder(item.Object, button) && Overlaps(box, rect))
                     return $"'{item.Label.Text}' at {box} touches the button '{button.Name}' at {rect}";
