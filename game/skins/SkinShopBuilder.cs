@@ -73,6 +73,14 @@ public static class SkinShopBuilder
             btn.DisabledTint = Color.White;
             ButtonSkin skin = b.AddComponent<ButtonSkin>();
             skin.Btn = btn;
+            // The tile says its state in words along its foot: EQUIPPED or OWNED (a locked one shows its padlock).
+            SceneObject state = UiBuilder.Rect(scene, "State", b.Transform, bottom, bottom, new Vector2(0f, 18f), new Vector2(SkinButtonSize - 12f, 28f));
+            Label word = state.AddComponent<Label>();
+            word.FontSize = 20f;
+            word.Bold = true;
+            word.Outline = Palette.CaptionOutline;
+            word.OutlineWidth = 3f;
+            skin.TextState = word;
             panel.ListButtonSkins.Add(skin);
         }
     }
