@@ -125,7 +125,7 @@ internal static partial class UiBuilder
         rewardText.SceneObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(240f, 72f);
         rewardText.Color = Palette.Coin;
         panel.TextReward = rewardText;
-        Coin(scene, reward.Transform, Centre, new Vector2(110f, 30f), 44f);
+        Coin(scene, reward.Transform, Centre, new Vector2(116f, 30f), 44f);
         panel.TextBalance = Balance(scene, reward.Transform, Centre, new Vector2(0f, -38f));
         Button next = RoundButton(scene, card.Transform, "Button Next", "NEXT", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(300f, 100f), Palette.ButtonGreen, 46f);
         next.Clicked += panel.OnClickButtonNext;
