@@ -13,6 +13,9 @@ public class Weapon : Component
     private const float RecoilDistance = -0.3f;
     private const float RecoilAngle = -25f;
 
+    // Game time at which the aiming line shows again after a shot (the end of the kick).
+    private double _lineBackAt;
+
     internal Vector3 _shootingVector { get; private set; } = Vector3.UnitZ;
     internal Vector3 _startingRotation { get; private set; }
     public WeaponType WeaponType;
@@ -178,7 +181,9 @@ public class Weapon : Component
         // A held gun is part of the fight again: it meets what it met before it was let go.
         if (IsHeld) _body.SceneryOnly = false;
         if (OnShowcase()) ShowOff((Player)_owner!);
-        bool show = IsHeld && !hop && GameController.Controller is { IsLive: true, IsGame: true };
+        // At a shot the line goes out with the ball and comes back from the muzzle once the kick is over, so a line
+        // sweeping on never points away from the ball just fired.
+        bool show = IsHeld && !hop && Time.Time >= _lineBackAt && GameController.Controller is { IsLive: true, IsGame: true };
         for (int i = 0; i < _lines.Count; i++)
             if (_lines[i].IsLive) _lines[i].Enabled = show;
     }
@@ -260,6 +265,7 @@ public class Weapon : Component
         projectile.AddForce(v * _projectileShootingForce, ForceMode.VelocityChange);
         GameBoot.Stats.CountShot(this);
         StartSequence(Recoil());
+        _lineBackAt = Time.Time + 2f * RecoilDuration;
         _flash ??= SceneObject.GetComponentInChildren<MuzzleFlash>();
         _flash?.Fire();
         GameController.Controller.ControllerSound.PlayAudioShots();
