@@ -168,7 +168,7 @@ public static class AppCommandLine
         public readonly Option<string> Record = new("--record") { Description = "Write the session's input to FILE as an --input script (replay it with the same --seed)", HelpName = "FILE" };
         public readonly Option<bool> Verbose = new("--verbose") { Description = "Information lines on the console too (by default only warnings and errors; the log file keeps everything)" };
         public readonly Option<bool> Dev = new("--dev") { Description = "Developer keys: B N M time scale 0/0.1/1; W S R C next/previous/reload/first level; X forget skins; K pin the player; E enemy back on its point. Without --dev they do nothing" };
-        public readonly Option<string> Tour = new("--tour") { Description = "Walk through every screen and write a PNG of each (two window sizes) to DIR, then stop", HelpName = "DIR" };
+        public readonly Option<string> Tour = new("--tour") { Description = "Walk through every screen and write a PNG of each (four window sizes) to DIR, then stop", HelpName = "DIR" };
 
         public Flags()
         {

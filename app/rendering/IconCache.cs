@@ -63,6 +63,9 @@ internal sealed class IconCache : IDisposable
     /// <summary>The icon's texture (rows bottom-up, as render targets are), or none before <see cref="Prepare"/>.</summary>
     public Texture2D? Get(Sprite sprite) => _entries.TryGetValue(sprite.Id, out Entry? e) ? e.Target.Texture : null;
 
+    // A picture's square spans at least this many times the side of a square of the model's own area.
+    internal const float AreaSpan = 1.35f;
+
     private unsafe void Render(Sprite sprite, RenderTexture2D target)
     {
         Mesh mesh = sprite.Mesh!;
@@ -83,7 +86,9 @@ internal sealed class IconCache : IDisposable
             }
             Vector3 mid = (min + max) * 0.5f;
             Vector3 extent = max - min;
-            float span = MathF.Max(MathF.Max(extent.X, extent.Y), 1e-4f) / MathF.Max(0.05f, 1f - 2f * look.Padding);
+            // Framed by its area as well as its longest side, so a long barrel and a stubby pistol read as one size.
+            float span = MathF.Max(MathF.Max(MathF.Max(extent.X, extent.Y), AreaSpan * MathF.Sqrt(MathF.Max(extent.X * extent.Y, 0f))), 1e-4f)
+                / MathF.Max(0.05f, 1f - 2f * look.Padding);
             Matrix4x4 model = RightHanded.Matrix(Matrix4x4.CreateTranslation(-centre) * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(-mid));
             float distance = extent.Z + 2f;
             // The icon camera looks along the world's +z, which is −z in drawing space.

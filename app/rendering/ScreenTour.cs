@@ -1,6 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using Sweepshot.Engine;
+using Sweepshot.Engine.Physics;
+using Sweepshot.Engine.Rendering;
 using Sweepshot.Engine.UI;
 
 namespace Sweepshot.App.Rendering;
@@ -8,13 +10,14 @@ namespace Sweepshot.App.Rendering;
 /// <summary>
 /// A scripted walk through every screen that writes a named PNG of each, at the portrait reference size and
 /// in a landscape window: menu, settings, the shop's pages, a fight with its aiming line, a shot in flight, a
-/// hit, a win, the hop between arenas and a defeat. It feeds the pointer itself (taps on the real buttons,
+/// hit, the last enemy's slow fall, the winner before the card, the win card, a headshot, the time between arenas,
+/// the hop and its landing, the fallen player and the defeat card. It feeds the pointer itself (taps on the real buttons,
 /// the autoplay bot in fights) and takes its pictures after a game frame; the host only calls
 /// <see cref="BeforeFrame"/> and <see cref="AfterFrame"/> and lends it a way to save the window.
 /// </summary>
 internal sealed class ScreenTour
 {
-    public static readonly (int Width, int Height)[] Sizes = [(540, 960), (1280, 720)];
+    public static readonly (int Width, int Height)[] Sizes = [(540, 960), (1280, 720), (1920, 1080), (768, 1366)];
 
     // Frames a screen settles before its picture (panels open, the camera eases, a card's content shows).
     private const int Settle = 40;
@@ -60,10 +63,50 @@ internal sealed class ScreenTour
             new("shot", () => _scene.FindAll<Projectile>().Count > 0, 4, () => _scene.Input.PressKey(Key.Escape)),
             new("pause", () => Ui().PanelPause is { IsOpen: true }, 10, () => Click(Ui().PanelPause!, "Button Resume")),
             new("hit", () => _scene.FindAll<FloatingMark>().Count > 0, 3, null, Bot: true),
+            new("kill-slow", () => Ending(LevelEnding.Won) && _scene.Time.EffectScale < 1f, 36, null, Bot: true),
+            new("winner", () => Ending(LevelEnding.Won) && !Shown(Ui().PanelWin) && Weights().Player >= Weights().Enemy * 3f, 0, null, Bot: true),
             new("win", () => Shown(Ui().PanelWin), 30, null, Bot: true),
+            // A shot of the player's in flight is turned onto the enemy's head: the label of a headshot, for sure.
+            new("headshot", () => GameController.Controller.IsGame && PlayerShot() is not null && Enemy() is { IsAlive: true }, 0, ShotAtHead, Bot: true),
+            new("headshot", () => Marks().Any(m => m.Text == FloatingMark.HeadshotText), 5, null, Bot: true),
+            new("between-arenas", () => Stage() == StagePhase.BetweenArenas, 100, null, Bot: true),
             new("hop", () => GameController.Controller.ControllerLevel.CurrentLevel is { IsBetweenArenas: true }, 50, null, Bot: true),
+            new("landing", () => Stage() == StagePhase.BetweenArenas && GameController.Controller.ControllerLevel.Player.IsMoving, 2, null, Bot: true),
+            new("defeat-fall", () => Ending(LevelEnding.Lost), 70, null, Bot: false),
             new("defeat", () => Shown(Ui().PanelDefeat), 80, null, Bot: false),
         ];
+    }
+
+    private static bool Ending(LevelEnding ending) => GameController.Controller is { IsLive: true } c && c.Ending == ending;
+
+    private static (float Player, float Enemy) Weights()
+    {
+        IReadOnlyList<TargetGroup.Target> t = GameController.Controller.ControllerLevel.Targets;
+        return (t[1].Weight, t[2].Weight);
+    }
+
+    private StagePhase Stage() => Camera.Main(_scene)?.GetComponent<StageFraming>()?.Phase ?? StagePhase.Fight;
+
+    private static Enemy? Enemy() => GameController.Controller.ControllerLevel.Player?.Enemy;
+
+    private IEnumerable<Label> Marks() => _scene.FindAll<FloatingMark>().Select(m => m.GetComponent<Label>()!);
+
+    // The newest shot nearer the player than the enemy: one the player fired.
+    private RigidBody? PlayerShot()
+    {
+        Player player = GameController.Controller.ControllerLevel.Player;
+        if (Enemy() is not { } enemy) return null;
+        return _scene.FindAll<Projectile>()
+            .Select(p => p.GetComponent<RigidBody>()!)
+            .LastOrDefault(b => Vector3.Distance(b.Position, player.Pelvis.Position) < Vector3.Distance(b.Position, enemy.Pelvis.Position));
+    }
+
+    private void ShotAtHead()
+    {
+        if (PlayerShot() is not { } shot || Enemy() is not { } enemy) return;
+        BodyPart head = enemy.Pelvis.SceneObject.GetComponentsInChildren<BodyPart>().First(b => b.Name.Contains("Head", StringComparison.Ordinal));
+        Vector3 to = head.Transform.Position - shot.Position;
+        shot.Velocity = Vector3.Normalize(to) * MathF.Max(shot.Velocity.Length(), 15f);
     }
 
     /// <summary>True once every picture is written (or the tour ran out of time: <see cref="Missing"/> says what).</summary>
@@ -120,6 +163,13 @@ internal sealed class ScreenTour
     /// </summary>
     public static void PlaceScreenBars(Scene scene)
     {
+        // The camera too: at a level's end it frames the fighters beside the card, which stands by the window's shape.
+        if (Camera.Main(scene) is { } camera)
+        {
+            camera.GetComponent<StageFraming>()?.Refresh();
+            camera.GetComponent<CameraRig>()?.Reframe();
+        }
+        foreach (EndCardLayout card in scene.FindAll<EndCardLayout>()) card.Place();
         foreach (StatusBar bar in scene.FindAll<StatusBar>()) bar.UpdatePosition();
         FloatingMark.PlaceAll(scene);
     }

@@ -477,6 +477,8 @@ public sealed class PhysicsWorld : IPhysicsStepped
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
         if (a.RigidBody?.Tag is not RigidBody ra || b.RigidBody?.Tag is not RigidBody rb) return true;
+        // Both are bodies (static scenery carries its collider as tag): one that meets scenery only skips the pair.
+        if (ra.SceneryOnly || rb.SceneryOnly) return false;
         return ra.CollisionGroup == 0 || ra.CollisionGroup != rb.CollisionGroup;
     }
 }

@@ -92,6 +92,13 @@ public sealed class RigidBody : Component
     /// </summary>
     public int CollisionGroup { get; set; }
 
+    /// <summary>
+    /// Touches static scenery only (colliders without a body): a dropped prop falls and rests on the roofs without
+    /// pushing a fighter or catching a shot. Read by the broad phase at every step, so it may change at any time;
+    /// pairs already touching part at the next step.
+    /// </summary>
+    public bool SceneryOnly { get; set; }
+
     public Vector3 Velocity
     {
         get => Body is null ? _velocity : Body.Velocity.ToV();

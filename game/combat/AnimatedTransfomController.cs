@@ -10,6 +10,12 @@ public class AnimatedTransfomController : Component
     private Quaternion targetInitialRotation = Quaternion.Identity;
     private ConfigurableJoint currentJoint = null!;
 
+    /// <summary>
+    /// The limb's turn from its parent as built (the gun arm is built reaching for the grip): the joint rests
+    /// there, so the skeleton's rest pose is reached only with this turn taken back out.
+    /// </summary>
+    internal Quaternion BuiltTurn = Quaternion.Identity;
+
     protected override void OnFirstFrame()
     {
         currentJoint = GetComponent<ConfigurableJoint>()!;
@@ -20,6 +26,6 @@ public class AnimatedTransfomController : Component
     {
         Quaternion r = connectedTransform.LocalRotation;
         if (IsInverse) r = Quaternion.Inverse(r);
-        currentJoint.TargetRotation = r * targetInitialRotation;
+        currentJoint.TargetRotation = r * targetInitialRotation * BuiltTurn;
     }
 }

@@ -208,7 +208,12 @@ public abstract class Character : Component
         foreach (AnimatedTransfomController follower in Pelvis.SceneObject.GetComponentsInChildren<AnimatedTransfomController>())
         {
             follower.Enabled = true;
-            if (follower.Name is RightUpperarm or RightForearm or RightPalm) SetSpring(follower, 500f);
+            if (follower.Name is not (RightUpperarm or RightForearm or RightPalm)) continue;
+            SetSpring(follower, 500f);
+            // The gun arm was kept loose to follow the aim; the cheer needs the damping of the other arm back.
+            ConfigurableJoint joint = follower.GetComponent<ConfigurableJoint>()!;
+            joint.AngularXDrive = joint.AngularXDrive with { PositionDamper = FighterBones.ArmDrive.PositionDamper };
+            joint.AngularYZDrive = joint.AngularYZDrive with { PositionDamper = FighterBones.ArmDrive.PositionDamper };
         }
     }
 

@@ -122,7 +122,10 @@ public class Enemy : Character
         weaponJoint.YMotion = JointMotion.Free;
         weaponJoint.ZMotion = JointMotion.Free;
         weaponJoint.ConnectedBody = null;
-        _weapon.GetComponent<RigidBody>()!.IsKinematic = false;
+        RigidBody gun = _weapon.GetComponent<RigidBody>()!;
+        gun.IsKinematic = false;
+        // It falls to the roof and rests there, touching no fighter and no shot.
+        gun.SceneryOnly = true;
         _weapon.Transform.SetParent(GameController.Controller.ControllerLevel.CurrentLevel!.Transform, keepWorldPose: true);
     }
 }

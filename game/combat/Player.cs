@@ -157,6 +157,8 @@ public class Player : Character
         LevelController level = controller.ControllerLevel;
         _isAlive = false;
         GoLimp();
+        // The fallen player lets go of his gun: it drops to the roof rather than hanging where it was last aimed.
+        Weapon.DisableKinematic();
         controller.StopGame();
         float t = 0f;
         while (t < 1f)

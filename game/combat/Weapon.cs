@@ -13,6 +13,9 @@ public class Weapon : Component
     private const float RecoilDistance = -0.3f;
     private const float RecoilAngle = -25f;
 
+    // Game time at which the aiming line shows again after a shot (the end of the kick).
+    private double _lineBackAt;
+
     internal Vector3 _shootingVector { get; private set; } = Vector3.UnitZ;
     internal Vector3 _startingRotation { get; private set; }
     public WeaponType WeaponType;
@@ -82,7 +85,9 @@ public class Weapon : Component
     {
         // Only a fighter standing in a fight holds its gun up: a limp, fallen or carried one lets the arm be.
         _owner ??= SceneObject.GetComponentInParent<Character>();
-        bool standing = (_owner is { IsAlive: true, IsOrientationPaused: false, IsMoving: false }) || OnShowcase();
+        // One settling after a hop already holds its aimed gun: the hand goes to the grip. A staggering one (hit,
+        // pelvis limp) lets the arm be, and the gun goes with the hand instead (see Place).
+        bool standing = (_owner is { IsAlive: true, IsOrientationPaused: false } && !InHop()) || OnShowcase();
         if (!IsHeld || !standing || _hand is not { IsLive: true } hand || hand.IsKinematic)
         {
             _lastGrip = null;
@@ -145,19 +150,26 @@ public class Weapon : Component
             torso.Velocity -= change * (part.Mass / torso.Mass);
     }
 
+    // The player carried between arenas: the gun rides in the hand, placed by no aim.
+    private bool InHop() =>
+        _owner is Player { IsMoving: true } && GameController.Controller?.ControllerLevel?.CurrentLevel is { IsBetweenArenas: true };
+
     // A dropped gun aims at nothing, nor does one outside a fight: its lines (the aiming line) go with the hold.
     protected override void OnFrame()
     {
-        // The player's dropped gun is picked up for the hop: it rides in the hand through the air, and on the
-        // next roof it is held again at once, so the player lands aiming instead of waiting for the next fight
-        // pose with the gun on the old roof.
+        // The living player keeps his gun from one arena to the next: a gun let go at a kill that is not the level's
+        // last goes back to the hand at once (and is aimed again there), and through the hop it rides in the hand,
+        // so it is never left on the old roof nor seen to appear in the hand at the take-off.
         _owner ??= SceneObject.GetComponentInParent<Character>();
-        bool hop = _owner is Player { IsMoving: true, IsAlive: true }
-            && GameController.Controller?.ControllerLevel?.CurrentLevel is { IsBetweenArenas: true };
-        if (!IsHeld && hop && _hand is { IsLive: true } hand)
+        bool hop = InHop() && _owner is { IsAlive: true };
+        bool keep = _owner is Player { IsAlive: true } && GameController.Controller is { IsLive: true, Ending: LevelEnding.None };
+        if ((hop || (keep && !IsHeld)) && _hand is { IsLive: true } hand)
         {
-            _body.Velocity = Vector3.Zero;
-            _body.AngularVelocity = Vector3.Zero;
+            if (!IsHeld)
+            {
+                _body.Velocity = Vector3.Zero;
+                _body.AngularVelocity = Vector3.Zero;
+            }
             Transform.SetPositionAndRotation(hand.Position, hand.Transform.Rotation * _inHand);
             _carried = true;
         }
@@ -166,8 +178,12 @@ public class Weapon : Component
             _carried = false;
             if (!IsHeld && _owner is Player { IsAlive: true }) _body.IsKinematic = true;
         }
+        // A held gun is part of the fight again: it meets what it met before it was let go.
+        if (IsHeld) _body.SceneryOnly = false;
         if (OnShowcase()) ShowOff((Player)_owner!);
-        bool show = IsHeld && GameController.Controller is { IsLive: true, IsGame: true };
+        // At a shot the line goes out with the ball and comes back from the muzzle once the kick is over, so a line
+        // sweeping on never points away from the ball just fired.
+        bool show = IsHeld && !hop && Time.Time >= _lineBackAt && GameController.Controller is { IsLive: true, IsGame: true };
         for (int i = 0; i < _lines.Count; i++)
             if (_lines[i].IsLive) _lines[i].Enabled = show;
     }
@@ -220,6 +236,12 @@ public class Weapon : Component
             _carried = false;
             _body.IsKinematic = true;
         }
+        // A fighter staggering from a hit cannot hold its aim: the gun stays in the palm, pointing where the hand does.
+        if (_owner is { IsOrientationPaused: true } && _hand is { IsLive: true } hand)
+        {
+            Transform.SetPositionAndRotation(hand.Position, hand.Transform.Rotation * _inHand);
+            return false;
+        }
         Vector3 p = targetPelvis.Position;
         Vector3 aim = p + Vector3.UnitY * (pointerWorldPosition.Y - p.Y);
         Vector3 s = shoulderPosition.Position;
@@ -243,6 +265,7 @@ public class Weapon : Component
         projectile.AddForce(v * _projectileShootingForce, ForceMode.VelocityChange);
         GameBoot.Stats.CountShot(this);
         StartSequence(Recoil());
+        _lineBackAt = Time.Time + 2f * RecoilDuration;
         _flash ??= SceneObject.GetComponentInChildren<MuzzleFlash>();
         _flash?.Fire();
         GameController.Controller.ControllerSound.PlayAudioShots();
@@ -280,7 +303,10 @@ public class Weapon : Component
 
     public void DisableKinematic()
     {
-        GetComponent<RigidBody>()!.IsKinematic = false;
+        RigidBody body = GetComponent<RigidBody>()!;
+        body.IsKinematic = false;
+        // Let go, it falls onto the roof and rests there, touching nothing else: no fighter is pushed, no shot caught.
+        body.SceneryOnly = true;
         if (GetComponent<ConfigurableJoint>() is { } joint)
         {
             joint.ConnectedBody = null;

@@ -216,6 +216,8 @@ internal static class FighterBuilder
             AnimatedTransfomController f = bones[name].AddComponent<AnimatedTransfomController>();
             f.connectedTransform = target.Transform;
             f.IsInverse = FollowerInverse;
+            // The gun arm's elbow is built bent round the grip: its forearm's rest is straightened out of its target.
+            if (name == FighterBones.Arm(0).Fore) f.BuiltTurn = Quaternion.Inverse(bones[name].Transform.LocalRotation);
         }
         Animator animator = root.AddComponent<Animator>();
         animator.SkeletonRoot = skeleton.Transform;

@@ -80,7 +80,10 @@ public static class GameBoot
         camera.FieldOfView = 18f;
         camera.Background = Palette.SkyBottom;
         cameraObject.Transform.SetPositionAndRotation(new Vector3(0f, 3f, -16f), Geometry.Euler(6f, 0f, 0f));
+        // The staging reads the moment before the rig frames it, so a change of phase shows the same frame.
+        StageFraming stage = cameraObject.AddComponent<StageFraming>();
         CameraRig rig = cameraObject.AddComponent<CameraRig>();
+        stage.Rig = rig;
         rig.Group = group;
         // A three-quarter view from the player's side: the fight's width shrinks on a tall screen, so both
         // fighters can stand large; each member is fitted in the view's own frame, not in a sphere.

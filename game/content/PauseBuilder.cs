@@ -4,6 +4,8 @@ using Sweepshot.Engine.UI;
 
 internal static partial class UiBuilder
 {
+    private static readonly Color QuietButton = Color.FromHex("#4A5468");
+
     /// <summary>The pause overlay, over every other panel, and the keys every screen shares.</summary>
     private static void BuildPause(Scene scene, Transform canvas, UiController ui)
     {
@@ -20,10 +22,11 @@ internal static partial class UiBuilder
         title.Text = "PAUSED";
 
         SceneObject buttons = Rect(scene, "Container Buttons", o.Transform, Centre, Centre, new Vector2(0f, -20f), new Vector2(400f, 460f));
-        panel.ButtonResume = RoundButton(scene, buttons.Transform, "Button Resume", "RESUME", Centre, new Vector2(0f, 165f), new Vector2(360f, 96f), Palette.ButtonGreen, 40f);
-        panel.ButtonSettings = RoundButton(scene, buttons.Transform, "Button Settings", "SETTINGS", Centre, new Vector2(0f, 55f), new Vector2(360f, 96f), Palette.ButtonBlue, 36f);
-        panel.ButtonQuitToMenu = RoundButton(scene, buttons.Transform, "Button Quit To Menu", "QUIT TO MENU", Centre, new Vector2(0f, -55f), new Vector2(360f, 96f), Palette.ButtonOrange, 34f);
-        panel.ButtonQuitGame = RoundButton(scene, buttons.Transform, "Button Quit Game", "QUIT GAME", Centre, new Vector2(0f, -165f), new Vector2(360f, 96f), Palette.ButtonRed, 34f);
+        // Loudest first: the way back into the fight, then the ways out; leaving the game is the quietest, set apart.
+        panel.ButtonResume = RoundButton(scene, buttons.Transform, "Button Resume", "RESUME", Centre, new Vector2(0f, 186f), new Vector2(380f, 100f), Palette.ButtonGreen, 42f);
+        panel.ButtonSettings = RoundButton(scene, buttons.Transform, "Button Settings", "SETTINGS", Centre, new Vector2(0f, 62f), new Vector2(340f, 84f), Palette.ButtonBlue, 34f);
+        panel.ButtonQuitToMenu = RoundButton(scene, buttons.Transform, "Button Quit To Menu", "QUIT TO MENU", Centre, new Vector2(0f, -60f), new Vector2(340f, 84f), Palette.ButtonOrange, 32f);
+        panel.ButtonQuitGame = RoundButton(scene, buttons.Transform, "Button Quit Game", "QUIT GAME", Centre, new Vector2(0f, -184f), new Vector2(260f, 64f), QuietButton, 26f);
         panel.ButtonResume.Clicked += panel.Resume;
         panel.ButtonSettings.Clicked += panel.OnClickSettings;
         panel.ButtonQuitToMenu.Clicked += panel.OnClickQuitToMenu;

@@ -37,7 +37,8 @@ internal static partial class UiBuilder
     {
         SceneObject o = FullScreen(scene, "Panel Game", canvas);
         PanelGame panel = o.AddComponent<PanelGame>();
-        panel.TextLevel = Caption(scene, o.Transform, "Level Caption", new Vector2(0.5f, 1f), new Vector2(0f, -78f), 52f);
+        // Beside the menu button, not under it: a long level number ("Level 1234") still clears its edge.
+        panel.TextLevel = Caption(scene, o.Transform, "Level Caption", new Vector2(0.5f, 1f), new Vector2(48f, -78f), 46f);
         Button menu = RoundButton(scene, o.Transform, "Button Menu", "MENU", new Vector2(0f, 1f), new Vector2(90f, -78f), new Vector2(140f, 70f), Palette.ButtonBlue, 26f);
         menu.Clicked += panel.OnClickButtonMenu;
         o.SetActive(false);
@@ -97,27 +98,36 @@ internal static partial class UiBuilder
         return panel;
     }
 
+    /// <summary>The end cards' sizes in reference pixels; the camera frames the fighters beside or above them.</summary>
+    public static readonly Vector2 WinCardSize = new(460f, 480f);
+    public static readonly Vector2 DefeatCardSize = new(460f, 400f);
+
     private static PanelWin PanelWin(Scene scene, Transform canvas)
     {
         SceneObject o = FullScreen(scene, "Panel Win", canvas);
-        Dim(o);
+        Shield(o);
         PanelWin panel = o.AddComponent<PanelWin>();
         // One solid card, read top to bottom: the level, the headline, the reward, the balance, then the way on.
-        SceneObject card = Card(scene, o.Transform, "Win Card", new Vector2(0f, 20f), new Vector2(460f, 620f), Palette.CardWin, Palette.Coin);
-        panel.TextLevel = Caption(scene, card.Transform, "Level Caption", new Vector2(0.5f, 1f), new Vector2(0f, -60f), 44f);
-        Label done = Caption(scene, card.Transform, "Completed", new Vector2(0.5f, 1f), new Vector2(0f, -140f), 64f);
+        // It stands low (or at the side) so the winner stays in view above (or beside) it.
+        SceneObject card = Card(scene, o.Transform, "Win Card", Vector2.Zero, WinCardSize, Palette.CardWin, Palette.Coin);
+        o.AddComponent<EndCardLayout>().Card = card.GetComponent<RectTransform>()!;
+        panel.TextLevel = Caption(scene, card.Transform, "Level Caption", new Vector2(0.5f, 1f), new Vector2(0f, -48f), 42f);
+        Label done = Caption(scene, card.Transform, "Completed", new Vector2(0.5f, 1f), new Vector2(0f, -116f), 62f);
         done.Text = "COMPLETED!";
         done.Color = Color.FromHex("#FFE27A");
-        SceneObject reward = Rect(scene, "Reward Card", card.Transform, Centre, Centre, new Vector2(0f, 10f), new Vector2(380f, 190f));
+        SceneObject reward = Rect(scene, "Reward Card", card.Transform, Centre, Centre, new Vector2(0f, -12f), new Vector2(380f, 150f));
         Image rewardBg = reward.AddComponent<Image>();
         rewardBg.Color = Palette.CardInset;
         rewardBg.CornerRadius = 26f;
-        Label rewardText = Caption(scene, reward.Transform, "Reward", Centre, new Vector2(-24f, 38f), 60f);
+        // The reward and its coin as one line: the number ends just before the coin.
+        Label rewardText = Caption(scene, reward.Transform, "Reward", Centre, new Vector2(-40f, 30f), 56f);
+        rewardText.Alignment = TextAlignment.MiddleRight;
+        rewardText.SceneObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(240f, 72f);
         rewardText.Color = Palette.Coin;
         panel.TextReward = rewardText;
-        Coin(scene, reward.Transform, Centre, new Vector2(120f, 38f), 46f);
-        panel.TextBalance = Balance(scene, reward.Transform, Centre, new Vector2(0f, -50f));
-        Button next = RoundButton(scene, card.Transform, "Button Next", "NEXT", new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(320f, 110f), Palette.ButtonGreen, 48f);
+        Coin(scene, reward.Transform, Centre, new Vector2(116f, 30f), 44f);
+        panel.TextBalance = Balance(scene, reward.Transform, Centre, new Vector2(0f, -38f));
+        Button next = RoundButton(scene, card.Transform, "Button Next", "NEXT", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(300f, 100f), Palette.ButtonGreen, 46f);
         next.Clicked += panel.OnClickButtonNext;
         o.SetActive(false);
         return panel;
@@ -126,17 +136,19 @@ internal static partial class UiBuilder
     private static PanelDefeat PanelDefeat(Scene scene, Transform canvas)
     {
         SceneObject o = FullScreen(scene, "Panel Defeat", canvas);
-        Dim(o);
+        Shield(o);
         PanelDefeat panel = o.AddComponent<PanelDefeat>();
-        panel.TextLevel = Caption(scene, o.Transform, "Level Caption", new Vector2(0.5f, 1f), new Vector2(0f, -150f), 60f);
+        panel.TextLevel = Caption(scene, o.Transform, "Level Caption", new Vector2(0.5f, 1f), new Vector2(0f, -78f), 52f);
         SceneObject all = FullScreen(scene, "Container All", o.Transform);
-        SceneObject card = Card(scene, all.Transform, "Defeat Card", new Vector2(0f, 0f), new Vector2(460f, 460f), Palette.CardDefeat, Color.FromHex("#FF7A6E"));
-        Label lost = Caption(scene, card.Transform, "Defeat", new Vector2(0.5f, 1f), new Vector2(0f, -90f), 72f);
+        // Low (or at the side), as the win card: the fallen fighter stays in view.
+        SceneObject card = Card(scene, all.Transform, "Defeat Card", Vector2.Zero, DefeatCardSize, Palette.CardDefeat, Color.FromHex("#FF7A6E"));
+        all.AddComponent<EndCardLayout>().Card = card.GetComponent<RectTransform>()!;
+        Label lost = Caption(scene, card.Transform, "Defeat", new Vector2(0.5f, 1f), new Vector2(0f, -76f), 68f);
         lost.Text = "DEFEATED";
         lost.Color = Color.FromHex("#FF7A6E");
-        Label hint = Caption(scene, card.Transform, "Hint", Centre, new Vector2(0f, 20f), 30f);
+        Label hint = Caption(scene, card.Transform, "Hint", Centre, new Vector2(0f, 14f), 30f);
         hint.Text = "Time your shot and try again";
-        Button restart = RoundButton(scene, card.Transform, "Button Restart", "RESTART", new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(340f, 110f), Palette.ButtonRed, 46f);
+        Button restart = RoundButton(scene, card.Transform, "Button Restart", "RESTART", new Vector2(0.5f, 0f), new Vector2(0f, 78f), new Vector2(320f, 100f), Palette.ButtonRed, 44f);
         restart.Clicked += panel.OnClickButtonRestart;
         panel.ContainerAll = all;
         all.SetActive(false);
@@ -202,6 +214,14 @@ internal static partial class UiBuilder
         SceneObject o = scene.CreateObject(name, parent);
         o.AddComponent<RectTransform>().Stretch();
         return o;
+    }
+
+    // The end panels take every tap off the scene but leave it undimmed: the fighters are the picture there.
+    private static void Shield(SceneObject o)
+    {
+        Image shield = o.AddComponent<Image>();
+        shield.Color = Color.Clear;
+        shield.BlocksPointer = true;
     }
 
     private static void Dim(SceneObject o)

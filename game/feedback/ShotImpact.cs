@@ -29,7 +29,7 @@ public sealed class ShotImpact : Component, ICollisionHandler
         if (_body is not null && _body.Velocity.LengthSquared() > flight.LengthSquared()) flight = _body.Velocity;
         Vector3 along = flight.LengthSquared() > 1e-6f ? Vector3.Normalize(flight) : Vector3.UnitX;
         Sparks.Burst(Scene, c.Point, along, head);
-        FloatingMark.Show(Scene, c.Point, head ? "HEADSHOT!" : "-" + part._bodyPartDamageValue.ToString(System.Globalization.CultureInfo.InvariantCulture), head);
+        FloatingMark.Show(Scene, c.Point, head ? FloatingMark.HeadshotText : "-" + part._bodyPartDamageValue.ToString(System.Globalization.CultureInfo.InvariantCulture), head);
         if (c.OtherBody is { IsKinematic: false } struck) struck.AddForce(along * (head ? FlinchSpeed * 1.6f : FlinchSpeed), ForceMode.VelocityChange);
     }
 }

@@ -16,6 +16,12 @@ public sealed class ButtonSkin : Component, ISelectHandler, IDeselectHandler
     public int IdSkin;
     public bool IsUnlock;
     public Button Btn = null!;
+
+    /// <summary>The tile's state in words: "EQUIPPED", "OWNED", or nothing while locked.</summary>
+    public Label? TextState;
+
+    public const string EquippedText = "EQUIPPED";
+    public const string OwnedText = "OWNED";
     private SkinData? _skinData;
 
     private KeyValueStore Store => Scene.Store;
@@ -80,6 +86,11 @@ public sealed class ButtonSkin : Component, ISelectHandler, IDeselectHandler
 
     private void ShowIcon(Sprite? sprite, Color outline)
     {
+        if (TextState is { } word)
+        {
+            word.Text = outline == SelectedOutline ? EquippedText : outline == OwnedOutline ? OwnedText : "";
+            word.Color = outline == SelectedOutline ? Color.FromHex("#FFE27A") : Color.White;
+        }
         if (Btn.Image is not { } image) return;
         image.Sprite = sprite;
         image.Outline = outline;

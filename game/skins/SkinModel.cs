@@ -140,7 +140,10 @@ public static class SkinModel
     private static Mesh LockedMesh(Mesh weapon, string name)
     {
         Bounds b = weapon.Bounds;
-        float s = MathF.Max(b.Size.Y, b.Size.X * 0.45f) * 0.6f;
+        // A third of the square the picture frames (its longest side, or its area's, whichever is more): every
+        // padlock shows at one size, whatever the gun.
+        float span = MathF.Max(MathF.Max(b.Size.X, b.Size.Y), 1.35f * MathF.Sqrt(b.Size.X * b.Size.Y));
+        float s = span * 0.36f;
         float front = b.Min.Z - s * 0.1f;
         Vector3 c = new(b.Center.X, b.Center.Y - s * 0.12f, front);
         Quaternion alongX = Geometry.Euler(0f, 0f, 90f);

@@ -73,22 +73,31 @@ public static class SkinShopBuilder
             btn.DisabledTint = Color.White;
             ButtonSkin skin = b.AddComponent<ButtonSkin>();
             skin.Btn = btn;
+            // The tile says its state in words along its foot: EQUIPPED or OWNED (a locked one shows its padlock).
+            SceneObject state = UiBuilder.Rect(scene, "State", b.Transform, bottom, bottom, new Vector2(0f, 18f), new Vector2(SkinButtonSize - 12f, 28f));
+            Label word = state.AddComponent<Label>();
+            word.FontSize = 20f;
+            word.Bold = true;
+            word.Outline = Palette.CaptionOutline;
+            word.OutlineWidth = 3f;
+            skin.TextState = word;
             panel.ListButtonSkins.Add(skin);
         }
     }
 
-    // The unlock button: its caption on the left, the coin and the price on the right.
+    // The unlock button: its word, the coin and the price read as one line, the word ending just before the coin
+    // and the price just after it, whatever their lengths ("NEED 300", "UNLOCK 50").
     private static void UnlockButton(Scene scene, Transform panelTransform, PanelSkinWeapon panel)
     {
         Vector2 top = new(0.5f, 1f);
         Button unlock = UiBuilder.RoundButton(scene, panelTransform, "Button Unlock", "", top, new Vector2(0f, -298f), new Vector2(320f, 88f), Palette.ButtonGreen, 30f);
         Label caption = unlock.SceneObject.GetComponentInChildren<Label>()!;
         caption.Text = "UNLOCK";
-        caption.Alignment = TextAlignment.MiddleLeft;
-        caption.SceneObject.GetComponent<RectTransform>()!.Stretch(left: 28f);
+        caption.Alignment = TextAlignment.MiddleRight;
+        caption.SceneObject.GetComponent<RectTransform>()!.Stretch(left: 16f, right: 162f);
         caption.FontSize = 34f;
-        UiBuilder.Coin(scene, unlock.Transform, new Vector2(1f, 0.5f), new Vector2(-120f, 0f), 40f);
-        SceneObject priceObject = UiBuilder.Rect(scene, "Price", unlock.Transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-52f, 0f), new Vector2(90f, 56f));
+        UiBuilder.Coin(scene, unlock.Transform, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), 40f);
+        SceneObject priceObject = UiBuilder.Rect(scene, "Price", unlock.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(103f, 0f), new Vector2(90f, 56f));
         Label price = priceObject.AddComponent<Label>();
         price.FontSize = 34f;
         price.Bold = true;

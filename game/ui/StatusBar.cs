@@ -70,6 +70,8 @@ public class StatusBar : Component
 
     // A bar belongs to the fight: over a fallen fighter, or behind a card (win, defeat, shop), it has nothing
     // to say, and through a see-through backdrop it would read as part of the card.
+    private bool _wasCovered;
+
     private void Fade()
     {
         _group ??= GetComponent<CanvasGroup>();
@@ -82,13 +84,15 @@ public class StatusBar : Component
         bool fallen = _fighter is { IsLive: true, CurrentHP: <= 0 };
         bool covered = GameController.Controller is { IsLive: true, ControllerUI: { } ui } && ui.IsCardShown;
         float goal = fallen || covered ? 0f : 1f;
-        // A card hides the bars at once; a fallen fighter's bar fades.
+        // A card hides the bars at once and its closing (Resume) gives them back at once; a fallen fighter's bar fades.
         if (covered) _group.Alpha = 0f;
+        else if (_wasCovered) _group.Alpha = goal;
         else
         {
             float step = Time.UnscaledDeltaTime / FadeSeconds;
             _group.Alpha = goal > _group.Alpha ? MathF.Min(goal, _group.Alpha + step) : MathF.Max(goal, _group.Alpha - step);
         }
+        _wasCovered = covered;
     }
 
     public void UpdatePosition()

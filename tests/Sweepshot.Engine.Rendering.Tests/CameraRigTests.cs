@@ -174,4 +174,32 @@ public class CameraRigTests
         free.Scene.RunFrame(1 / 60f);
         Assert.True(Vector3.Distance(free.Camera.Transform.Position, free.Group.Center) < Distance(540, 960) * 0.8f);
     }
+
+    [Fact]
+    public void A_view_rect_frames_the_group_whole_in_that_part_of_the_screen_and_the_extent_centre_ignores_the_lean()
+    {
+        var f = new Fixture();
+        f.Rig.FitInView = true;
+        f.Rig.Margin = 1f;
+        f.Rig.ViewRect = (new Vector2(0f, 0.5f), new Vector2(0.6f, 1f));
+        f.Scene.RunFrame(1 / 60f);
+        float w = f.Scene.Screen.Width, h = f.Scene.Screen.Height;
+        foreach (Transform t in new[] { f.Left, f.Right })
+        {
+            Vector3 s = f.Camera.WorldToScreenPoint(t.Position);
+            Assert.InRange(s.X, 0f, 0.6f * w + 0.5f);
+            Assert.InRange(s.Y, 0.5f * h - 0.5f, h + 0.5f);
+        }
+        Vector3 mid = f.Camera.WorldToScreenPoint(Vector3.Zero);
+        Assert.Equal(0.3f * w, mid.X, 1);
+        Assert.Equal(0.75f * h, mid.Y, 1);
+
+        // Both kept whole however the weights lean: the look point stays between them.
+        f.Rig.ViewRect = (Vector2.Zero, Vector2.One);
+        f.Rig.KeepInViewShare = 0.1f;
+        f.Rig.CenterOnExtent = true;
+        f.Group.SetWeight(f.Right, 5f);
+        f.Scene.RunFrame(1 / 60f);
+        Assert.Equal(f.OffCentre(f.Left), f.OffCentre(f.Right), 1);
+    }
 }

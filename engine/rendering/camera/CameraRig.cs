@@ -81,6 +81,29 @@ public sealed class CameraRig : Component
     /// <summary>Speed (world units per second) of the group centre below which nothing is led.</summary>
     public float LeadDeadSpeed { get; set; } = 2f;
 
+    /// <summary>
+    /// With <see cref="FitInView"/>: the part of the screen (viewport fractions, from the bottom-left) the group is
+    /// framed into and centred in; the rest stays free for a card over the scene. The whole screen by default. On a
+    /// screen wider than <see cref="MaxFitAspect"/> the fractions are of the framed shape, so the camera is the same
+    /// in every wider window.
+    /// </summary>
+    public (Vector2 Min, Vector2 Max) ViewRect { get; set; } = (Vector2.Zero, Vector2.One);
+
+    /// <summary>
+    /// With <see cref="FitInView"/>: look at the middle of the weighted members' extent instead of their weighted
+    /// centre, so members kept whole are framed as tightly as they can be, however the weights lean.
+    /// </summary>
+    public bool CenterOnExtent { get; set; }
+
+    /// <summary>
+    /// With <see cref="FitInView"/>: an exponent on each member's share of the heaviest weight, so a member only a
+    /// little lighter already gives way (a close-up that follows the first part of a weight ramp). 1 by default.
+    /// </summary>
+    public float WeightSharpness { get; set; } = 1f;
+
+    /// <summary>With <see cref="FitInView"/>: the least room (world units) a member at full weight asks around it.</summary>
+    public float MinMemberRadius { get; set; }
+
     /// <summary>The first frame (and after <see cref="SnapNextFrame"/>) jumps to the goal instead of easing.</summary>
     public bool SnapOnStart { get; set; } = true;
 
@@ -119,7 +142,21 @@ public sealed class CameraRig : Component
             distance = FitDistance(radius * MathF.Max(Margin, 0f), camera.FieldOfView, FitAspect(camera));
         }
         distance = Math.Clamp(distance, MathF.Min(MinDistance, MaxDistance), MaxDistance);
-        return center + FramingOffset - ViewDirection * distance;
+        Vector3 goal = center + FramingOffset - ViewDirection * distance;
+        if (!FitInView) return goal;
+        // The look point shows at the view rect's centre: the camera slides the other way, in proportion to its distance.
+        (Vector2 c, _) = RectNdc();
+        Quaternion q = ViewRotation;
+        float tanV = camera.TanHalfFov, tanH = tanV * MathF.Max(FitAspect(camera), 1e-4f);
+        return goal - Vector3.Transform(Vector3.UnitX, q) * (c.X * tanH * distance) - Vector3.Transform(Vector3.UnitY, q) * (c.Y * tanV * distance);
+    }
+
+    // The view rect as a centre and half size in normalised device units (−1..1), kept to a sane size.
+    private (Vector2 Center, Vector2 Half) RectNdc()
+    {
+        Vector2 min = Vector2.Clamp(ViewRect.Min, Vector2.Zero, Vector2.One), max = Vector2.Clamp(ViewRect.Max, Vector2.Zero, Vector2.One);
+        Vector2 half = Vector2.Max((max - min), new Vector2(0.05f));
+        return (min + max - Vector2.One, half);
     }
 
     /// <summary>The screen shape the framing fits for: the camera's, at most <see cref="MaxFitAspect"/>.</summary>
@@ -130,20 +167,38 @@ public sealed class CameraRig : Component
     private float FitInViewDistance(Camera camera, TargetGroup group, out Vector3 center)
     {
         Span<(Vector3 Position, float Radius)> members = stackalloc (Vector3, float)[MaxFitted];
-        int n = group.GetWeighted(members, out center, KeepInViewShare);
+        int n = group.GetWeighted(members, out center, KeepInViewShare, WeightSharpness);
         Quaternion q = ViewRotation;
         Vector3 right = Vector3.Transform(Vector3.UnitX, q), up = Vector3.Transform(Vector3.UnitY, q), forward = Vector3.Transform(Vector3.UnitZ, q);
         float tanV = camera.TanHalfFov, tanH = tanV * MathF.Max(FitAspect(camera), 1e-4f);
         float margin = MathF.Max(Margin, 0f);
+        if (CenterOnExtent && n > 0)
+        {
+            Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+            for (int i = 0; i < n; i++)
+            {
+                Vector3 p = members[i].Position, r = new(members[i].Radius);
+                Vector3 v = new(Vector3.Dot(p, right), Vector3.Dot(p, up), Vector3.Dot(p, forward));
+                lo = Vector3.Min(lo, v - r);
+                hi = Vector3.Max(hi, v + r);
+            }
+            Vector3 mid = (lo + hi) * 0.5f;
+            center = right * mid.X + up * mid.Y + forward * mid.Z;
+        }
+        float maxRadius = 0f;
+        for (int i = 0; i < n; i++) maxRadius = MathF.Max(maxRadius, members[i].Radius);
+        // In the view rect: a member's offset from the rect's centre line, at its own depth, fits its half size.
+        (Vector2 c, Vector2 half) = RectNdc();
         float distance = 0f;
         Vector3 look = center + FramingOffset;
         for (int i = 0; i < n; i++)
         {
             Vector3 o = members[i].Position - look;
             float r = members[i].Radius;
+            if (MinMemberRadius > 0f && r > 0f) r = MathF.Max(r, MinMemberRadius * MathF.Min(1f, r / MathF.Max(maxRadius, 1e-4f)));
             float z = Vector3.Dot(o, forward);
-            float needX = (MathF.Abs(Vector3.Dot(o, right)) + r) * margin / tanH - z;
-            float needY = (MathF.Abs(Vector3.Dot(o, up)) + r) * margin / tanV - z;
+            float needX = ((MathF.Abs(Vector3.Dot(o, right) - c.X * tanH * z) + r) * margin / (half.X * tanH)) - z;
+            float needY = ((MathF.Abs(Vector3.Dot(o, up) - c.Y * tanV * z) + r) * margin / (half.Y * tanV)) - z;
             distance = MathF.Max(distance, MathF.Max(needX, needY));
         }
         return distance;
@@ -167,6 +222,20 @@ public sealed class CameraRig : Component
         return LeadVertical ? lead : lead with { Y = 0f };
     }
 
+    /// <summary>
+    /// Moves the camera to where this frame would have put it had the screen been its present shape (a picture taken
+    /// at another window size), keeping the easing's lag; the next frame eases on from where it was.
+    /// </summary>
+    public void Reframe()
+    {
+        Camera? camera = Camera ?? SceneObject.GetComponent<Camera>();
+        if (camera is null || Group is not { IsEmpty: false } group || !_placed) return;
+        Vector3 lag = SmoothedPosition - GoalPosition;
+        camera.Transform.SetPositionAndRotation(ComputeGoal(camera, group) + LastLead + lag + ShakeOffset, ViewRotation);
+    }
+
+    private Vector3 LastLead { get; set; }
+
     protected override void OnFrame() => Step(Time.DeltaTime);
 
     internal void Step(float dt)
@@ -174,7 +243,8 @@ public sealed class CameraRig : Component
         Camera? camera = Camera ?? SceneObject.GetComponent<Camera>();
         TargetGroup? group = Group;
         if (camera is null || group is null || group.IsEmpty) return;
-        GoalPosition = ComputeGoal(camera, group) + Lead(group, dt);
+        LastLead = Lead(group, dt);
+        GoalPosition = ComputeGoal(camera, group) + LastLead;
         if ((!_placed && SnapOnStart) || Damping <= 0f) SmoothedPosition = GoalPosition;
         else
         {

@@ -145,7 +145,8 @@ public sealed class TargetGroup : Component
     /// w / w_max, radius scaled alike; members at least <paramref name="fullShare"/> as heavy as the heaviest
     /// keep their own position and radius.
     /// </summary>
-    public int GetWeighted(Span<(Vector3 Position, float Radius)> into, out Vector3 center, float fullShare = float.PositiveInfinity)
+    /// <param name="sharpness">An exponent on each member's share w / w_max: above 1, lighter members give way sooner.</param>
+    public int GetWeighted(Span<(Vector3 Position, float Radius)> into, out Vector3 center, float fullShare = float.PositiveInfinity, float sharpness = 1f)
     {
         center = Center;
         float maxWeight = 0f;
@@ -158,6 +159,7 @@ public sealed class TargetGroup : Component
             Target t = _targets[i];
             if (!Counts(t)) continue;
             float k = t.Weight / maxWeight;
+            if (sharpness != 1f) k = MathF.Pow(k, MathF.Max(sharpness, 1e-3f));
             if (k >= fullShare) k = 1f;
             into[n++] = (center + (t.Transform.Position - center) * k, MathF.Max(0f, t.Radius) * k);
         }

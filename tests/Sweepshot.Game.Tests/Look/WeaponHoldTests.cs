@@ -77,4 +77,20 @@ public class WeaponHoldTests
         Assert.True(lowest > -0.1f, $"the gun sank to {lowest:0.00}");
         Assert.True(body.Velocity.Length() < 0.2f, $"still moving at {body.Velocity.Length():0.00}");
     }
+
+    [Fact]
+    public void At_a_shot_the_aiming_line_goes_out_with_the_ball_and_comes_back_from_the_muzzle_after_the_kick()
+    {
+        using var host = new GameHost(seed: 2);
+        host.StartFight(quiet: true);
+        host.Seconds(0.5f);
+        LineRenderer line = host.Player.AimingLine;
+        Assert.True(line.IsActiveAndEnabled);
+        host.Player.Weapon.Shoot();
+        host.Step();
+        Assert.False(line.IsActiveAndEnabled, "the line sweeps on while the ball flies straight");
+        host.Seconds(0.3f);
+        Assert.True(line.IsActiveAndEnabled, "the line is back once the kick is over");
+        Assert.True(Vector3.Distance(line.Transform.Position, host.Player.Weapon._shootingPosition.Position) < 0.3f, "the line starts at the muzzle");
+    }
 }

@@ -296,4 +296,19 @@ public class SkinShopTests
         host.Click(GameHost.ButtonIn(shop, "Button Menu"));
         Assert.True(host.Ui.PanelMenu.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void Each_tile_says_in_words_whether_its_skin_is_equipped_owned_or_neither_and_follows_an_equip()
+    {
+        using var host = new GameHost(prepareStore: Owning(0, 1));
+        PanelSkinWeapon shop = OpenShop(host);
+        host.Step();
+        string Word(int i) => shop.ListButtonSkins[i].TextState!.Text;
+        Assert.Equal(ButtonSkin.EquippedText, Word(0));
+        Assert.Equal(ButtonSkin.OwnedText, Word(1));
+        Assert.All(Enumerable.Range(2, 4), i => Assert.Equal("", Word(i)));
+        host.Click(shop.ListButtonSkins[1].Btn);
+        Assert.Equal(ButtonSkin.EquippedText, Word(1));
+        Assert.Equal(ButtonSkin.OwnedText, Word(0));
+    }
 }

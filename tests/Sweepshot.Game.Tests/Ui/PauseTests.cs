@@ -213,4 +213,24 @@ public class PauseTests
         for (int i = 1; i < stack.Length; i++)
             Assert.True(stack[i].YMax + 8f <= stack[i - 1].Y, $"{stack[i]} crowds {stack[i - 1]}");
     }
+
+    [Fact]
+    public void Resumed_the_health_bars_are_back_at_full_opacity_at_once_and_the_quit_button_is_the_quietest()
+    {
+        using var host = new GameHost(seed: 3);
+        host.StartFight(quiet: true);
+        host.Seconds(1f);
+        var bars = new[] { host.Ui.StatusBarPlayer, host.Ui.StatusBarEnemy }.Select(b => b.GetComponent<Sweepshot.Engine.UI.CanvasGroup>()!).ToList();
+        Assert.All(bars, g => Assert.Equal(1f, g.Alpha));
+        host.PressKey(Key.Escape);
+        host.Step(5);
+        Assert.All(bars, g => Assert.Equal(0f, g.Alpha));
+        PanelPause pause = host.Ui.PanelPause!;
+        // The way out of the game is the smallest button, apart from the others.
+        Sweepshot.Engine.UI.ScreenRect quit = pause.ButtonQuitGame.SceneObject.GetComponent<Sweepshot.Engine.UI.RectTransform>()!.Rect;
+        foreach (Sweepshot.Engine.UI.Button other in new[] { pause.ButtonResume, pause.ButtonSettings, pause.ButtonQuitToMenu })
+            Assert.True(quit.Width * quit.Height < other.SceneObject.GetComponent<Sweepshot.Engine.UI.RectTransform>()!.Rect.Width * other.SceneObject.GetComponent<Sweepshot.Engine.UI.RectTransform>()!.Rect.Height, $"{other.Name} is not louder");
+        host.Click(pause.ButtonResume);
+        Assert.All(bars, g => Assert.Equal(1f, g.Alpha));
+    }
 }

@@ -1,0 +1,31 @@
+using System.Numerics;
+using Sweepshot.Engine;
+using Sweepshot.Engine.Physics;
+using Sweepshot.Engine.Rendering;
+
+/// <summary>A spent shot fades out over its last second, alone: the shots around it keep their look.</summary>
+public class SpentShotTests
+{
+    [Fact]
+    public void A_spent_shot_lying_on_the_roof_fades_over_its_last_second_and_leaves_the_others_opaque()
+    {
+        using var host = new GameHost(seed: 2);
+        host.StartFight(quiet: true);
+        Vector3 above = host.Level.ListArenas[0].PointPlayer.Position + new Vector3(1.5f, 1f, 0f);
+        RigidBody first = host.Player.Weapon._projectile.Instantiate(host.Scene, above, Quaternion.Identity);
+        host.Seconds(2f);
+        RigidBody second = host.Player.Weapon._projectile.Instantiate(host.Scene, above + new Vector3(0.5f, 0f, 0f), Quaternion.Identity);
+        Projectile shot = first.GetComponent<Projectile>()!, other = second.GetComponent<Projectile>()!;
+        host.Seconds(1.9f);
+        Assert.True(shot.IsDamageDone, "the shot came down on the roof");
+        Assert.Equal(1f, shot.Opacity);
+        host.Seconds(0.6f);
+        Assert.InRange(shot.Opacity, 0.3f, 0.7f);
+        Color drawn = first.GetComponent<MeshRenderer>()!.Material!.Color;
+        Assert.Equal(shot.Opacity, drawn.A, 2);
+        Assert.Equal(1f, second.GetComponent<MeshRenderer>()!.Material!.Color.A);
+        Assert.Equal(1f, other.Opacity);
+        host.Seconds(0.6f);
+        Assert.False(first.IsLive);
+    }
+}
