@@ -1,6 +1,5 @@
 using System.CommandLine;
 using System.CommandLine.Help;
-using System.CommandLine.Parsing;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
@@ -21,8 +20,12 @@ public static class LabCommand
     public const string Command = "lab";
     public const string ManifestFile = "lab.json";
 
+    /// <summary>The largest first seed: every seed of the lab (the first plus up to 10000 a level) stays an int.</summary>
+    public const int MaxSeed = 1_000_000_000;
+
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, bool? interactive = null)
     {
+        if (args is [LabCompare.Command, .. var compare]) return LabCompare.Run(compare, stdout, stderr);
         LabOptions? options = Parse(args, stdout, stderr, out int exit);
         if (options is null) return exit;
         return Run(options, stdout, stderr, interactive ?? (!Console.IsOutputRedirected && ReferenceEquals(stdout, Console.Out)));
@@ -36,7 +39,8 @@ public static class LabCommand
         exit = 0;
         if (parsed.Errors.Count > 0)
         {
-            foreach (ParseError e in parsed.Errors) stderr.WriteLine($"sweepshot lab: {e.Message}");
+            // One line: the first mistake is the one to mend first.
+            stderr.WriteLine($"sweepshot lab: {parsed.Errors[0].Message}");
             exit = AppHost.ExitUsage;
             return null;
         }
@@ -45,16 +49,12 @@ public static class LabCommand
             exit = parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
             return null;
         }
-        List<int>? levels = null;
-        if (parsed.GetValue(flags.Only) is { } list)
+        string? list = parsed.GetValue(flags.Only);
+        if (list is not null && ParseLevelRanges(list) is null)
         {
-            levels = ParseLevels(list);
-            if (levels is null)
-            {
-                stderr.WriteLine($"sweepshot lab: --levels: '{list}' is not a list of level numbers such as 1,4-6");
-                exit = AppHost.ExitUsage;
-                return null;
-            }
+            stderr.WriteLine($"sweepshot lab: --levels: '{list}' is not a list of level numbers such as 1,4-6");
+            exit = AppHost.ExitUsage;
+            return null;
         }
         return new LabOptions
         {
@@ -68,13 +68,14 @@ public static class LabCommand
             Resume = parsed.GetValue(flags.Resume),
             TimeoutSeconds = parsed.GetValue(flags.Timeout),
             MaxFightSeconds = parsed.GetValue(flags.MaxFight),
-            Levels = levels,
+            Levels = list,
         };
     }
 
-    internal static List<int>? ParseLevels(string text)
+    /// <summary>The ranges of a --levels list such as "1,4-6", numbered from 1; null when it is not one.</summary>
+    internal static List<(int First, int Last)>? ParseLevelRanges(string text)
     {
-        var levels = new SortedSet<int>();
+        var ranges = new List<(int, int)>();
         foreach (string part in text.Split(',', StringSplitOptions.TrimEntries))
         {
             string[] ends = part.Split('-', StringSplitOptions.TrimEntries);
@@ -83,32 +84,74 @@ public static class LabCommand
             int b = a;
             if (ends.Length == 2 && !int.TryParse(ends[1], NumberStyles.None, CultureInfo.InvariantCulture, out b)) return null;
             if (a < 1 || b < a) return null;
-            for (int i = a; i <= b; i++) levels.Add(i - 1);
+            ranges.Add((a, b));
         }
-        return levels.Count > 0 ? [.. levels] : null;
+        return ranges.Count > 0 ? ranges : null;
     }
+
+    /// <summary>
+    /// The zero-based levels a --levels list names in a list of <paramref name="count"/> levels, or the first number
+    /// past its end; the ranges are checked against the list before any is spelt out, so "1-2000000000" costs nothing.
+    /// </summary>
+    internal static List<int>? ResolveLevels(string text, int count, out int beyond)
+    {
+        beyond = 0;
+        List<(int First, int Last)> ranges = ParseLevelRanges(text) ?? throw new FormatException($"'{text}' is not a list of levels");
+        foreach ((int first, int last) in ranges)
+        {
+            if (last > count)
+            {
+                beyond = first > count ? first : count + 1;
+                return null;
+            }
+        }
+        var levels = new SortedSet<int>();
+        foreach ((int first, int last) in ranges)
+            for (int i = first; i <= last; i++) levels.Add(i - 1);
+        return [.. levels];
+    }
+
+    /// <summary>Workers per core at most: beyond a few a core, more workers only share the same cores.</summary>
+    public const int MaxWorkersPerCore = 4;
+
+    /// <summary>The file whose lock keeps a second lab out of an output folder.</summary>
+    public const string LockFile = "lab.lock";
+
+    /// <summary>The files a lab writes in its output folder, checked before the first run is played.</summary>
+    public static readonly string[] OutputFiles = ["report.json", "report.csv", "report.png", LabCoordinator.RunsFile, ManifestFile];
 
     public static int Run(LabOptions options, TextWriter stdout, TextWriter stderr, bool interactive)
     {
         if (ChooseLevels(options, stderr, out IReadOnlyList<LabLevel> all, out IReadOnlyList<LabLevel> levels) is { } badLevels) return badLevels;
+        if (LockOutput(options.OutputDirectory, stderr, out FileStream? folderLock) is { } locked) return locked;
+        using FileStream held = folderLock!;
         if (PrepareOutput(options, levels, stderr, out Dictionary<string, LabRunResult> finished) is { } badOutput) return badOutput;
 
         List<LabJob> jobs = LabCoordinator.Jobs(options, [.. levels.Select(static l => l.Index)]);
+        options = options with { Workers = WorkersFor(options.Workers, jobs.Count(j => !finished.ContainsKey(j.Key)), Environment.ProcessorCount) };
         var clock = Stopwatch.StartNew();
         List<LabRunResult> results;
         try
         {
             results = Play(options, jobs, finished, interactive, stdout, stderr);
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"sweepshot lab: a worker could not be started ({e.Message})");
+            stderr.WriteLine($"sweepshot lab: lab failure: a worker could not be started ({e.Message})");
             return AppHost.ExitFault;
         }
         double wall = clock.Elapsed.TotalSeconds;
 
         LabReport report = LabReport.Build(options, levels, all.Count, results, wall);
-        WriteReport(report, options.OutputDirectory);
+        try
+        {
+            WriteReport(report, options.OutputDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"sweepshot lab: the report cannot be written in {options.OutputDirectory} ({e.Message})");
+            return AppHost.ExitDataDirectory;
+        }
         PrintTable(report, interactive, stdout);
         int played = results.Count - finished.Count;
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -120,6 +163,40 @@ public static class LabCommand
         foreach (string p in problems) stderr.WriteLine($"sweepshot lab: {p}");
         return problems.Count == 0 ? AppHost.ExitOk : AppHost.ExitFault;
     }
+
+    /// <summary>The workers a lab starts: as asked, but never more than it has runs to play nor <see cref="MaxWorkersPerCore"/> a core.</summary>
+    public static int WorkersFor(int asked, int jobs, int cores) => Math.Max(1, Math.Min(asked, Math.Min(jobs, MaxWorkersPerCore * Math.Max(1, cores))));
+
+    /// <summary>
+    /// One lab per output folder: an exclusive lock on a file in it, which the operating system drops when the lab
+    /// ends however it ends (as the game locks its data folder). Exit 6 when another lab holds it, 5 when the folder
+    /// cannot be made or locked.
+    /// </summary>
+    private static int? LockOutput(string directory, TextWriter stderr, out FileStream? held)
+    {
+        held = null;
+        string path = Path.Combine(directory, LockFile);
+        try
+        {
+            Directory.CreateDirectory(directory);
+            held = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return null;
+        }
+        catch (IOException e) when (File.Exists(path) && IsHeldElsewhere(e))
+        {
+            stderr.WriteLine($"sweepshot lab: another lab is using the output folder {directory}");
+            return AppHost.ExitDataInUse;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            stderr.WriteLine($"sweepshot lab: the output folder {directory} cannot be used ({e.Message})");
+            return AppHost.ExitDataDirectory;
+        }
+    }
+
+    // EWOULDBLOCK/EAGAIN from flock on Unix; a sharing or lock violation on Windows.
+    private static bool IsHeldElsewhere(IOException e) =>
+        OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 32 or 33 : e.HResult is 11 or 35 || e.Message.Contains("being used by another process", StringComparison.Ordinal);
 
     /// <summary>The whole list and the levels to play from it; an exit code when the list is malformed or --levels goes past it.</summary>
     private static int? ChooseLevels(LabOptions options, TextWriter stderr, out IReadOnlyList<LabLevel> all, out IReadOnlyList<LabLevel> levels)
@@ -137,12 +214,22 @@ public static class LabCommand
             return AppHost.ExitBadAsset;
         }
         IReadOnlyList<LabLevel> list = all;
-        if (options.Levels?.FirstOrDefault(i => i >= list.Count) is { } beyond && beyond >= list.Count)
+        if (options.Levels is null)
         {
-            stderr.WriteLine($"sweepshot lab: --levels: the list has {list.Count} levels, there is no level {beyond + 1}");
+            levels = list;
+            return null;
+        }
+        if (ParseLevelRanges(options.Levels) is null)
+        {
+            stderr.WriteLine($"sweepshot lab: --levels: '{options.Levels}' is not a list of level numbers such as 1,4-6");
             return AppHost.ExitUsage;
         }
-        levels = options.Levels is null ? list : [.. options.Levels.Select(i => list[i])];
+        if (ResolveLevels(options.Levels, list.Count, out int beyond) is not { } chosen)
+        {
+            stderr.WriteLine($"sweepshot lab: --levels: the list has {list.Count} levels, there is no level {beyond}");
+            return AppHost.ExitUsage;
+        }
+        levels = [.. chosen.Select(i => list[i])];
         return null;
     }
 
@@ -153,34 +240,42 @@ public static class LabCommand
     private static int? PrepareOutput(LabOptions options, IReadOnlyList<LabLevel> levels, TextWriter stderr, out Dictionary<string, LabRunResult> finished)
     {
         finished = [];
-        try
-        {
-            Directory.CreateDirectory(options.OutputDirectory);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"sweepshot lab: the output folder {options.OutputDirectory} cannot be used ({e.Message})");
-            return AppHost.ExitDataDirectory;
-        }
-
         string manifestPath = Path.Combine(options.OutputDirectory, ManifestFile);
         string runsPath = Path.Combine(options.OutputDirectory, LabCoordinator.RunsFile);
         string manifest = Manifest(options, levels);
-        if (options.Resume)
+        try
         {
-            if (!File.Exists(manifestPath) || File.ReadAllText(manifestPath) != manifest)
+            // Every file the lab will write must be one it can write, before an hour of runs is spent on it.
+            foreach (string name in OutputFiles)
             {
-                stderr.WriteLine($"sweepshot lab: --resume: {options.OutputDirectory} holds no interrupted lab with these settings and levels");
-                return AppHost.ExitUsage;
+                string path = Path.Combine(options.OutputDirectory, name);
+                if (Directory.Exists(path)) throw new IOException($"{name} is a folder");
             }
-            finished = LabCoordinator.LoadFinished(runsPath);
+            string probe = Path.Combine(options.OutputDirectory, ".lab-write-check");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            if (options.Resume)
+            {
+                if (!File.Exists(manifestPath) || File.ReadAllText(manifestPath) != manifest)
+                {
+                    stderr.WriteLine($"sweepshot lab: --resume: {options.OutputDirectory} holds no interrupted lab with these settings and levels");
+                    return AppHost.ExitUsage;
+                }
+                finished = LabCoordinator.LoadFinished(runsPath);
+            }
+            else
+            {
+                File.Delete(runsPath);
+                File.WriteAllText(manifestPath, manifest);
+            }
+            using (new FileStream(runsPath, FileMode.Append, FileAccess.Write, FileShare.Read)) { }
+            return null;
         }
-        else
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            File.Delete(runsPath);
-            File.WriteAllText(manifestPath, manifest);
+            stderr.WriteLine($"sweepshot lab: the output folder {options.OutputDirectory} cannot be written ({e.Message})");
+            return AppHost.ExitDataDirectory;
         }
-        return null;
     }
 
     private static void WriteReport(LabReport report, string directory)
@@ -317,6 +412,11 @@ public static class LabCommand
             Runs.Validators.Add(r => { if (r.GetValueOrDefault<int>() > 5000) r.AddError("--runs must be 5000 or fewer (seeds of one level must not meet the next's)"); });
             foreach (Option<double> positive in new[] { Timeout, MaxFight })
                 positive.Validators.Add(r => { if (!(r.GetValueOrDefault<double>() > 0)) r.AddError($"{r.Option.Name} must be more than 0"); });
+            foreach (Option<string> path in new[] { Output, Resources })
+                path.Validators.Add(r => { if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>())) r.AddError($"{r.Option.Name} is an empty path"); });
+            Seed.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > MaxSeed) r.AddError($"--seed must be from 0 to {MaxSeed}"); });
+            Timeout.Validators.Add(r => { if (r.GetValueOrDefault<double>() > 86400) r.AddError("--timeout must be a day (86400) or less"); });
+            MaxFight.Validators.Add(r => { if (r.GetValueOrDefault<double>() > 3600) r.AddError("--max-fight-seconds must be an hour (3600) or less"); });
             Ping.Validators.Add(r => { if (!System.Net.IPAddress.TryParse(r.GetValueOrDefault<string>(), out _)) r.AddError("--ping-address must be an IP address"); });
         }
 

@@ -40,14 +40,18 @@ public sealed class LabCoordinator
         return jobs;
     }
 
-    /// <summary>Results kept from an earlier lab in the same folder: finished runs only (a failed one is played again).</summary>
+    /// <summary>
+    /// Results kept from an earlier lab in the same folder: runs that finished cleanly. A run the lab failed to play is
+    /// played again, and so is one that logged an exception: runs are deterministic, so a fault of the level comes back,
+    /// while a passing fault of the machine does not.
+    /// </summary>
     public static Dictionary<string, LabRunResult> LoadFinished(string runsFile)
     {
         var done = new Dictionary<string, LabRunResult>(StringComparer.Ordinal);
         if (!File.Exists(runsFile)) return done;
         foreach (string line in File.ReadLines(runsFile))
         {
-            if (LabRunResult.FromJsonLine(line) is { Failure: null } r) done[r.Job.Key] = r;
+            if (LabRunResult.FromJsonLine(line) is { Failure: null, Exceptions: 0 } r) done[r.Job.Key] = r;
         }
         return done;
     }
@@ -108,7 +112,7 @@ public sealed class LabCoordinator
                     {
                         worker.Process.WaitForExit(2000);
                         string code = worker.Process.HasExited ? worker.Process.ExitCode.ToString(CultureInfo.InvariantCulture) : "unknown";
-                        await Record(Failed(lost, "crash", worker, $"worker {worker.Id} exited with code {code} during the run"));
+                        await Record(Failed(lost, LabRunResult.CrashFailure, worker, $"worker {worker.Id} exited with code {code} during the run"));
                         worker.Job = null;
                     }
                     worker.Dispose();
@@ -124,7 +128,7 @@ public sealed class LabCoordinator
                 if (!message.Line.StartsWith("result ", StringComparison.Ordinal) || worker.Job is not { } job) continue;
                 LabRunResult? result = LabRunResult.FromJsonLine(message.Line["result ".Length..]);
                 if (result is null || result.Job != job)
-                    result = Failed(job, "crash", worker, $"worker {worker.Id} answered with something that is not this run's result");
+                    result = Failed(job, LabRunResult.CrashFailure, worker, $"worker {worker.Id} answered with something that is not this run's result");
                 worker.Job = null;
                 await Record(result);
                 await AssignAsync(worker, pending);
@@ -145,7 +149,7 @@ public sealed class LabCoordinator
             if (perLevelLeft.TryGetValue(r.Job.Level, out int left)) perLevelLeft[r.Job.Level] = left - 1;
             await runsFile.WriteLineAsync(r.ToJsonLine());
             if (r.Failure is not null)
-                _note($"level {r.Job.Level + 1}, seed {r.Job.Seed} ({LabJob.BotName(r.Job.Bot)} bot): the worker {(r.Failure == "hang" ? "hung" : "crashed")}; its last log lines:{Environment.NewLine}  {string.Join(Environment.NewLine + "  ", r.LastLogLines)}");
+                _note($"lab failure: level {r.Job.Level + 1}, seed {r.Job.Seed} ({LabJob.BotName(r.Job.Bot)} bot): {r.FailureText}; its last log lines:{Environment.NewLine}  {string.Join(Environment.NewLine + "  ", r.LastLogLines)}");
         }
 
         void Report()
@@ -165,7 +169,7 @@ public sealed class LabCoordinator
             if (w.Job is not { } job || w.Since.Elapsed.TotalSeconds <= _options.TimeoutSeconds) continue;
             w.Ended = true;
             w.Kill();
-            await record(Failed(job, "hang", w, string.Create(CultureInfo.InvariantCulture, $"worker {w.Id} gave no answer within {_options.TimeoutSeconds:0.#} s and was ended")));
+            await record(Failed(job, LabRunResult.HangFailure, w, string.Create(CultureInfo.InvariantCulture, $"worker {w.Id} gave no answer within {_options.TimeoutSeconds:0.#} s and was ended")));
             w.Job = null;
             w.Dispose();
             workers.Remove(w);

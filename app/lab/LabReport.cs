@@ -76,7 +76,7 @@ public sealed class LabReport
             if (s.Exceptions > 0) problems.Add($"{name}: {s.Exceptions} exception(s)");
         }
         foreach (LabRunResult f in Failures)
-            problems.Add($"level {f.Job.Level + 1}, seed {f.Job.Seed} ({LabJob.BotName(f.Job.Bot)} bot): the worker {(f.Failure == "hang" ? "hung" : "crashed")}");
+            problems.Add($"lab failure: level {f.Job.Level + 1}, seed {f.Job.Seed} ({LabJob.BotName(f.Job.Bot)} bot): {f.FailureText}");
         return problems;
     }
 

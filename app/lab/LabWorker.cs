@@ -58,14 +58,15 @@ public static class LabWorker
             }
             catch (Exception e)
             {
-                // A run that cannot even boot (a bad asset, a data folder it cannot use) is an exception of that run.
+                // A run that cannot even be played (its data folder in use or unwritable, the machine out of room) failed
+                // for a reason outside its level: the lab reports it as its own failure and a resume plays it again.
                 try
                 {
                     using var logFile = new FileLogSink(Path.Combine(dataDir, "logs", GameSession.LogFileName));
                     logFile.Write(new LogEntry(LogLevel.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? ""));
                 }
                 catch (Exception logFault) when (logFault is IOException or UnauthorizedAccessException) { }
-                result = new LabRunResult { Job = job, Exceptions = 1, FirstException = $"{e.GetType().Name}: {e.Message}" };
+                result = new LabRunResult { Job = job, Failure = LabRunResult.ErrorFailure, LastLogLines = [$"the run could not be played: {e.GetType().Name}: {e.Message}"] };
             }
             stdout.WriteLine("result " + result.ToJsonLine());
             stdout.Flush();

@@ -17,7 +17,7 @@ public sealed class LabTests
         Workers = workers,
         OutputDirectory = dir,
         ResourcesDirectory = Resources,
-        Levels = LabCommand.ParseLevels(levels),
+        Levels = levels,
     };
 
     private static (int Exit, string Stdout, string Stderr) Lab(LabOptions o)
@@ -169,17 +169,27 @@ public sealed class LabTests
     }
 
     [Theory]
-    [InlineData("1", new[] { 0 })]
-    [InlineData("3-5,1", new[] { 0, 2, 3, 4 })]
-    [InlineData("2,2", new[] { 1 })]
-    [InlineData("0", null)]
-    [InlineData("5-3", null)]
-    [InlineData("x", null)]
-    [InlineData("1,,2", null)]
-    public void A_level_list_reads_as_numbers_from_one(string text, int[]? expected)
+    [InlineData("1", new[] { 0 }, 0)]
+    [InlineData("3-5,1", new[] { 0, 2, 3, 4 }, 0)]
+    [InlineData("2,2", new[] { 1 }, 0)]
+    [InlineData("20", new[] { 19 }, 0)]
+    [InlineData("21", null, 21)]
+    [InlineData("19-21", null, 21)]
+    [InlineData("1-2000000000", null, 21)]
+    public void A_level_list_reads_as_numbers_from_one_and_is_checked_against_the_list(string text, int[]? expected, int beyond)
     {
-        Assert.Equal(expected, LabCommand.ParseLevels(text)?.ToArray());
+        Assert.Equal(expected, LabCommand.ResolveLevels(text, 20, out int past)?.ToArray());
+        Assert.Equal(beyond, past);
     }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("5-3")]
+    [InlineData("x")]
+    [InlineData("1,,2")]
+    [InlineData("-1")]
+    [InlineData("99999999999")]
+    public void A_level_list_that_is_not_one_is_refused(string text) => Assert.Null(LabCommand.ParseLevelRanges(text));
 
     [Fact]
     public void A_run_reads_back_as_written_and_a_torn_line_reads_as_none()
@@ -193,7 +203,10 @@ public sealed class LabTests
             Exceptions = 1, FirstException = "NullReferenceException: x",
         };
         string line = r.ToJsonLine();
+        Assert.Contains("\"levelNumber\":4,", line);
         Assert.Equal(line, LabRunResult.FromJsonLine(line)!.ToJsonLine());
+        // A line of an older lab counts its levels from 0 and still reads.
+        Assert.Equal(new LabJob(3, 30007, BotKind.Perfect), LabRunResult.FromJsonLine(line.Replace("\"levelNumber\":4", "\"level\":3", StringComparison.Ordinal))!.Job);
         Assert.Null(LabRunResult.FromJsonLine(line[..(line.Length - 5)]));
         Assert.Null(LabRunResult.FromJsonLine("{\"level\":1}"));
     }
