@@ -407,17 +407,30 @@ public static class LabCommand
         public Flags()
         {
             foreach (Option<int> positive in new[] { Runs, Workers })
-                positive.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 1) r.AddError($"{r.Option.Name} must be 1 or more"); });
-            Perfect.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > 5000) r.AddError("--perfect-runs must be from 0 to 5000"); });
-            Runs.Validators.Add(r => { if (r.GetValueOrDefault<int>() > 5000) r.AddError("--runs must be 5000 or fewer (seeds of one level must not meet the next's)"); });
+                positive.Validators.Add(r => { if (Value<int>(r) < 1) r.AddError($"{r.Option.Name} must be 1 or more"); });
+            Perfect.Validators.Add(r => { if (Value<int>(r) is < 0 or > 5000) r.AddError("--perfect-runs must be from 0 to 5000"); });
+            Runs.Validators.Add(r => { if (Value<int>(r) > 5000) r.AddError("--runs must be 5000 or fewer (seeds of one level must not meet the next's)"); });
             foreach (Option<double> positive in new[] { Timeout, MaxFight })
-                positive.Validators.Add(r => { if (!(r.GetValueOrDefault<double>() > 0)) r.AddError($"{r.Option.Name} must be more than 0"); });
+                positive.Validators.Add(r => { if (!(Value<double>(r) > 0)) r.AddError($"{r.Option.Name} must be more than 0"); });
             foreach (Option<string> path in new[] { Output, Resources })
-                path.Validators.Add(r => { if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>())) r.AddError($"{r.Option.Name} is an empty path"); });
-            Seed.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > MaxSeed) r.AddError($"--seed must be from 0 to {MaxSeed}"); });
-            Timeout.Validators.Add(r => { if (r.GetValueOrDefault<double>() > 86400) r.AddError("--timeout must be a day (86400) or less"); });
-            MaxFight.Validators.Add(r => { if (r.GetValueOrDefault<double>() > 3600) r.AddError("--max-fight-seconds must be an hour (3600) or less"); });
-            Ping.Validators.Add(r => { if (!System.Net.IPAddress.TryParse(r.GetValueOrDefault<string>(), out _)) r.AddError("--ping-address must be an IP address"); });
+                path.Validators.Add(r => { if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(Value<string>(r))) r.AddError($"{r.Option.Name} is an empty path"); });
+            Seed.Validators.Add(r => { if (Value<int>(r) is < 0 or > MaxSeed) r.AddError($"--seed must be from 0 to {MaxSeed}"); });
+            Timeout.Validators.Add(r => { if (Value<double>(r) > 86400) r.AddError("--timeout must be a day (86400) or less"); });
+            MaxFight.Validators.Add(r => { if (Value<double>(r) > 3600) r.AddError("--max-fight-seconds must be an hour (3600) or less"); });
+            Ping.Validators.Add(r => { if (!System.Net.IPAddress.TryParse(Value<string>(r), out _)) r.AddError("--ping-address must be an IP address"); });
+        }
+
+        // A value that did not convert has its error already; its checks must not throw on it.
+        private static T? Value<T>(System.CommandLine.Parsing.OptionResult r)
+        {
+            try
+            {
+                return r.GetValueOrDefault<T>();
+            }
+            catch (InvalidOperationException)
+            {
+                return default;
+            }
         }
 
         public Command ToCommand() => new(LabCommand.Command, "Plays every level of the configured list with a perfect and a human-like bot across worker processes, and reports each level's difficulty")

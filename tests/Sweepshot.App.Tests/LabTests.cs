@@ -145,7 +145,21 @@ public sealed class LabTests
         { "level 2 (Two): 1 run(s) ended other than once", [Run(0, 1, BotKind.Perfect), Run(1, 2, BotKind.Human, endings: 2)] },
         { "level 2 (Two): 1 run(s) ended other than once", [Run(0, 1, BotKind.Perfect), Run(1, 2, BotKind.Human, won: false, endings: 0)] },
         { "level 1 (One): 3 exception(s)", [Run(0, 1, BotKind.Human, exceptions: 3)] },
+        // The ramp going up by more than the runs' noise: 59.5% on level 1, then 70% at 200 runs each.
+        { "level 2 (Two) is easier than level 1 before it: 70% against 60% (rise 1% to 20%, 95%)", [.. Humans(0, 200, 119), .. Humans(1, 200, 140)] },
     };
+
+    private static IEnumerable<LabRunResult> Humans(int level, int runs, int wins) =>
+        Enumerable.Range(0, runs).Select(r => Run(level, 10000 * level + r, BotKind.Human, won: r < wins));
+
+    [Fact]
+    public void A_rise_within_the_noise_is_no_problem()
+    {
+        LabLevel[] levels = [new(0, "levels/one", "One", 1), new(1, "levels/two", "Two", 1)];
+        LabReport report = LabReport.Build(Options("/nowhere", 1), levels, 2, [.. Humans(0, 40, 33), .. Humans(1, 40, 34)], 1);
+        Assert.Empty(report.Problems());
+        Assert.All(LabReport.PlainTable(report.TableRows()).Split('\n'), l => Assert.True(l.Length <= 100, l));
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]
