@@ -79,6 +79,11 @@ public static class AppHost
             run = GameRun.Start(options, script, recorder, stdout, stderr, started);
             return run.Loop();
         }
+        catch (StartLevelException e)
+        {
+            stderr.WriteLine($"sweepshot: --level: {e.Message}");
+            return ExitUsage;
+        }
         catch (DataFolderInUseException e)
         {
             stderr.WriteLine($"sweepshot: {e.Message}; close it or choose another folder with --data-dir");

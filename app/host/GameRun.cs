@@ -83,6 +83,7 @@ internal sealed class GameRun : IDisposable
             Log = log,
             Vibration = vibration,
             DevKeys = o.DevKeys,
+            StartLevel = o.StartLevel,
             Content = o.Scene == StartScene.PhysicsLab ? scene => Scenes.PhysicsLab.Build(scene) : null,
         });
         IFrontEnd? frontEnd = null;

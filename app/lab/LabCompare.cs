@@ -12,8 +12,9 @@ namespace Sweepshot.App.Lab;
 /// `sweepshot lab compare A B`: the judge of a change that alters games. Per level it sets the human-like bot's
 /// win rate in lab A against lab B: runs of the same seed are paired (exact McNemar test on the pairs that
 /// differ), otherwise the two samples are taken as independent (Fisher's exact test). A level "differs" when its
-/// Holm-adjusted p-value over all levels compared is below 0.05, so that the whole comparison calls a change
-/// falsely at most once in twenty, however many levels it holds. Exit 0 when every level is the same difficulty,
+/// Holm-adjusted p-value is below 0.05, the family being the levels whose runs could show a change at all (Tarone's
+/// rule for discrete tests), so that the whole comparison calls a change falsely at most once in twenty, however
+/// many levels it holds. Exit 0 when every level is the same difficulty,
 /// 1 when one differs (or is in one lab only), 2 for a bad command line, 5 when the output cannot be written.
 /// </summary>
 public static class LabCompare
@@ -117,6 +118,9 @@ public static class LabCompare
     private sealed record Row(int Level, string Name, int RunsA, int WinsA, int RunsB, int WinsB, bool Paired, int OnlyA, int OnlyB,
         double Change, (double Low, double High) Interval, double P)
     {
+        /// <summary>The smallest p-value this level's test could give with its runs.</summary>
+        public double Least => Paired ? LabStats.McNemarLeast(OnlyA + OnlyB) : LabStats.FisherLeast(WinsA, RunsA, WinsB, RunsB);
+        public bool Counted { get; set; }
         public double PHolm { get; set; } = 1;
         public string Verdict { get; set; } = SameVerdict;
         public double RateA => RunsA == 0 ? 0 : WinsA / (double)RunsA;
@@ -158,8 +162,12 @@ public static class LabCompare
                     LabStats.ChangeInterval(winsA, ra.Count, winsB, rb.Count, null), LabStats.FisherExact(winsA, ra.Count, winsB, rb.Count)));
             }
         }
-        List<Row> tested = [.. rows.Where(static r => r.RunsA > 0 && r.RunsB > 0)];
-        double[] holm = LabStats.Holm([.. tested.Select(static r => r.P)]);
+        List<Row> compared = [.. rows.Where(static r => r.RunsA > 0 && r.RunsB > 0)];
+        // Tarone: a level whose test cannot reach the threshold at all (its runs agree seed by seed) takes no share of α.
+        int family = LabStats.TaroneFamily([.. compared.Select(static r => r.Least)], FamilyAlpha);
+        List<Row> tested = [.. compared.Where(r => r.Least <= FamilyAlpha / family)];
+        foreach (Row r in tested) r.Counted = true;
+        double[] holm = LabStats.Holm([.. tested.Select(static r => r.P)], family);
         for (int i = 0; i < tested.Count; i++)
         {
             tested[i].PHolm = holm[i];
@@ -192,7 +200,7 @@ public static class LabCompare
             w.WriteString("b", dirB);
             w.WriteStartObject("rule");
             w.WriteNumber("familyAlpha", FamilyAlpha);
-            w.WriteString("adjustment", "holm");
+            w.WriteString("adjustment", "Holm step-down over the levels Tarone's rule counts");
             w.WriteString("pairedTest", "exact McNemar on the seeds won in one lab only");
             w.WriteString("unpairedTest", "two-sided Fisher exact");
             w.WriteString("interval", "Newcombe hybrid score, 95%");
@@ -225,6 +233,7 @@ public static class LabCompare
                 w.WriteNumberValue(Round(r.Interval.High));
                 w.WriteEndArray();
                 w.WriteNumber("p", Round(r.P));
+                w.WriteBoolean("counted", r.Counted);
                 w.WriteNumber("pHolm", Round(r.PHolm));
                 w.WriteString("verdict", r.Verdict);
                 w.WriteEndObject();

@@ -2,7 +2,8 @@ namespace Sweepshot.App.Lab;
 
 /// <summary>
 /// The tests behind `lab compare`: exact tests on win counts (McNemar's on paired runs, Fisher's on unpaired ones),
-/// Newcombe's score interval for a change of win rate, and Holm's step-down adjustment over the levels compared.
+/// Newcombe's score interval for a change of win rate, and Holm's step-down adjustment over the levels compared with
+/// Tarone's rule for which levels count.
 /// </summary>
 public static class LabStats
 {
@@ -58,14 +59,37 @@ public static class LabStats
         return (Math.Max(-1, low), Math.Min(1, high));
     }
 
-    /// <summary>Holm's step-down adjusted p-values, in the order given: a value below α rejects with family-wise error at most α.</summary>
-    public static double[] Holm(IReadOnlyList<double> p)
+    /// <summary>The smallest p-value the exact McNemar test can give with this many discordant pairs (1 for none).</summary>
+    public static double McNemarLeast(int discordant) => discordant == 0 ? 1 : Math.Min(1, 2 * Math.Pow(0.5, discordant));
+
+    /// <summary>The smallest p-value Fisher's test can give with these margins: the most lopsided table of them.</summary>
+    public static double FisherLeast(int winsA, int runsA, int winsB, int runsB)
     {
-        int m = p.Count;
-        int[] order = [.. Enumerable.Range(0, m).OrderBy(i => p[i]).ThenBy(i => i)];
-        double[] adjusted = new double[m];
+        int wins = winsA + winsB;
+        int lo = Math.Max(0, wins - runsB), hi = Math.Min(wins, runsA);
+        return Math.Min(FisherExact(lo, runsA, wins - lo, runsB), FisherExact(hi, runsA, wins - hi, runsB));
+    }
+
+    /// <summary>
+    /// Tarone's family size for discrete tests: the smallest K such that at most K of the tests could reach α/K at all.
+    /// A test that cannot reach it (a level whose runs agree seed by seed) can never reject, and does not count.
+    /// </summary>
+    public static int TaroneFamily(IReadOnlyList<double> least, double alpha)
+    {
+        for (int k = 1; k <= least.Count; k++)
+            if (least.Count(l => l <= alpha / k) <= k) return k;
+        return Math.Max(1, least.Count);
+    }
+
+    /// <summary>Holm's step-down adjusted p-values, in the order given: a value below α rejects with family-wise error at most α.</summary>
+    /// <param name="family">The family size of the first step (default: the number of p-values).</param>
+    public static double[] Holm(IReadOnlyList<double> p, int? family = null)
+    {
+        int m = family ?? p.Count;
+        int[] order = [.. Enumerable.Range(0, p.Count).OrderBy(i => p[i]).ThenBy(i => i)];
+        double[] adjusted = new double[p.Count];
         double running = 0;
-        for (int k = 0; k < m; k++)
+        for (int k = 0; k < p.Count; k++)
         {
             running = Math.Max(running, Math.Min(1, (m - k) * p[order[k]]));
             adjusted[order[k]] = running;

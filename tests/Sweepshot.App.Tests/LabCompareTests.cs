@@ -27,6 +27,19 @@ public sealed class LabCompareTests
     {
         Assert.Equal([0.03, 0.06, 0.06], LabStats.Holm([0.01, 0.04, 0.03]).Select(static v => Math.Round(v, 6)));
         Assert.Equal([1.0, 1.0], LabStats.Holm([0.9, 0.7]));
+        Assert.Equal([0.04, 0.12], LabStats.Holm([0.01, 0.04], family: 4).Select(static v => Math.Round(v, 6)));
+    }
+
+    [Theory]
+    // Least p-values of the tests → Tarone's family at α = 0.05.
+    [InlineData(new[] { 0.0078, 1.0, 1.0, 1.0 }, 1)]
+    [InlineData(new[] { 0.0001, 0.0001, 0.02, 1.0 }, 3)]
+    [InlineData(new[] { 0.0001, 0.0001, 0.0001 }, 3)]
+    public void Tarone_counts_only_the_tests_that_could_reject(double[] least, int family)
+    {
+        Assert.Equal(family, LabStats.TaroneFamily(least, 0.05));
+        Assert.Equal(0.0078125, LabStats.McNemarLeast(8), 1e-9);
+        Assert.Equal(1.0, LabStats.McNemarLeast(0));
     }
 
     [Fact]
@@ -91,6 +104,25 @@ public sealed class LabCompareTests
         Assert.Equal([10], json["differ"]!.AsArray().Select(static l => (int)l!));
         Assert.True((bool)json["levels"]![3]!["paired"]!);
         Assert.All(stdout.Split('\n'), l => Assert.True(l.Length <= 100, l));
+    }
+
+    [Fact]
+    public void A_change_is_not_lost_among_levels_whose_runs_cannot_differ()
+    {
+        // As after editing one enemy: 19 levels play the same 40 games, one wins 8 more (65% to 85%). Holm over all 20
+        // would ask p < 0.0025 of it (0.0078 is all 8 pairs can give); the 19 that cannot differ take no share.
+        using var dir = new TempDir();
+        var a = new List<(int, int, bool[])>();
+        var b = new List<(int, int, bool[])>();
+        for (int level = 1; level <= 20; level++)
+        {
+            a.Add((level, 10000 * level, Wins(40, level == 10 ? 26 : 30)));
+            b.Add((level, 10000 * level, Wins(40, level == 10 ? 34 : 30)));
+        }
+        var (exit, json, _) = Compare(dir, Folder(dir, "a", [.. a]), Folder(dir, "b", [.. b]));
+        Assert.Equal(AppHost.ExitFault, exit);
+        Assert.Equal([10], json["differ"]!.AsArray().Select(static l => (int)l!));
+        Assert.Equal(1, json["levels"]!.AsArray().Count(static l => (bool)l!["counted"]!));
     }
 
     [Fact]
