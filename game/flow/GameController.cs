@@ -89,7 +89,13 @@ public class GameController : Component
             SaveLevel(_currentLevelIndex);
             LoadLevel(_currentLevelIndex);
         }
-        if (input.GetKeyDown(Key.R)) LoadLevel(_currentLevelIndex);
+        if (input.GetKeyDown(Key.R))
+        {
+            // The designer's loop: an edit to a level or the tuning file shows at once; a bad one keeps what was loaded.
+            if (Config.ReloadFromDisk() is { } fault) Log.Error($"reload: kept the loaded data: {fault}");
+            else Log.Info("reload: the level files and Config.json were read again");
+            LoadLevel(_currentLevelIndex);
+        }
         if (input.GetKeyDown(Key.C))
         {
             _currentLevelIndex = 0;
