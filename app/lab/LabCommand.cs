@@ -26,6 +26,7 @@ public static class LabCommand
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, bool? interactive = null)
     {
         if (args is [LabCompare.Command, .. var compare]) return LabCompare.Run(compare, stdout, stderr);
+        if (args is [LabMerge.Command, .. var merge]) return LabMerge.Run(merge, stdout, stderr);
         LabOptions? options = Parse(args, stdout, stderr, out int exit);
         if (options is null) return exit;
         return Run(options, stdout, stderr, interactive ?? (!Console.IsOutputRedirected && ReferenceEquals(stdout, Console.Out)));
@@ -56,8 +57,21 @@ public static class LabCommand
             exit = AppHost.ExitUsage;
             return null;
         }
+        (int shardIndex, int shardCount) = (0, 1);
+        if (parsed.GetValue(flags.Shard) is { } shard)
+        {
+            if (ParseShard(shard) is not { } slice)
+            {
+                stderr.WriteLine($"sweepshot lab: --shard: '{shard}' is not a slice I/N with 0 <= I < N <= {MaxShards}");
+                exit = AppHost.ExitUsage;
+                return null;
+            }
+            (shardIndex, shardCount) = slice;
+        }
         return new LabOptions
         {
+            ShardIndex = shardIndex,
+            ShardCount = shardCount,
             Runs = parsed.GetValue(flags.Runs),
             PerfectRuns = parsed.GetValue(flags.Perfect),
             Workers = parsed.GetValue(flags.Workers),
@@ -71,6 +85,22 @@ public static class LabCommand
             Levels = list,
         };
     }
+
+    public const int MaxShards = 10000;
+
+    /// <summary>A --shard slice "I/N", numbered from 0 as job arrays and indexed jobs number their tasks; null when it is not one.</summary>
+    internal static (int Index, int Count)? ParseShard(string text)
+    {
+        string[] parts = text.Split('/');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int index)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int count)
+            || count is < 1 or > MaxShards || index >= count) return null;
+        return (index, count);
+    }
+
+    /// <summary>The runs of this lab's slice: every job whose place in the whole lab's list leaves the shard's index (the same runs on any machine).</summary>
+    public static List<LabJob> Slice(List<LabJob> jobs, int index, int count) => count <= 1 ? jobs : [.. jobs.Where((_, k) => k % count == index)];
 
     /// <summary>The ranges of a --levels list such as "1,4-6", numbered from 1; null when it is not one.</summary>
     internal static List<(int First, int Last)>? ParseLevelRanges(string text)
@@ -127,7 +157,7 @@ public static class LabCommand
         using FileStream held = folderLock!;
         if (PrepareOutput(options, levels, stderr, out Dictionary<string, LabRunResult> finished) is { } badOutput) return badOutput;
 
-        List<LabJob> jobs = LabCoordinator.Jobs(options, [.. levels.Select(static l => l.Index)]);
+        List<LabJob> jobs = Slice(LabCoordinator.Jobs(options, [.. levels.Select(static l => l.Index)]), options.ShardIndex, options.ShardCount);
         options = options with { Workers = WorkersFor(options.Workers, jobs.Count(j => !finished.ContainsKey(j.Key)), Environment.ProcessorCount) };
         var clock = Stopwatch.StartNew();
         List<LabRunResult> results;
@@ -370,8 +400,8 @@ public static class LabCommand
         return levels;
     }
 
-    // What a resumed lab must share with the one it finishes.
-    private static string Manifest(LabOptions o, IReadOnlyList<LabLevel> levels)
+    // What a resumed lab must share with the one it finishes, and the shards of one lab with each other.
+    internal static string Manifest(LabOptions o, IReadOnlyList<LabLevel> levels)
     {
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -384,6 +414,7 @@ public static class LabCommand
             w.WriteStartArray("levels");
             foreach (LabLevel l in levels) w.WriteStringValue($"{l.Index + 1} {l.Asset}");
             w.WriteEndArray();
+            if (o.ShardCount > 1) w.WriteString("shard", string.Create(CultureInfo.InvariantCulture, $"{o.ShardIndex}/{o.ShardCount}"));
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
@@ -402,6 +433,7 @@ public static class LabCommand
         public readonly Option<bool> Resume = new("--resume") { Description = "Finish only the runs an interrupted lab with the same settings left undone" };
         public readonly Option<double> Timeout = new("--timeout") { Description = "Wall seconds a run may take before its worker counts as hung", HelpName = "S", DefaultValueFactory = _ => LabOptions.DefaultTimeoutSeconds };
         public readonly Option<double> MaxFight = new("--max-fight-seconds") { Description = "Game seconds a fight may last before its run counts as one without an ending", HelpName = "S", DefaultValueFactory = _ => LabOptions.DefaultMaxFightSeconds };
+        public readonly Option<string> Shard = new("--shard") { Description = "Play only slice I of N of the lab's runs (I from 0), for a cluster; join the slices with 'lab merge'", HelpName = "I/N" };
         public readonly Option<string> Only = new("--levels") { Description = "Play only these levels of the list, numbered from 1 (e.g. 1,4-6)", HelpName = "LIST" };
 
         public Flags()
@@ -435,7 +467,7 @@ public static class LabCommand
 
         public Command ToCommand() => new(LabCommand.Command, "Plays every level of the configured list with a perfect and a human-like bot across worker processes, and reports each level's difficulty")
         {
-            Runs, Perfect, Workers, Seed, Output, Resources, Ping, Resume, Timeout, MaxFight, Only,
+            Runs, Perfect, Workers, Seed, Output, Resources, Ping, Resume, Timeout, MaxFight, Only, Shard,
         };
     }
 }

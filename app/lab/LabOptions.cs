@@ -37,6 +37,12 @@ public sealed record LabOptions
     /// <summary>The levels to play as --levels names them ("1,4-6", numbered from 1); null for the whole configured list.</summary>
     public string? Levels { get; init; }
 
+    /// <summary>This lab's slice of the runs: the jobs whose place in the full list leaves <see cref="ShardIndex"/> on division by <see cref="ShardCount"/>.</summary>
+    public int ShardIndex { get; init; }
+
+    /// <summary>Slices the runs are cut into (1: the whole lab).</summary>
+    public int ShardCount { get; init; } = 1;
+
     /// <summary>The program and leading arguments that start a worker; null for this executable.</summary>
     public IReadOnlyList<string>? WorkerCommand { get; init; }
 
