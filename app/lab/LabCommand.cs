@@ -160,10 +160,11 @@ public static class LabCommand
         List<LabJob> jobs = Slice(LabCoordinator.Jobs(options, [.. levels.Select(static l => l.Index)]), options.ShardIndex, options.ShardCount);
         options = options with { Workers = WorkersFor(options.Workers, jobs.Count(j => !finished.ContainsKey(j.Key)), Environment.ProcessorCount) };
         var clock = Stopwatch.StartNew();
+        double ownCpuBefore = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds, workerCpu = 0;
         List<LabRunResult> results;
         try
         {
-            results = Play(options, jobs, finished, interactive, stdout, stderr);
+            results = Play(options, jobs, finished, interactive, stdout, stderr, out workerCpu);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
@@ -171,8 +172,11 @@ public static class LabCommand
             return AppHost.ExitFault;
         }
         double wall = clock.Elapsed.TotalSeconds;
+        double cpu = workerCpu + Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - ownCpuBefore;
+        double coreUse = wall > 0 ? cpu / (wall * Environment.ProcessorCount) : 0;
 
         LabReport report = LabReport.Build(options, levels, all.Count, results, wall);
+        report.CoreUse = coreUse;
         try
         {
             WriteReport(report, options.OutputDirectory);
@@ -185,7 +189,7 @@ public static class LabCommand
         PrintTable(report, interactive, stdout);
         int played = results.Count - finished.Count;
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"lab: {results.Count} runs of {levels.Count} levels ({played} played now) in {wall:0.0} s with {options.Workers} workers; report in {options.OutputDirectory}"));
+            $"lab: {results.Count} runs of {levels.Count} levels ({played} played now) in {wall:0.0} s with {options.Workers} workers, core use {coreUse:P0} ({cpu:0} CPU s of {wall * Environment.ProcessorCount:0} on {Environment.ProcessorCount} cores); report in {options.OutputDirectory}"));
         foreach (LabLevelSummary off in report.OffRamp())
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lab: note: level {off.Level.Index + 1} ({off.Level.Name}) wins {off.WinRate:P0}, the ramp asks about {off.RampTarget:P0}"));
 
@@ -332,13 +336,17 @@ public static class LabCommand
         }
     }
 
-    private static List<LabRunResult> Play(LabOptions options, List<LabJob> jobs, Dictionary<string, LabRunResult> finished, bool interactive, TextWriter stdout, TextWriter stderr)
+    private static List<LabRunResult> Play(LabOptions options, List<LabJob> jobs, Dictionary<string, LabRunResult> finished, bool interactive, TextWriter stdout, TextWriter stderr, out double workerCpu)
     {
         if (!interactive)
         {
             var plain = new PlainProgress(stdout);
-            return new LabCoordinator(options, plain.Update, n => stderr.WriteLine(n)).RunAsync(jobs, finished).GetAwaiter().GetResult();
+            var quiet = new LabCoordinator(options, plain.Update, n => stderr.WriteLine(n));
+            List<LabRunResult> played = quiet.RunAsync(jobs, finished).GetAwaiter().GetResult();
+            workerCpu = quiet.WorkerCpuSeconds;
+            return played;
         }
+        LabCoordinator? live = null;
         // The live bar owns the terminal while it runs, so what workers had to say waits until it is done.
         var notes = new List<string>();
         List<LabRunResult> results = AnsiConsole.Progress()
@@ -347,14 +355,15 @@ public static class LabCommand
             .Start(ctx =>
             {
                 ProgressTask task = ctx.AddTask("lab", maxValue: jobs.Count);
-                var coordinator = new LabCoordinator(options, p =>
+                live = new LabCoordinator(options, p =>
                 {
                     task.Value = p.RunsDone;
                     task.Description = Describe(p);
                 }, notes.Add);
-                return coordinator.RunAsync(jobs, finished).GetAwaiter().GetResult();
+                return live.RunAsync(jobs, finished).GetAwaiter().GetResult();
             });
         foreach (string n in notes) stderr.WriteLine(n);
+        workerCpu = live?.WorkerCpuSeconds ?? 0;
         return results;
     }
 

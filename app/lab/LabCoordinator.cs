@@ -20,6 +20,10 @@ public sealed class LabCoordinator
     private readonly Action<string> _note;
     private readonly Channel<(Worker Worker, string? Line)> _lines = Channel.CreateUnbounded<(Worker, string?)>();
     private int _nextWorkerId;
+    private double _workerCpuSeconds;
+
+    /// <summary>Processor seconds the workers used, taken from each as it is let go (a worker that crashed counts what it had used when last seen).</summary>
+    public double WorkerCpuSeconds => _workerCpuSeconds;
 
     public LabCoordinator(LabOptions options, Action<LabProgressInfo> progress, Action<string> note)
     {
@@ -115,7 +119,7 @@ public sealed class LabCoordinator
                         await Record(Failed(lost, LabRunResult.CrashFailure, worker, $"worker {worker.Id} exited with code {code} during the run"));
                         worker.Job = null;
                     }
-                    worker.Dispose();
+                    Release(worker);
                     workers.Remove(worker);
                     if (pending.Count > 0)
                     {
@@ -137,7 +141,7 @@ public sealed class LabCoordinator
         }
         finally
         {
-            foreach (Worker w in workers) w.Dispose();
+            foreach (Worker w in workers) Release(w);
         }
         Report();
         return [.. jobs.Select(j => results[j.Key])];
@@ -171,7 +175,7 @@ public sealed class LabCoordinator
             w.Kill();
             await record(Failed(job, LabRunResult.HangFailure, w, string.Create(CultureInfo.InvariantCulture, $"worker {w.Id} gave no answer within {_options.TimeoutSeconds:0.#} s and was ended")));
             w.Job = null;
-            w.Dispose();
+            Release(w);
             workers.Remove(w);
             if (pending.Count > 0)
             {
@@ -180,6 +184,12 @@ public sealed class LabCoordinator
                 await AssignAsync(fresh, pending);
             }
         }
+    }
+
+    private void Release(Worker w)
+    {
+        w.Dispose();
+        _workerCpuSeconds += w.CpuSeconds;
     }
 
     private static LabRunResult Failed(LabJob job, string kind, Worker worker, string what)
@@ -192,6 +202,8 @@ public sealed class LabCoordinator
 
     private static async Task AssignAsync(Worker w, Queue<LabJob> pending)
     {
+        // Between runs, and before its input closes and it exits: a process that has exited has no times to read.
+        w.SampleCpu();
         if (pending.Count == 0)
         {
             w.Job = null;
@@ -269,6 +281,13 @@ public sealed class LabCoordinator
         public LabJob? Job { get; set; }
         public Stopwatch Since { get; } = new();
         public bool Ended { get; set; }
+        public double CpuSeconds { get; private set; }
+
+        public void SampleCpu()
+        {
+            try { CpuSeconds = Math.Max(CpuSeconds, Process.TotalProcessorTime.TotalSeconds); }
+            catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { }
+        }
 
         public void AddError(string line)
         {
@@ -317,6 +336,8 @@ public sealed class LabCoordinator
 
         public void Dispose()
         {
+            // Taken while the process still runs: once it has exited its times can no longer be read.
+            SampleCpu();
             CloseInput();
             if (!Process.WaitForExit(Ended ? 2000 : 10000)) Kill();
             Process.Dispose();

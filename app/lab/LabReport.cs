@@ -22,6 +22,9 @@ public sealed class LabReport
     public required IReadOnlyList<LabRunResult> Failures { get; init; }
     public double WallSeconds { get; init; }
 
+    /// <summary>Processor seconds of the lab and its workers over wall seconds times cores (0 when not measured).</summary>
+    public double CoreUse { get; set; }
+
     /// <param name="listLength">Levels in the configured list: a level's place on the ramp is its place in the whole list.</param>
     public static LabReport Build(LabOptions options, IReadOnlyList<LabLevel> levels, int listLength, IReadOnlyList<LabRunResult> results, double wallSeconds)
     {
@@ -207,6 +210,7 @@ public sealed class LabReport
         w.WriteNumber("wallSeconds", Round(WallSeconds, 2));
         int runs = Levels.Sum(static s => s.Runs + s.PerfectRuns);
         w.WriteNumber("runsPerWallSecond", WallSeconds > 0 ? Round(runs / WallSeconds, 1) : 0);
+        if (CoreUse > 0) w.WriteNumber("coreUse", Round(CoreUse, 3));
         w.WriteEndObject();
     }
 
