@@ -154,6 +154,7 @@ internal sealed class GameRun : IDisposable
     {
         if (_signals.Code != 0) return _signals.Code == 130 ? "interrupted" : "terminated";
         if (frame >= frameLimit) return "frame limit";
+        if (_script?.EndFrame is { } end && frame >= end) return "script end";
         if (_tour is { Done: true }) return "tour done";
         if (_options.Levels is { } levels && _options.Scene == StartScene.Game && _session.LevelsFinished >= levels) return "level limit";
         if (_scene.App.QuitRequested) return "quit";

@@ -15,6 +15,7 @@ internal sealed class InputRecorder : IDisposable
     private bool _down;
     private bool _background;
     private Vector2 _fraction;
+    private int _lastFrame;
 
     public InputRecorder(string path, int seed)
     {
@@ -30,6 +31,7 @@ internal sealed class InputRecorder : IDisposable
     {
         InputState input = scene.Input;
         ScreenInfo screen = scene.Screen;
+        _lastFrame = frame;
         if (scene.App.IsPaused != _background)
         {
             _background = scene.App.IsPaused;
@@ -53,5 +55,16 @@ internal sealed class InputRecorder : IDisposable
         Math.Clamp(pixels.X / Math.Max(screen.Width, 1), 0f, 1f),
         Math.Clamp(1f - pixels.Y / Math.Max(screen.Height, 1), 0f, 1f));
 
-    public void Dispose() => _writer.Dispose();
+    /// <summary>Ends the script with the run's last frame, so that its replay stops where the run did.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            if (_lastFrame > 0) _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{_lastFrame} end"));
+        }
+        finally
+        {
+            _writer.Dispose();
+        }
+    }
 }

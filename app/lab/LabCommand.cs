@@ -190,6 +190,15 @@ public static class LabCommand
         int played = results.Count - finished.Count;
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"lab: {results.Count} runs of {levels.Count} levels ({played} played now) in {wall:0.0} s with {options.Workers} workers, core use {coreUse:P0} ({cpu:0} CPU s of {wall * Environment.ProcessorCount:0} on {Environment.ProcessorCount} cores); report in {options.OutputDirectory}"));
+        if (options.ShardCount > 1)
+        {
+            // A slice's win rates are a sample of a sample: the levels are judged by the merge of all the shards. A shard
+            // fails only when the lab could not play one of its runs, so that a job array's merge waits for it to be resumed.
+            stdout.WriteLine($"lab: shard {options.ShardIndex}/{options.ShardCount} done; the levels are judged when the shards are joined with 'lab merge'");
+            foreach (LabRunResult f in report.Failures)
+                stderr.WriteLine($"sweepshot lab: lab failure: level {f.Job.Level + 1}, seed {f.Job.Seed} ({LabJob.BotName(f.Job.Bot)} bot): {f.FailureText}");
+            return report.Failures.Count == 0 ? AppHost.ExitOk : AppHost.ExitFault;
+        }
         foreach (LabLevelSummary off in report.OffRamp())
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lab: note: level {off.Level.Index + 1} ({off.Level.Name}) wins {off.WinRate:P0}, the ramp asks about {off.RampTarget:P0}"));
 
