@@ -246,6 +246,24 @@ public sealed class LabTests
     }
 
     [Theory]
+    [InlineData("run 3 30007 perfect", true)]
+    [InlineData("run 0 1 human", true)]
+    [InlineData("run -1 1 human", false)]
+    [InlineData("run 1 1 lucky", false)]
+    [InlineData("run 1 x human", false)]
+    [InlineData("walk 1 1 human", false)]
+    [InlineData("run 1 1", false)]
+    public void A_job_line_reads_back_as_written_and_anything_else_is_no_job(string line, bool isJob)
+    {
+        LabJob? job = LabProtocol.ParseJob(line);
+        Assert.Equal(isJob, job is not null);
+        if (job is { } j) Assert.Equal(line, LabProtocol.JobLine(j));
+        var result = new LabRunResult { Job = new LabJob(2, 5, BotKind.Human), Won = true, Endings = 1 };
+        Assert.Equal(result.ToJsonLine(), LabProtocol.ParseResult(LabProtocol.ResultLine(result))!.ToJsonLine());
+        Assert.Null(LabProtocol.ParseResult(line));
+    }
+
+    [Theory]
     [InlineData("--runs", "0")]
     [InlineData("--workers", "0")]
     [InlineData("--ping-address", "somewhere")]
