@@ -121,6 +121,47 @@ public sealed class LabTests
     }
 
     [Fact]
+    public void Shards_merged_give_the_report_of_one_machine_and_a_missing_or_foreign_shard_is_refused()
+    {
+        using var dir = new TempDir();
+        Assert.Equal(AppHost.ExitOk, Lab(Options(dir["one"], workers: 2, runs: 3)).Exit);
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(AppHost.ExitOk, Lab(Options(dir[$"s{i}"], workers: 1, runs: 3) with { ShardIndex = i, ShardCount = 3 }).Exit);
+
+        (int exit, string stderr) Merge(params string[] dirs)
+        {
+            var err = new StringWriter();
+            int code = LabCommand.Run([LabMerge.Command, .. dirs, "--out", dir["merged"], "--resources", Resources], TextWriter.Null, err);
+            return (code, err.ToString());
+        }
+        Assert.Equal(AppHost.ExitOk, Merge(dir["s2"], dir["s0"], dir["s1"]).exit);
+        Assert.Equal(Untimed(dir["one"]), Untimed(dir["merged"]));
+
+        Assert.Equal(AppHost.ExitUsage, Merge(dir["s0"], dir["s1"]).exit);
+        Assert.Equal(AppHost.ExitUsage, Merge(dir["s0"], dir["s0"], dir["s1"], dir["s2"]).exit);
+        Assert.Equal(AppHost.ExitOk, Lab(Options(dir["other"], workers: 1, runs: 4) with { ShardIndex = 1, ShardCount = 3 }).Exit);
+        Assert.Contains("another lab", Merge(dir["s0"], dir["other"], dir["s2"]).stderr, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("0/1", 0, 1)]
+    [InlineData("3/8", 3, 8)]
+    [InlineData("8/8", -1, 0)]
+    [InlineData("-1/8", -1, 0)]
+    [InlineData("1/0", -1, 0)]
+    [InlineData("1", -1, 0)]
+    [InlineData("1/2/3", -1, 0)]
+    [InlineData("0/10001", -1, 0)]
+    public void A_shard_is_a_slice_from_0_and_the_slices_of_a_lab_hold_each_run_once(string text, int index, int count)
+    {
+        Assert.Equal(index < 0 ? null : (index, count), LabCommand.ParseShard(text));
+        if (index < 0) return;
+        List<LabJob> jobs = LabCoordinator.Jobs(Options("/nowhere", 1, runs: 7, perfect: 2), [0, 1, 2]);
+        List<LabJob> all = [.. Enumerable.Range(0, count).SelectMany(i => LabCommand.Slice(jobs, i, count))];
+        Assert.Equal(jobs.Select(static j => j.Key).Order(StringComparer.Ordinal), all.Select(static j => j.Key).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void Autoplay_takes_the_perfect_bot_and_it_wins_the_first_level()
     {
         using var dir = new TempDir();
