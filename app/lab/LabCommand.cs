@@ -483,7 +483,8 @@ public static class LabCommand
             }
         }
 
-        public Command ToCommand() => new(LabCommand.Command, "Plays every level of the configured list with a perfect and a human-like bot across worker processes, and reports each level's difficulty")
+        public Command ToCommand() => new(LabCommand.Command, "Plays every level of the configured list with a perfect and a human-like bot across worker processes, and reports each level's difficulty. "
+            + "Also: 'lab compare A B' judges two labs level by level; 'lab merge DIR...' joins the shards of a lab played with --shard")
         {
             Runs, Perfect, Workers, Seed, Output, Resources, Ping, Resume, Timeout, MaxFight, Only, Shard,
         };

@@ -29,7 +29,7 @@ public static class LabCompare
         var b = new Argument<string>("B") { Description = "The second lab's output folder (the change)" };
         var output = new Option<string>("--out") { Description = "Folder for compare.json and compare.png", HelpName = "DIR", DefaultValueFactory = _ => "lab-compare" };
         var command = new Command(Command, "Compares two labs level by level and says which levels changed difficulty") { a, b, output };
-        ParseResult parsed = new RootCommand { command }.Parse([Command, .. args]);
+        ParseResult parsed = new RootCommand { new Command(LabCommand.Command) { command } }.Parse([LabCommand.Command, Command, .. args]);
         if (parsed.Errors.Count > 0)
         {
             stderr.WriteLine($"sweepshot lab compare: {parsed.Errors[0].Message}");

@@ -25,7 +25,7 @@ public static class LabMerge
         var output = new Option<string>("--out") { Description = "Output folder of the joined lab", HelpName = "DIR", DefaultValueFactory = _ => "lab-report" };
         var resources = new Option<string>("--resources") { Description = "The data assets the shards played (default resources/ beside the executable)", HelpName = "DIR" };
         var command = new Command(Command, "Joins the shards of one lab into its report") { dirs, output, resources };
-        ParseResult parsed = new RootCommand { command }.Parse([Command, .. args]);
+        ParseResult parsed = new RootCommand { new Command(LabCommand.Command) { command } }.Parse([LabCommand.Command, Command, .. args]);
         if (parsed.Errors.Count > 0)
         {
             stderr.WriteLine($"sweepshot lab merge: {parsed.Errors[0].Message}");
