@@ -189,7 +189,8 @@ public static class LabCommand
         PrintTable(report, interactive, stdout);
         int played = results.Count - finished.Count;
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"lab: {results.Count} runs of {levels.Count} levels ({played} played now) in {wall:0.0} s with {options.Workers} workers, core use {coreUse:P0} ({cpu:0} CPU s of {wall * Environment.ProcessorCount:0} on {Environment.ProcessorCount} cores); report in {options.OutputDirectory}"));
+            $"lab: {results.Count} runs of {levels.Count} levels ({played} played now) in {wall:0.0} s with {options.Workers} workers; core use {coreUse:P0} of {Environment.ProcessorCount} cores ({cpu:0} CPU s)"));
+        stdout.WriteLine($"lab: report in {options.OutputDirectory}");
         if (options.ShardCount > 1)
         {
             // A slice's win rates are a sample of a sample: the levels are judged by the merge of all the shards. A shard

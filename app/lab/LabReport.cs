@@ -255,24 +255,28 @@ public sealed class LabReport
 
     /// <summary>
     /// The console table: one line per level, narrow enough for a 100-column terminal (the files hold every figure).
-    /// "fight s" is the median and p90 fight; "faults" counts runs that ended other than once, exceptions and failed runs.
+    /// "fight s" is the median and p90 fight; "hit%" and "foe%" the shots of each side that hit; "faults" counts runs that
+    /// ended other than once, exceptions and failed runs.
     /// </summary>
     public IEnumerable<string[]> TableRows()
     {
-        yield return ["lvl", "name", "win", "95%", "ramp", "fight s", "hits", "foe hits", "heads", "falls", "perfect", "faults"];
+        yield return ["lvl", "name", "win", "95%", "ramp", "fight s", "hit%", "foe%", "heads", "falls", "perfect", "faults"];
         foreach (LabLevelSummary s in Levels)
         {
             yield return
             [
-                I(s.Level.Index + 1), Clip(s.Level.Name, 16), s.Runs == 0 ? "-" : Pct(s.WinRate),
+                I(s.Level.Index + 1), Clip(s.Level.Name, 14), s.Runs == 0 ? "-" : Pct(s.WinRate),
                 s.Runs == 0 ? "-" : $"{(s.Interval.Low * 100).ToString("0", CultureInfo.InvariantCulture)}–{Pct(s.Interval.High)}", Pct(s.RampTarget),
-                $"{F(s.MedianSeconds, 1)}/{F(s.P90Seconds, 1)}",
-                $"{s.Player.Hits}/{s.Player.Shots}", $"{s.Enemy.Hits}/{s.Enemy.Shots}", I(s.Player.HeadKills), I(s.FallOffs),
+                $"{Short(s.MedianSeconds)}/{Short(s.P90Seconds)}",
+                Share(s.Player.Hits, s.Player.Shots), Share(s.Enemy.Hits, s.Enemy.Shots), I(s.Player.HeadKills), I(s.FallOffs),
                 $"{s.PerfectWins}/{s.PerfectRuns}", I(s.EndedOtherwise + s.Exceptions + s.Failures),
             ];
         }
     }
 
+    // Tenths below 100 s, whole seconds above: the column stays narrow up to the longest fight allowed.
+    private static string Short(double seconds) => F(seconds, seconds < 100 ? 1 : 0);
+    private static string Share(int part, int whole) => whole == 0 ? "-" : Pct(part / (double)whole);
     private static string Clip(string s, int width) => s.Length <= width ? s : s[..(width - 1)] + "…";
 
     public static string PlainTable(IEnumerable<string[]> rows)
