@@ -68,6 +68,7 @@ public static class AppCommandLine
             isHeadless && parsed.GetValue(flags.Screenshot) is not null ? "--screenshot needs a window: run without --headless (under xvfb-run -a where there is no display)" :
             script is not null && (isAutoplay || benchGiven) ? "--input and --autoplay (or --bench, which plays by itself) both drive the pointer: choose one" :
             parsed.GetValue(flags.Tour) is not null && (isHeadless || script is not null || isAutoplay || benchGiven) ? "--tour needs a window and drives the game itself: not with --headless, --input, --autoplay or --bench" :
+            parsed.GetResult(flags.Level) is { Implicit: false } && parsed.GetValue(flags.Scene) == "physics-lab" ? "--level starts a level of the game: not with --scene physics-lab" :
             null;
         if (conflict is not null) return conflict;
 
