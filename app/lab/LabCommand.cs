@@ -291,10 +291,7 @@ public static class LabCommand
         {
             // Every file the lab will write must be one it can write, before an hour of runs is spent on it.
             foreach (string name in OutputFiles)
-            {
-                string path = Path.Combine(options.OutputDirectory, name);
-                if (Directory.Exists(path)) throw new IOException($"{name} is a folder");
-            }
+                if (LabFile.Fault(Path.Combine(options.OutputDirectory, name)) is { } fault) throw new IOException($"{name} {fault}");
             string probe = Path.Combine(options.OutputDirectory, ".lab-write-check");
             File.WriteAllText(probe, "");
             File.Delete(probe);

@@ -75,6 +75,15 @@ public static class LabCompare
     private static Lab? Load(string dir, TextWriter stderr)
     {
         string runsPath = Path.Combine(dir, LabCoordinator.RunsFile);
+        string reportPath = Path.Combine(dir, "report.json");
+        foreach (string path in new[] { runsPath, reportPath })
+        {
+            if (LabFile.Fault(path) is { } fault)
+            {
+                stderr.WriteLine($"sweepshot lab compare: {path} {fault}");
+                return null;
+            }
+        }
         if (!File.Exists(runsPath))
         {
             stderr.WriteLine($"sweepshot lab compare: {dir} holds no lab ({LabCoordinator.RunsFile} is missing)");
@@ -98,7 +107,6 @@ public static class LabCompare
             bySeed[r.Job.Seed] = r.Won;
         }
         var names = new Dictionary<int, string>();
-        string reportPath = Path.Combine(dir, "report.json");
         try
         {
             if (File.Exists(reportPath))

@@ -128,6 +128,14 @@ public static class LabMerge
         foreach (string dir in dirs)
         {
             string manifestPath = Path.Combine(dir, LabCommand.ManifestFile);
+            foreach (string name in new[] { LabCommand.ManifestFile, LabCoordinator.RunsFile, "report.json" })
+            {
+                if (LabFile.Fault(Path.Combine(dir, name)) is { } fault)
+                {
+                    stderr.WriteLine($"sweepshot lab merge: {Path.Combine(dir, name)} {fault}");
+                    return null;
+                }
+            }
             JsonObject manifest;
             try
             {

@@ -47,7 +47,8 @@ public sealed class LabFaultTests
         Assert.False(Directory.Exists(Path.Combine(dir["out"], "workers")), "a worker folder was made for a lab that was refused");
     }
 
-    public static TheoryData<string> BadFolders => ["report.json", "runs.jsonl", "report.png", "the folder is a file"];
+    // A name is made a folder in the output folder; "fifo:" makes it a FIFO, which would block the lab for good.
+    public static TheoryData<string> BadFolders => ["report.json", "runs.jsonl", "report.png", "the folder is a file", "fifo:runs.jsonl", "fifo:lab.json"];
 
     [Theory, Trait(Forms.Trait, Forms.Short)]
     [MemberData(nameof(BadFolders))]
@@ -56,10 +57,29 @@ public sealed class LabFaultTests
         using var dir = new TempDir();
         string outDir = dir["out"];
         if (fault.StartsWith("the folder", StringComparison.Ordinal)) File.WriteAllText(outDir, "");
+        else if (fault.StartsWith("fifo:", StringComparison.Ordinal)) MakeFifo(outDir, fault["fifo:".Length..]);
         else Directory.CreateDirectory(Path.Combine(outDir, fault));
         ChildResult r = ChildProcess.App(Lab(outDir));
         OneLine(r, 5);
         Assert.False(Directory.Exists(Path.Combine(outDir, "workers")), "runs were played into a folder that cannot take the report");
+    }
+
+    private static void MakeFifo(string dir, string name)
+    {
+        Directory.CreateDirectory(dir);
+        ChildResult made = ChildProcess.Run("/usr/bin/mkfifo", [Path.Combine(dir, name)]);
+        Assert.True(made.ExitCode == 0, made.Said());
+    }
+
+    [Theory, Trait(Forms.Trait, Forms.Short)]
+    [InlineData("compare")]
+    [InlineData("merge")]
+    public void Compare_and_merge_refuse_a_fifo_in_place_of_a_lab_file(string command)
+    {
+        using var dir = new TempDir();
+        MakeFifo(dir["lab"], command == "merge" ? "lab.json" : "runs.jsonl");
+        string[] args = command == "merge" ? ["lab", "merge", dir["lab"], "--out", dir["out"]] : ["lab", "compare", dir["lab"], dir["lab"], "--out", dir["out"]];
+        OneLine(ChildProcess.App(args), 2);
     }
 
     [NeedsFact(Need.BindingFileModes), Trait(Forms.Trait, Forms.Short)]
