@@ -216,7 +216,7 @@ public static class LabCommand
     /// ends however it ends (as the game locks its data folder). Exit 6 when another lab holds it, 5 when the folder
     /// cannot be made or locked.
     /// </summary>
-    private static int? LockOutput(string directory, TextWriter stderr, out FileStream? held)
+    internal static int? LockOutput(string directory, TextWriter stderr, out FileStream? held)
     {
         held = null;
         string path = Path.Combine(directory, LockFile);

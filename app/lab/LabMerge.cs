@@ -13,7 +13,8 @@ namespace Sweepshot.App.Lab;
 /// `sweepshot lab merge DIR…`: joins the output folders of the shards of one lab (`lab --shard I/N`, every I of one
 /// N, same settings) into one output folder whose report is the report the same lab makes on one machine, byte for
 /// byte apart from its timing. Exit 0 when every check of the report holds, 1 when one fails, 2 for a bad command
-/// line or folders that are not the whole of one lab, 4 for a malformed data asset, 5 when the output cannot be written.
+/// line or folders that are not the whole of one lab, 4 for a malformed data asset, 5 when the output cannot be written,
+/// 6 when a lab is using the output folder.
 /// </summary>
 public static class LabMerge
 {
@@ -45,7 +46,15 @@ public static class LabMerge
 
     private static int Merge(string[] shardDirs, string outDir, string resources, TextWriter stdout, TextWriter stderr)
     {
+        if (shardDirs.FirstOrDefault(d => Path.GetFullPath(d).TrimEnd('/') == outDir.TrimEnd('/')) is { } same)
+        {
+            stderr.WriteLine($"sweepshot lab merge: --out is the shard folder {same}: the joined lab needs a folder of its own");
+            return AppHost.ExitUsage;
+        }
         if (ReadShards(shardDirs, stderr) is not { } shards) return AppHost.ExitUsage;
+        // The joined folder is a lab folder: no lab may be writing there meanwhile.
+        if (LabCommand.LockOutput(outDir, stderr, out FileStream? folderLock) is { } locked) return locked;
+        using FileStream held = folderLock!;
         JsonObject manifest = shards[0].Manifest;
 
         IReadOnlyList<LabLevel> all;
