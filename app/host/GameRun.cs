@@ -26,6 +26,7 @@ internal sealed class GameRun : IDisposable
     private readonly InputRecorder? _recorder;
     private readonly Action _present;
     private readonly StopSignals _signals;
+    private readonly ResourceWatcher? _watcher;
     private HashSet<Component> _projectiles = new(ReferenceEqualityComparer.Instance);
     private HashSet<Component> _projectilesNow = new(ReferenceEqualityComparer.Instance);
     private int _shotsCounted;
@@ -46,6 +47,7 @@ internal sealed class GameRun : IDisposable
         if (options.Autoplay && options.Scene == StartScene.Game) _bot = new AutoplayBot(_scene, options.Seed, options.Bot);
         if (options.TourDirectory is { } tour && frontEnd is DesktopFrontEnd desktop)
             _tour = new Rendering.ScreenTour(tour, _scene, options.Seed, path => desktop.SaveScreenshot(_scene, path, Rendering.ScreenTour.PlaceScreenBars));
+        if (options.DevKeys && !options.Headless && options.Scene == StartScene.Game) _watcher = ResourceWatcher.Start(options.ResourcesDirectory, session.Log);
     }
 
     private readonly Rendering.ScreenTour? _tour;
@@ -168,6 +170,7 @@ internal sealed class GameRun : IDisposable
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
 
         FeedInput((int)Math.Min(frame, int.MaxValue));
+        if (_watcher?.TakeSettled() == true) GameController.Controller?.ReloadFromFiles();
         _session.RunFrame(present ? _present : null);
         _tour?.AfterFrame();
 
@@ -276,6 +279,7 @@ internal sealed class GameRun : IDisposable
     public void Dispose()
     {
         _signals.Dispose();
+        _watcher?.Dispose();
         _recorder?.Dispose();
         _frontEnd.Dispose();
         _session.Dispose();

@@ -89,13 +89,7 @@ public class GameController : Component
             SaveLevel(_currentLevelIndex);
             LoadLevel(_currentLevelIndex);
         }
-        if (input.GetKeyDown(Key.R))
-        {
-            // The designer's loop: an edit to a level or the tuning file shows at once; a bad one keeps what was loaded.
-            if (Config.ReloadFromDisk() is { } fault) Log.Error($"reload: kept the loaded data: {fault}");
-            else Log.Info("reload: the level files and Config.json were read again");
-            LoadLevel(_currentLevelIndex);
-        }
+        if (input.GetKeyDown(Key.R)) ReloadFromFiles();
         if (input.GetKeyDown(Key.C))
         {
             _currentLevelIndex = 0;
@@ -130,6 +124,17 @@ public class GameController : Component
     }
 
     public void RestartLevel() => LoadLevel(_currentLevelIndex);
+
+    /// <summary>
+    /// The designer's loop (R, or a saved edit with --dev in a window): reads the level files and Config.json again,
+    /// checked as at start-up, and reloads the level; a bad edit logs one line and keeps what was loaded.
+    /// </summary>
+    public void ReloadFromFiles()
+    {
+        if (Config.ReloadFromDisk() is { } fault) Log.Error($"reload: kept the loaded data: {fault}");
+        else Log.Info("reload: the level files and Config.json were read again");
+        LoadLevel(_currentLevelIndex);
+    }
 
     public void NextLevel()
     {
