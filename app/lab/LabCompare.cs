@@ -62,6 +62,10 @@ public static class LabCompare
         }
 
         stdout.Write(LabReport.PlainTable(TableRows(rows)));
+        // Levels are matched by their number in the list: a level that is another file in the other lab is said so.
+        foreach ((int level, string asset) in labA.Assets)
+            if (labB.Assets.TryGetValue(level, out string? other) && other != asset)
+                stdout.WriteLine($"lab compare: note: level {level} is {asset} in A and {other} in B");
         int differ = rows.Count(static r => r.Verdict != SameVerdict);
         stdout.WriteLine(differ == 0
             ? $"lab compare: every one of {rows.Count} levels is the same difficulty (Holm, family-wise {FamilyAlpha:0.00})"
@@ -70,7 +74,7 @@ public static class LabCompare
     }
 
     /// <summary>A lab folder as compare reads it: the finished human-like runs of each level (1-based) and the level names.</summary>
-    private sealed record Lab(SortedDictionary<int, Dictionary<int, bool>> Runs, Dictionary<int, string> Names);
+    private sealed record Lab(SortedDictionary<int, Dictionary<int, bool>> Runs, Dictionary<int, string> Names, Dictionary<int, string> Assets);
 
     private static Lab? Load(string dir, TextWriter stderr)
     {
@@ -120,7 +124,28 @@ public static class LabCompare
         {
             // The names are a courtesy; the runs are what is compared.
         }
-        return new Lab(runs, names);
+        return new Lab(runs, names, Assets(Path.Combine(dir, LabCommand.ManifestFile)));
+    }
+
+    /// <summary>Each level's asset as the lab's manifest names it ("3 levels/level_03"), to tell two lists apart.</summary>
+    private static Dictionary<int, string> Assets(string manifest)
+    {
+        var assets = new Dictionary<int, string>();
+        try
+        {
+            if (LabFile.Fault(manifest) is not null || !File.Exists(manifest)) return assets;
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(manifest));
+            foreach (JsonElement l in doc.RootElement.GetProperty("levels").EnumerateArray())
+            {
+                string[] parts = (l.GetString() ?? "").Split(' ', 2);
+                if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n)) assets[n] = parts[1];
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            // Without a manifest the levels are matched by number alone.
+        }
+        return assets;
     }
 
     private sealed record Row(int Level, string Name, int RunsA, int WinsA, int RunsB, int WinsB, bool Paired, int OnlyA, int OnlyB,
