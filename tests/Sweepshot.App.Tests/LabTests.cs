@@ -172,23 +172,30 @@ public sealed class LabTests
     }
 
     [Theory]
-    [InlineData(10, 90005, "human")]
-    [InlineData(10, 90012, "human")]
-    [InlineData(3, 25001, "perfect")]
-    public void The_game_at_a_level_with_a_seed_and_a_bot_plays_the_labs_run(int level, int seed, string bot)
+    [InlineData("10")]
+    [InlineData("19")] // its second human-like run is lost
+    public void The_game_at_a_level_with_a_seed_and_a_bot_plays_each_run_of_the_lab(string level)
     {
         using var dir = new TempDir();
-        LabRunResult lab = LabPlay.Play(new LabJob(level - 1, seed, LabJob.ParseBot(bot)), dir["lab"], Resources, "127.0.0.1", LabOptions.DefaultMaxFightSeconds);
-        HostRun game = HostRun.Of("--headless", "--level", $"{level}", "--autoplay", "--bot", bot, "--levels", "1", "--seed", $"{seed}", "--no-audio", "--data-dir", dir["game"]);
+        Assert.Equal(AppHost.ExitOk, Lab(Options(dir["lab"], workers: 2, runs: 2, perfect: 1, levels: level)).Exit);
+        string[] lines = File.ReadAllLines(Path.Combine(dir["lab"], LabCoordinator.RunsFile));
+        Assert.Equal(3, lines.Length);
+        foreach (string line in lines)
+        {
+            JsonNode run = JsonNode.Parse(line)!;
+            int number = (int)run["levelNumber"]!;
+            HostRun game = HostRun.Of("--headless", "--level", $"{number}", "--autoplay", "--bot", (string)run["bot"]!, "--levels", "1",
+                "--seed", $"{(int)run["seed"]!}", "--no-audio", "--data-dir", dir[$"game-{(int)run["seed"]!}"]);
 
-        Assert.Equal(AppHost.ExitOk, game.ExitCode);
-        JsonNode summary = JsonNode.Parse(game.StdoutLines[^1])!;
-        Assert.Equal(lab.Won ? 1 : 0, (int)summary["levelsWon"]!);
-        Assert.Equal(lab.Won ? 0 : 1, (int)summary["levelsLost"]!);
-        Assert.Equal(lab.FallOffs, (int)summary["fallOffs"]!);
-        Assert.Equal(level - 1, (int)summary["levelIndex"]!);
-        // A preview is not progress: the saved level stays where it was, even after a win.
-        Assert.Equal(0, (int)summary["savedLevelIndex"]!);
+            Assert.Equal(AppHost.ExitOk, game.ExitCode);
+            JsonNode summary = JsonNode.Parse(game.StdoutLines[^1])!;
+            bool won = (bool)run["won"]!;
+            Assert.True((won ? 1 : 0) == (int)summary["levelsWon"]! && (won ? 0 : 1) == (int)summary["levelsLost"]!, $"{line} against {summary.ToJsonString()}");
+            Assert.Equal((int)run["fallOffs"]!, (int)summary["fallOffs"]!);
+            Assert.Equal(number - 1, (int)summary["levelIndex"]!);
+            // A preview is not progress: the saved level stays where it was, even after a win.
+            Assert.Equal(0, (int)summary["savedLevelIndex"]!);
+        }
     }
 
     private static LabRunResult Run(int level, int seed, BotKind bot, bool won = true, int endings = 1, int exceptions = 0) => new()
