@@ -44,7 +44,8 @@ internal sealed class GameRun : IDisposable
         _frontEnd = frontEnd;
         _present = () => _frontEnd.Present(_scene);
         if (options.BenchFile is not null) _bench = new BenchRecorder(frontEnd.Mode, BenchFrames(options));
-        if (options.Autoplay && options.Scene == StartScene.Game) _bot = new AutoplayBot(_scene, options.Seed, options.Bot);
+        // A preview of one level plays it as the lab does: the fight starts at once and the bot leaves the ending's panel alone.
+        if (options.Autoplay && options.Scene == StartScene.Game) _bot = new AutoplayBot(_scene, options.Seed, options.Bot) { OneLevel = options.StartLevel is not null };
         if (options.TourDirectory is { } tour && frontEnd is DesktopFrontEnd desktop)
             _tour = new Rendering.ScreenTour(tour, _scene, options.Seed, path => desktop.SaveScreenshot(_scene, path, Rendering.ScreenTour.PlaceScreenBars));
         if (options.DevKeys && !options.Headless && options.Scene == StartScene.Game) _watcher = ResourceWatcher.Start(options.ResourcesDirectory, session.Log);
