@@ -80,7 +80,7 @@ public sealed class LabReport
         }
         foreach ((LabLevelSummary before, LabLevelSummary after, (double low, double high)) in RampRises())
             problems.Add(string.Create(CultureInfo.InvariantCulture,
-                $"level {after.Level.Index + 1} ({after.Level.Name}) is easier than level {before.Level.Index + 1} before it: {Pct(after.WinRate)} against {Pct(before.WinRate)} (rise {Pct(low)} to {Pct(high)}, 95%)"));
+                $"level {after.Level.Index + 1} ({after.Level.Name}) is easier than level {before.Level.Index + 1} before it: {Pct(after.WinRate)} against {Pct(before.WinRate)} (rise {low * 100:0.0} to {high * 100:0.0} points, 95%)"));
         foreach (LabRunResult f in Failures)
             problems.Add($"lab failure: level {f.Job.Level + 1}, seed {f.Job.Seed} ({LabJob.BotName(f.Job.Bot)} bot): {f.FailureText}");
         return problems;

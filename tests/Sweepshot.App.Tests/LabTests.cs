@@ -214,7 +214,7 @@ public sealed class LabTests
         { "level 2 (Two): 1 run(s) ended other than once", [Run(0, 1, BotKind.Perfect), Run(1, 2, BotKind.Human, won: false, endings: 0)] },
         { "level 1 (One): 3 exception(s)", [Run(0, 1, BotKind.Human, exceptions: 3)] },
         // The ramp going up by more than the runs' noise: 59.5% on level 1, then 70% at 200 runs each.
-        { "level 2 (Two) is easier than level 1 before it: 70% against 60% (rise 1% to 20%, 95%)", [.. Humans(0, 200, 119), .. Humans(1, 200, 140)] },
+        { "level 2 (Two) is easier than level 1 before it: 70% against 60% (rise 1.1 to 19.6 points, 95%)", [.. Humans(0, 200, 119), .. Humans(1, 200, 140)] },
     };
 
     private static IEnumerable<LabRunResult> Humans(int level, int runs, int wins) =>
