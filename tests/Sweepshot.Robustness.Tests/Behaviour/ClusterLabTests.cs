@@ -29,6 +29,28 @@ public sealed class ClusterLabTests
         return report.ToJsonString();
     }
 
+    [Fact, Trait(Forms.Trait, Forms.Short)]
+    public void The_kubernetes_indexed_job_gives_each_pod_its_own_shard_of_the_same_count()
+    {
+        // No cluster runs here: the manifest is read, and each pod's command line is expanded as its shell would.
+        string yaml = File.ReadAllText(Path.Combine(Root, "packaging", "kubernetes", "lab-shards.yaml"));
+        Assert.Contains("completionMode: Indexed", yaml, StringComparison.Ordinal);
+        int completions = int.Parse(System.Text.RegularExpressions.Regex.Match(yaml, @"completions: (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        string command = System.Text.RegularExpressions.Regex.Match(yaml, @"- exec /app/sweepshot (lab .*)").Groups[1].Value;
+        Assert.NotEmpty(command);
+        var seen = new List<string>();
+        for (int index = 0; index < completions; index++)
+        {
+            ChildResult pod = ChildProcess.Run("/bin/sh", ["-c", "printf '%s\\n' " + command],
+                new Dictionary<string, string?> { ["JOB_COMPLETION_INDEX"] = index.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+            string[] args = pod.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            seen.Add(args[Array.IndexOf(args, "--shard") + 1]);
+            Assert.Equal($"/lab/shard-{index}", args[Array.IndexOf(args, "--out") + 1]);
+        }
+        Assert.Equal(Enumerable.Range(0, completions).Select(i => $"{i}/{completions}"), seen);
+        Assert.Contains("lab merge /lab/shard-* --out /lab/report", File.ReadAllText(Path.Combine(Root, "packaging", "kubernetes", "lab-merge.yaml")), StringComparison.Ordinal);
+    }
+
     [SlurmFact, Trait(Forms.Trait, Forms.Long)]
     public void A_slurm_job_array_and_its_merge_give_the_report_of_one_machine()
     {
