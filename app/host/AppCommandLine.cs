@@ -67,6 +67,7 @@ public static class AppCommandLine
             script is not null && (isAutoplay || benchGiven) ? "--input and --autoplay (or --bench, which plays by itself) both drive the pointer: choose one" :
             parsed.GetValue(flags.Scene) == "physics-lab" && parsed.GetResult(flags.Levels) is { Implicit: false } ? "--levels counts the game's levels, and --scene physics-lab has none: use --frames" :
             parsed.GetValue(flags.Tour) is not null && (isHeadless || script is not null || isAutoplay || benchGiven) ? "--tour needs a window and drives the game itself: not with --headless, --input, --autoplay or --bench" :
+            parsed.GetResult(flags.Level) is { Implicit: false } && parsed.GetValue(flags.Scene) == "physics-lab" ? "--level starts a level of the game: not with --scene physics-lab" :
             null;
         if (conflict is not null) return conflict;
 
@@ -97,6 +98,7 @@ public static class AppCommandLine
             Autoplay = parsed.GetValue(flags.Autoplay) || benchFile is not null,
             Bot = parsed.GetValue(flags.Bot) == "perfect" ? BotKind.Perfect : BotKind.Human,
             Levels = parsed.GetResult(flags.Levels) is { Implicit: false } ? parsed.GetValue(flags.Levels) : null,
+            StartLevel = parsed.GetResult(flags.Level) is { Implicit: false } ? parsed.GetValue(flags.Level) - 1 : null,
             Fullscreen = parsed.GetValue(flags.Fullscreen),
             Scene = parsed.GetValue(flags.Scene) == "physics-lab" ? StartScene.PhysicsLab : StartScene.Game,
             BenchFile = benchFile is null ? null : Path.GetFullPath(benchFile),
@@ -162,6 +164,7 @@ public static class AppCommandLine
         public readonly Option<bool> Autoplay = new("--autoplay") { Description = "A bot plays through the same input a person uses" };
         public readonly Option<string> Bot = new("--bot") { Description = "The bot of --autoplay: perfect (fires as its aim crosses the enemy's head) or human (reacts late, with seeded timing noise)", HelpName = "perfect|human", DefaultValueFactory = _ => "human" };
         public readonly Option<int> Levels = new("--levels") { Description = "Stop after N finished levels", HelpName = "N" };
+        public readonly Option<int> Level = new("--level") { Description = "Start at level N of the list (from 1), as the lab numbers them; the saved level is left as it is", HelpName = "N" };
         public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start fullscreen (borderless)" };
         public readonly Option<string> Scene = new("--scene") { Description = "The scene to start in", HelpName = "game|physics-lab", DefaultValueFactory = _ => "game" };
         public readonly Option<string> Bench = new("--bench") { Description = $"A seeded autoplay session ({AppOptions.DefaultBenchSeconds:0} s of game time unless --frames says); frame figures as JSON to FILE", HelpName = "FILE" };
@@ -174,7 +177,7 @@ public static class AppCommandLine
         {
             Bot.AcceptOnlyFromAmong("perfect", "human");
             Scene.AcceptOnlyFromAmong("game", "physics-lab");
-            foreach (Option<int> positive in new[] { Frames, Levels })
+            foreach (Option<int> positive in new[] { Frames, Levels, Level })
             {
                 positive.Validators.Add(r =>
                 {
@@ -187,7 +190,7 @@ public static class AppCommandLine
         public RootCommand Root() => new("Sweepshot: a physics shooting game. Two ragdoll fighters, a sweeping aim, one click to fire.\n"
             + "Sub-command: lab, the balance lab that plays every level with bots and reports its difficulty (sweepshot lab --help).")
         {
-            DataDir, Resources, Seed, Headless, Frames, Screenshot, NoAudio, Ping, Input, Autoplay, Bot, Levels, Fullscreen, Scene, Bench, Record, Verbose, Dev, Tour,
+            DataDir, Resources, Seed, Headless, Frames, Screenshot, NoAudio, Ping, Input, Autoplay, Bot, Levels, Level, Fullscreen, Scene, Bench, Record, Verbose, Dev, Tour,
         };
     }
 }

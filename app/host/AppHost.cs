@@ -119,6 +119,11 @@ public static class AppHost
             run = GameRun.Start(options, script, recorder, stdout, stderr, started, signals);
             return run.Loop();
         }
+        catch (StartLevelException e)
+        {
+            stderr.WriteLine($"sweepshot: --level: {e.Message}");
+            return ExitUsage;
+        }
         catch (DataFolderInUseException e)
         {
             stderr.WriteLine(LogEntry.Escape($"sweepshot is already running: {e.Message}; close it or choose another folder with --data-dir"));

@@ -21,6 +21,9 @@ public sealed record AppOptions
     /// <summary>Which bot plays under <see cref="Autoplay"/>.</summary>
     public BotKind Bot { get; init; } = BotKind.Human;
     public int? Levels { get; init; }
+
+    /// <summary>--level N less one: the level to preview (the saved level is neither read nor written); null for the saved one.</summary>
+    public int? StartLevel { get; init; }
     public bool Fullscreen { get; init; }
     public StartScene Scene { get; init; } = StartScene.Game;
     public string? BenchFile { get; init; }

@@ -29,7 +29,13 @@ internal sealed class BenchRecorder(string mode, int expectedFrames)
     public double StartupMs { get; set; }
     public double ProcessStartupMs { get; set; }
 
-    public void LoopStarted() => _loopStart = Stopwatch.GetTimestamp();
+    public void LoopStarted()
+    {
+        _loopStart = Stopwatch.GetTimestamp();
+        _loopStartCpu = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+    }
+
+    private double _loopStartCpu;
 
     /// <param name="allocatedBytes">Bytes this thread allocated during the frame (input, the frame, drawing).</param>
     /// <param name="shot">True when a projectile appeared during the frame.</param>
@@ -56,6 +62,7 @@ internal sealed class BenchRecorder(string mode, int expectedFrames)
     {
         SampleWorkingSet();
         double wall = Stopwatch.GetElapsedTime(_loopStart).TotalSeconds;
+        double cpu = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - _loopStartCpu;
         string? dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         using var file = File.Create(path);
@@ -69,6 +76,9 @@ internal sealed class BenchRecorder(string mode, int expectedFrames)
         w.WriteNumber("wallSeconds", Math.Round(wall, 3));
         w.WriteNumber("startupToFirstFrameMs", Math.Round(StartupMs, 1));
         w.WriteNumber("processStartToFirstFrameMs", Math.Round(ProcessStartupMs, 1));
+        // Processor seconds of the whole process (every thread) over wall seconds times the machine's cores.
+        w.WriteNumber("cpuSeconds", Math.Round(cpu, 3));
+        w.WriteNumber("coreUse", Math.Round(cpu / Math.Max(wall * Environment.ProcessorCount, 1e-9), 4));
         if (mode == "windowed") w.WriteNumber("framesPerSecond", Math.Round(_frames / Math.Max(wall, 1e-9), 1));
         else w.WriteNumber("simulatedSecondsPerWallSecond", Math.Round(gameSeconds / Math.Max(wall, 1e-9), 1));
         w.WriteStartObject("frameCpuMs");

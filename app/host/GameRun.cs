@@ -26,6 +26,7 @@ internal sealed class GameRun : IDisposable
     private readonly InputRecorder? _recorder;
     private readonly Action _present;
     private readonly StopSignals _signals;
+    private readonly ResourceWatcher? _watcher;
     private HashSet<Component> _projectiles = new(ReferenceEqualityComparer.Instance);
     private HashSet<Component> _projectilesNow = new(ReferenceEqualityComparer.Instance);
     private int _shotsCounted;
@@ -43,9 +44,11 @@ internal sealed class GameRun : IDisposable
         _frontEnd = frontEnd;
         _present = () => _frontEnd.Present(_scene);
         if (options.BenchFile is not null) _bench = new BenchRecorder(frontEnd.Mode, BenchFrames(options));
-        if (options.Autoplay && options.Scene == StartScene.Game) _bot = new AutoplayBot(_scene, options.Seed, options.Bot);
+        // A preview of one level plays it as the lab does: the fight starts at once and the bot leaves the ending's panel alone.
+        if (options.Autoplay && options.Scene == StartScene.Game) _bot = new AutoplayBot(_scene, options.Seed, options.Bot) { OneLevel = options.StartLevel is not null };
         if (options.TourDirectory is { } tour && frontEnd is DesktopFrontEnd desktop)
             _tour = new Rendering.ScreenTour(tour, _scene, options.Seed, path => desktop.SaveScreenshot(_scene, path, Rendering.ScreenTour.PlaceScreenBars));
+        if (options.DevKeys && !options.Headless && options.Scene == StartScene.Game) _watcher = ResourceWatcher.Start(options.ResourcesDirectory, session.Log);
     }
 
     private readonly Rendering.ScreenTour? _tour;
@@ -74,6 +77,7 @@ internal sealed class GameRun : IDisposable
             DevKeys = o.DevKeys,
             PrepareStore = store => opened = store,
             BeforeContent = o.BeforeContent,
+            StartLevel = o.StartLevel,
             Content = o.Scene == StartScene.PhysicsLab ? scene => Scenes.PhysicsLab.Build(scene) : null,
         });
         IFrontEnd? frontEnd = null;
@@ -195,6 +199,7 @@ internal sealed class GameRun : IDisposable
             return _signals.Code == 130 ? "interrupted" : "terminated";
         }
         if (frame >= frameLimit) return "frame limit";
+        if (_script?.EndFrame is { } end && frame >= end) return "script end";
         if (_tour is { Done: true }) return "tour done";
         if (_options.Levels is { } levels && _options.Scene == StartScene.Game && _session.LevelsFinished >= levels) return "level limit";
         if (_scene.App.QuitRequested) return "quit";
@@ -208,6 +213,7 @@ internal sealed class GameRun : IDisposable
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
 
         FeedInput((int)Math.Min(frame, int.MaxValue));
+        if (_watcher?.TakeSettled() == true) GameController.Controller?.ReloadFromFiles();
         _session.RunFrame(present ? _present : null);
         _tour?.AfterFrame();
 
@@ -351,6 +357,7 @@ internal sealed class GameRun : IDisposable
 
     public void Dispose()
     {
+        _watcher?.Dispose();
         _recorder?.Dispose();
         _frontEnd.Dispose();
         _session.Dispose();

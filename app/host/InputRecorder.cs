@@ -19,6 +19,7 @@ internal sealed class InputRecorder : IDisposable
     private bool _down;
     private bool _background;
     private Vector2 _fraction;
+    private int _lastFrame;
 
     public InputRecorder(string path, int seed)
     {
@@ -42,7 +43,12 @@ internal sealed class InputRecorder : IDisposable
     {
         if (_finished) return Problem is null;
         _finished = true;
-        try { _writer.Flush(); }
+        try
+        {
+            // The run's last frame ends the script, so that its replay stops where the run did.
+            if (Problem is null && _lastFrame > 0) _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{_lastFrame} end"));
+            _writer.Flush();
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Problem ??= e.Message.TrimEnd('.'); }
         return Problem is null;
     }
@@ -51,6 +57,7 @@ internal sealed class InputRecorder : IDisposable
     {
         InputState input = scene.Input;
         ScreenInfo screen = scene.Screen;
+        _lastFrame = frame;
         if (scene.App.IsPaused != _background)
         {
             _background = scene.App.IsPaused;

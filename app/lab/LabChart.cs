@@ -21,7 +21,8 @@ public static class LabChart
         rampLine.LegendText = "designed ramp";
         rampLine.Color = Colors.Gray.WithAlpha(0.7);
         rampLine.LinePattern = LinePattern.Dashed;
-        rampLine.MarkerSize = 0;
+        // A line of one point is not drawn: one level shows its ramp target as a mark.
+        rampLine.MarkerSize = n == 1 ? 8 : 0;
 
         var bars = new ScottPlot.Plottables.ErrorBar(xs, rate, new double[n], new double[n], high, low);
         plot.Add.Plottable(bars);
@@ -54,7 +55,8 @@ public static class LabChart
         plot.Axes.SetLimitsY(0, 105, plot.Axes.Left);
         double top = p90.Length > 0 ? p90.Max() : 1;
         plot.Axes.SetLimitsY(0, Math.Max(1, top * 1.15), plot.Axes.Right);
-        plot.Axes.SetLimitsX(0.4, n + 0.6);
+        // The levels played, which need not start at 1 nor follow on (--levels 10 is one point at 10).
+        plot.Axes.SetLimitsX(n > 0 ? xs.Min() - 0.6 : 0.4, n > 0 ? xs.Max() + 0.6 : 1.6);
         var ticks = new ScottPlot.TickGenerators.NumericManual();
         foreach (double x in xs) ticks.AddMajor(x, x.ToString(System.Globalization.CultureInfo.InvariantCulture));
         plot.Axes.Bottom.TickGenerator = ticks;

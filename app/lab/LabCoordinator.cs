@@ -21,6 +21,10 @@ public sealed class LabCoordinator
     private readonly Channel<(Worker Worker, string? Line)> _lines = Channel.CreateUnbounded<(Worker, string?)>();
     private readonly Func<double> _now;
     private int _nextWorkerId;
+    private double _workerCpuSeconds;
+
+    /// <summary>Processor seconds the workers used, taken from each as it is let go (a worker that crashed counts what it had used when last seen).</summary>
+    public double WorkerCpuSeconds => _workerCpuSeconds;
 
     public LabCoordinator(LabOptions options, Action<LabProgressInfo> progress, Action<string> note)
     {
@@ -43,142 +47,179 @@ public sealed class LabCoordinator
         return jobs;
     }
 
-    /// <summary>Results kept from an earlier lab in the same folder: finished runs only (a failed one is played again).</summary>
+    /// <summary>
+    /// Results kept from an earlier lab in the same folder: runs that finished cleanly. A run the lab failed to play is
+    /// played again, and so is one that logged an exception: runs are deterministic, so a fault of the level comes back,
+    /// while a passing fault of the machine does not.
+    /// </summary>
     public static Dictionary<string, LabRunResult> LoadFinished(string runsFile)
     {
         var done = new Dictionary<string, LabRunResult>(StringComparer.Ordinal);
         if (!File.Exists(runsFile)) return done;
         foreach (string line in File.ReadLines(runsFile))
         {
-            if (LabRunResult.FromJsonLine(line) is { Failure: null } r) done[r.Job.Key] = r;
+            if (LabRunResult.FromJsonLine(line) is { Failure: null, Exceptions: 0 } r) done[r.Job.Key] = r;
         }
         return done;
     }
 
+    // The state of one RunAsync: a coordinator plays one lab.
+    private readonly Dictionary<string, LabRunResult> _results = new(StringComparer.Ordinal);
+    private readonly Queue<LabJob> _pending = new();
+    private readonly List<Worker> _workers = [];
+    private Dictionary<int, int> _perLevelLeft = [];
+    private readonly Stopwatch _clock = new();
+    private StreamWriter? _runsFile;
+    private int _jobsTotal, _runsDone, _runsDoneBefore;
+
     /// <summary>Plays every job not in <paramref name="finished"/>; returns the results of all jobs, in job order.</summary>
     public async Task<List<LabRunResult>> RunAsync(List<LabJob> jobs, Dictionary<string, LabRunResult> finished, CancellationToken cancel = default)
     {
-        var results = new Dictionary<string, LabRunResult>(finished, StringComparer.Ordinal);
-        var pending = new Queue<LabJob>(jobs.Where(j => !finished.ContainsKey(j.Key)));
-        var perLevelLeft = jobs.GroupBy(j => j.Level).ToDictionary(g => g.Key, g => g.Count(j => !finished.ContainsKey(j.Key)));
-        int levelsTotal = perLevelLeft.Count;
-        int runsDoneBefore = jobs.Count - pending.Count;
-        int runsDone = runsDoneBefore;
-        var clock = Stopwatch.StartNew();
-
+        if (_jobsTotal > 0) throw new InvalidOperationException("a coordinator plays one lab");
+        Plan(jobs, finished);
         string runsPath = Path.Combine(_options.OutputDirectory, RunsFile);
-        await using var runsFile = new StreamWriter(new FileStream(runsPath, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
-
-        var workers = new List<Worker>();
-        try
+        await using (_runsFile = new StreamWriter(new FileStream(runsPath, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true })
         {
-            int wanted = Math.Min(Math.Max(1, _options.Workers), pending.Count);
-            for (int i = 0; i < wanted; i++) workers.Add(StartWorker());
-            foreach (Worker w in workers) await AssignAsync(w, pending);
-
-            Report();
-            var sinceCheck = Stopwatch.StartNew();
-            while (workers.Any(static w => w.Job is not null))
+            try
             {
-                cancel.ThrowIfCancellationRequested();
-                // Looked at on a clock of its own: answers from busy workers must not keep a silent one from being seen.
-                if (sinceCheck.ElapsedMilliseconds >= 250)
-                {
-                    sinceCheck.Restart();
-                    await CheckHungAsync(workers, pending, Record);
-                    if (!workers.Any(static w => w.Job is not null)) break;
-                }
-                using var tick = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-                tick.CancelAfter(TimeSpan.FromMilliseconds(250));
-                (Worker Worker, string? Line) message;
-                try
-                {
-                    message = await _lines.Reader.ReadAsync(tick.Token);
-                }
-                catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-                {
-                    Report();
-                    continue;
-                }
-
-                Worker worker = message.Worker;
-                if (worker.Ended) continue;
-                if (message.Line is null)
-                {
-                    // The worker's output ended: it exited. With a run in hand that run is lost with it.
-                    worker.Ended = true;
-                    if (worker.Job is { } lost)
-                    {
-                        worker.Process.WaitForExit(2000);
-                        string code = worker.Process.HasExited ? worker.Process.ExitCode.ToString(CultureInfo.InvariantCulture) : "unknown";
-                        await Record(Failed(lost, "crash", worker, $"worker {worker.Id} exited with code {code} during the run"));
-                        worker.Job = null;
-                    }
-                    worker.Dispose();
-                    workers.Remove(worker);
-                    if (pending.Count > 0)
-                    {
-                        Worker fresh = StartWorker();
-                        workers.Add(fresh);
-                        await AssignAsync(fresh, pending);
-                    }
-                    continue;
-                }
-                if (!message.Line.StartsWith("result ", StringComparison.Ordinal) || worker.Job is not { } job) continue;
-                LabRunResult? result = LabRunResult.FromJsonLine(message.Line["result ".Length..]);
-                if (result is null || result.Job != job)
-                    result = Failed(job, "crash", worker, $"worker {worker.Id} answered with something that is not this run's result");
-                worker.Job = null;
-                await Record(result);
-                await AssignAsync(worker, pending);
+                await StartWorkersAsync();
                 Report();
+                var sinceCheck = Stopwatch.StartNew();
+                while (_workers.Any(static w => w.Job is not null))
+                {
+                    cancel.ThrowIfCancellationRequested();
+                    // Looked at on a clock of its own: answers from busy workers must not keep a silent one from being seen.
+                    if (sinceCheck.ElapsedMilliseconds >= 250)
+                    {
+                        sinceCheck.Restart();
+                        await EndHungWorkersAsync();
+                        if (!_workers.Any(static w => w.Job is not null)) break;
+                    }
+                    if (await NextMessageAsync(cancel) is not { } message) continue;
+                    if (message.Worker.Ended) continue;
+                    if (message.Line is null) await WorkerExitedAsync(message.Worker);
+                    else await AnswerAsync(message.Worker, message.Line);
+                }
+            }
+            finally
+            {
+                foreach (Worker w in _workers) Release(w);
+                _workers.Clear();
             }
         }
-        finally
-        {
-            foreach (Worker w in workers) w.Dispose();
-        }
         Report();
-        return [.. jobs.Select(j => results[j.Key])];
+        return [.. jobs.Select(j => _results[j.Key])];
+    }
 
-        async Task Record(LabRunResult r)
+    /// <summary>What is left to play, and the counts the progress is told in.</summary>
+    private void Plan(List<LabJob> jobs, Dictionary<string, LabRunResult> finished)
+    {
+        foreach ((string key, LabRunResult r) in finished) _results[key] = r;
+        foreach (LabJob j in jobs.Where(j => !finished.ContainsKey(j.Key))) _pending.Enqueue(j);
+        _perLevelLeft = jobs.GroupBy(static j => j.Level).ToDictionary(static g => g.Key, g => g.Count(j => !finished.ContainsKey(j.Key)));
+        _jobsTotal = jobs.Count;
+        _runsDoneBefore = _runsDone = jobs.Count - _pending.Count;
+        _clock.Restart();
+    }
+
+    private async Task StartWorkersAsync()
+    {
+        int wanted = Math.Min(Math.Max(1, _options.Workers), _pending.Count);
+        for (int i = 0; i < wanted; i++) _workers.Add(StartWorker());
+        foreach (Worker w in _workers) await AssignAsync(w, _pending);
+    }
+
+    /// <summary>The next line from any worker, or null when a quarter of a second passed without one (the progress is told then).</summary>
+    private async Task<(Worker Worker, string? Line)?> NextMessageAsync(CancellationToken cancel)
+    {
+        using var tick = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        tick.CancelAfter(TimeSpan.FromMilliseconds(250));
+        try
         {
-            results[r.Job.Key] = r;
-            runsDone++;
-            if (perLevelLeft.TryGetValue(r.Job.Level, out int left)) perLevelLeft[r.Job.Level] = left - 1;
-            await runsFile.WriteLineAsync(r.ToJsonLine());
-            if (r.Failure is not null)
-                _note($"level {r.Job.Level + 1}, seed {r.Job.Seed} ({LabJob.BotName(r.Job.Bot)} bot): the worker {(r.Failure == "hang" ? "hung" : "crashed")}; its last log lines:{Environment.NewLine}  {string.Join(Environment.NewLine + "  ", r.LastLogLines)}");
+            return await _lines.Reader.ReadAsync(tick.Token);
         }
-
-        void Report()
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            double seconds = clock.Elapsed.TotalSeconds;
-            int played = runsDone - runsDoneBefore;
-            double rate = seconds > 0 ? played / seconds : 0;
-            TimeSpan? left = rate > 0 ? TimeSpan.FromSeconds((jobs.Count - runsDone) / rate) : null;
-            _progress(new LabProgressInfo(runsDone, jobs.Count, perLevelLeft.Count(static p => p.Value == 0), levelsTotal, rate, left));
+            Report();
+            return null;
         }
     }
 
-    private async Task CheckHungAsync(List<Worker> workers, Queue<LabJob> pending, Func<LabRunResult, Task> record)
+    /// <summary>The worker's output ended: it exited. With a run in hand that run is lost with it; a fresh worker goes on.</summary>
+    private async Task WorkerExitedAsync(Worker worker)
     {
-        foreach (Worker w in workers.ToList())
+        worker.Ended = true;
+        if (worker.Job is { } lost)
+        {
+            worker.Process.WaitForExit(2000);
+            string code = worker.Process.HasExited ? worker.Process.ExitCode.ToString(CultureInfo.InvariantCulture) : "unknown";
+            await RecordAsync(Failed(lost, LabRunResult.CrashFailure, worker, $"worker {worker.Id} exited with code {code} during the run"));
+            worker.Job = null;
+        }
+        await ReplaceAsync(worker);
+    }
+
+    /// <summary>A line from a worker: the answer to its run records it and hands it the next.</summary>
+    private async Task AnswerAsync(Worker worker, string line)
+    {
+        if (!LabProtocol.IsResult(line) || worker.Job is not { } job) return;
+        LabRunResult? result = LabProtocol.ParseResult(line);
+        if (result is null || result.Job != job)
+            result = Failed(job, LabRunResult.CrashFailure, worker, $"worker {worker.Id} answered with something that is not this run's result");
+        worker.Job = null;
+        await RecordAsync(result);
+        await AssignAsync(worker, _pending);
+        Report();
+    }
+
+    /// <summary>Ends every worker that has been silent on its run past the time limit, and records that run as hung.</summary>
+    private async Task EndHungWorkersAsync()
+    {
+        foreach (Worker w in _workers.ToList())
         {
             if (w.Job is not { } job || _now() - w.Since <= _options.TimeoutSeconds) continue;
             w.Ended = true;
             w.Kill();
-            await record(Failed(job, "hang", w, string.Create(CultureInfo.InvariantCulture, $"worker {w.Id} gave no answer within {_options.TimeoutSeconds:0.#} s and was ended")));
+            await RecordAsync(Failed(job, LabRunResult.HangFailure, w, string.Create(CultureInfo.InvariantCulture, $"worker {w.Id} gave no answer within {_options.TimeoutSeconds:0.#} s and was ended")));
             w.Job = null;
-            w.Dispose();
-            workers.Remove(w);
-            if (pending.Count > 0)
-            {
-                Worker fresh = StartWorker();
-                workers.Add(fresh);
-                await AssignAsync(fresh, pending);
-            }
+            await ReplaceAsync(w);
         }
+    }
+
+    /// <summary>Lets a worker go and, while runs are left, starts a fresh one in its place.</summary>
+    private async Task ReplaceAsync(Worker gone)
+    {
+        Release(gone);
+        _workers.Remove(gone);
+        if (_pending.Count == 0) return;
+        Worker fresh = StartWorker();
+        _workers.Add(fresh);
+        await AssignAsync(fresh, _pending);
+    }
+
+    private async Task RecordAsync(LabRunResult r)
+    {
+        _results[r.Job.Key] = r;
+        _runsDone++;
+        if (_perLevelLeft.TryGetValue(r.Job.Level, out int left)) _perLevelLeft[r.Job.Level] = left - 1;
+        await _runsFile!.WriteLineAsync(r.ToJsonLine());
+        if (r.Failure is not null)
+            _note($"lab failure: level {r.Job.Level + 1}, seed {r.Job.Seed} ({LabJob.BotName(r.Job.Bot)} bot): {r.FailureText}; its last log lines:{Environment.NewLine}  {string.Join(Environment.NewLine + "  ", r.LastLogLines)}");
+    }
+
+    private void Report()
+    {
+        double seconds = _clock.Elapsed.TotalSeconds;
+        int played = _runsDone - _runsDoneBefore;
+        double rate = seconds > 0 ? played / seconds : 0;
+        TimeSpan? left = rate > 0 ? TimeSpan.FromSeconds((_jobsTotal - _runsDone) / rate) : null;
+        _progress(new LabProgressInfo(_runsDone, _jobsTotal, _perLevelLeft.Count(static p => p.Value == 0), _perLevelLeft.Count, rate, left));
+    }
+
+    private void Release(Worker w)
+    {
+        w.Dispose();
+        _workerCpuSeconds += w.CpuSeconds;
     }
 
     private static LabRunResult Failed(LabJob job, string kind, Worker worker, string what)
@@ -191,6 +232,8 @@ public sealed class LabCoordinator
 
     private async Task AssignAsync(Worker w, Queue<LabJob> pending)
     {
+        // Between runs, and before its input closes and it exits: a process that has exited has no times to read.
+        w.SampleCpu();
         if (pending.Count == 0)
         {
             w.Job = null;
@@ -202,7 +245,7 @@ public sealed class LabCoordinator
         w.Since = _now();
         try
         {
-            await w.Process.StandardInput.WriteLineAsync(string.Create(CultureInfo.InvariantCulture, $"run {job.Level} {job.Seed} {LabJob.BotName(job.Bot)}"));
+            await w.Process.StandardInput.WriteLineAsync(LabProtocol.JobLine(job));
             await w.Process.StandardInput.FlushAsync();
         }
         catch (IOException)
@@ -269,6 +312,13 @@ public sealed class LabCoordinator
         /// <summary>When its run was handed over, on the coordinator's clock.</summary>
         public double Since { get; set; }
         public bool Ended { get; set; }
+        public double CpuSeconds { get; private set; }
+
+        public void SampleCpu()
+        {
+            try { CpuSeconds = Math.Max(CpuSeconds, Process.TotalProcessorTime.TotalSeconds); }
+            catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { }
+        }
 
         public void AddError(string line)
         {
@@ -317,6 +367,8 @@ public sealed class LabCoordinator
 
         public void Dispose()
         {
+            // Taken while the process still runs: once it has exited its times can no longer be read.
+            SampleCpu();
             CloseInput();
             if (!Process.WaitForExit(Ended ? 2000 : 10000)) Kill();
             Process.Dispose();

@@ -37,8 +37,14 @@ public sealed record LabOptions
     /// <summary>Game seconds a fight may last before the run counts as one without an ending.</summary>
     public double MaxFightSeconds { get; init; } = DefaultMaxFightSeconds;
 
-    /// <summary>Zero-based indices of the levels to play; null for the whole configured list.</summary>
-    public IReadOnlyList<int>? Levels { get; init; }
+    /// <summary>The levels to play as --levels names them ("1,4-6", numbered from 1); null for the whole configured list.</summary>
+    public string? Levels { get; init; }
+
+    /// <summary>This lab's slice of the runs: the jobs whose place in the full list leaves <see cref="ShardIndex"/> on division by <see cref="ShardCount"/>.</summary>
+    public int ShardIndex { get; init; }
+
+    /// <summary>Slices the runs are cut into (1: the whole lab).</summary>
+    public int ShardCount { get; init; } = 1;
 
     /// <summary>The program and leading arguments that start a worker; null for this executable.</summary>
     public IReadOnlyList<string>? WorkerCommand { get; init; }

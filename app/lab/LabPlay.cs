@@ -36,9 +36,6 @@ public static class LabPlay
             PrepareStore = store => store.SetInt(Constants.CURRENT_LEVEL, job.Level),
         });
         log.Info($"lab run: level {job.Level + 1}, seed {job.Seed}, {LabJob.BotName(job.Bot)} bot");
-        Scene scene = session.Scene;
-        scene.Screen.Width = GameArea.ReferenceWidth;
-        scene.Screen.Height = GameArea.ReferenceHeight;
 
         Outcome outcome = PlayOut(session, job, log, maxFightSeconds);
         LabRunResult result = Result(job, outcome, counter);
@@ -61,47 +58,45 @@ public static class LabPlay
     private static Outcome PlayOut(GameSession session, LabJob job, Log log, double maxFightSeconds)
     {
         Scene scene = session.Scene;
+        // The screen first: the bot aims in its pixels.
+        var runner = new HeadlessRunner(session, GameArea.ReferenceWidth, GameArea.ReferenceHeight);
         var bot = new AutoplayBot(scene, job.Seed, job.Bot) { OneLevel = true };
+        runner.Input = _ => bot.BeforeFrame();
         var deaths = new DeathWatch();
-        int frame = 0, fightStart = -1, firstEnding = -1;
+        int fightStart = -1, firstEnding = -1;
         long maxFightFrames = (long)Math.Ceiling(maxFightSeconds * 60.0);
         bool wonFirst = false;
-        while (true)
+        try
         {
-            frame++;
-            try
+            runner.Run(f =>
             {
-                bot.BeforeFrame();
-                session.RunFrame();
-            }
-            catch (Exception e)
-            {
-                // A throw out of the frame loop itself ends the run; it counts as an exception like a logged one.
-                log.Exception(e, "the frame loop");
-                break;
-            }
-            GameStats stats = GameBoot.Stats;
-            int endings = stats.Endings;
-            if (fightStart < 0 && GameController.Controller is { IsGame: true }) fightStart = frame;
-            if (firstEnding < 0)
-            {
-                if (endings > 0)
+                int frame = (int)f;
+                GameStats stats = GameBoot.Stats;
+                if (fightStart < 0 && GameController.Controller is { IsGame: true }) fightStart = frame;
+                if (firstEnding < 0)
                 {
-                    firstEnding = frame;
-                    // With two endings the run is scored by the first, the one a player would have seen.
-                    wonFirst = stats.LevelsWon > 0;
+                    if (stats.Endings > 0)
+                    {
+                        firstEnding = frame;
+                        // With two endings the run is scored by the first, the one a player would have seen.
+                        wonFirst = stats.LevelsWon > 0;
+                    }
+                    else
+                    {
+                        if (fightStart >= 0 && frame - fightStart > maxFightFrames) return true;
+                        // A session that never starts its fight would otherwise run for ever.
+                        if (fightStart < 0 && frame > 600) return true;
+                    }
                 }
-                else
-                {
-                    if (fightStart >= 0 && frame - fightStart > maxFightFrames) break;
-                    // A session that never starts its fight would otherwise run for ever.
-                    if (fightStart < 0 && frame > 600) break;
-                }
-            }
-            deaths.Check(frame);
-            if (firstEnding >= 0 && frame > firstEnding
-                && (frame - firstEnding >= MaxGraceFrames || frame - deaths.LastDeathFrame >= DeathSettleFrames && !ArmedShotLeft(scene)))
-                break;
+                deaths.Check(frame);
+                return firstEnding >= 0 && frame > firstEnding
+                    && (frame - firstEnding >= MaxGraceFrames || frame - deaths.LastDeathFrame >= DeathSettleFrames && !ArmedShotLeft(scene));
+            });
+        }
+        catch (Exception e)
+        {
+            // A throw out of the frame loop itself ends the run; it counts as an exception like a logged one.
+            log.Exception(e, "the frame loop");
         }
         return new Outcome(fightStart, firstEnding, wonFirst);
     }

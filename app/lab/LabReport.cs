@@ -22,6 +22,9 @@ public sealed class LabReport
     public required IReadOnlyList<LabRunResult> Failures { get; init; }
     public double WallSeconds { get; init; }
 
+    /// <summary>Processor seconds of the lab and its workers over wall seconds times cores (0 when not measured).</summary>
+    public double CoreUse { get; set; }
+
     /// <param name="listLength">Levels in the configured list: a level's place on the ramp is its place in the whole list.</param>
     public static LabReport Build(LabOptions options, IReadOnlyList<LabLevel> levels, int listLength, IReadOnlyList<LabRunResult> results, double wallSeconds)
     {
@@ -75,9 +78,31 @@ public sealed class LabReport
             if (s.EndedOtherwise > 0) problems.Add($"{name}: {s.EndedOtherwise} run(s) ended other than once");
             if (s.Exceptions > 0) problems.Add($"{name}: {s.Exceptions} exception(s)");
         }
+        foreach ((LabLevelSummary before, LabLevelSummary after, (double low, double high)) in RampRises())
+            problems.Add(string.Create(CultureInfo.InvariantCulture,
+                $"level {after.Level.Index + 1} ({after.Level.Name}) is easier than level {before.Level.Index + 1} before it: {Pct(after.WinRate)} against {Pct(before.WinRate)} (rise {low * 100:0.0} to {high * 100:0.0} points, 95%)"));
         foreach (LabRunResult f in Failures)
-            problems.Add($"level {f.Job.Level + 1}, seed {f.Job.Seed} ({LabJob.BotName(f.Job.Bot)} bot): the worker {(f.Failure == "hang" ? "hung" : "crashed")}");
+            problems.Add($"lab failure: level {f.Job.Level + 1}, seed {f.Job.Seed} ({LabJob.BotName(f.Job.Bot)} bot): {f.FailureText}");
         return problems;
+    }
+
+    /// <summary>
+    /// How much easier than the level before it a level may be before the report lists it: none. A level is listed
+    /// when the 95% interval of its rise over the level before it (Newcombe's score interval for two independent win
+    /// rates) lies wholly above this, i.e. when the rise is more than the runs' noise.
+    /// </summary>
+    public const double RampRiseTolerance = 0;
+
+    /// <summary>Pairs of neighbouring levels (in list order) where the later one is significantly easier: the ramp goes up.</summary>
+    public IEnumerable<(LabLevelSummary Before, LabLevelSummary After, (double Low, double High) Rise)> RampRises()
+    {
+        for (int i = 1; i < Levels.Count; i++)
+        {
+            LabLevelSummary before = Levels[i - 1], after = Levels[i];
+            if (after.Level.Index != before.Level.Index + 1 || before.Runs == 0 || after.Runs == 0) continue;
+            (double low, double high) = LabStats.ChangeInterval(before.Wins, before.Runs, after.Wins, after.Runs, null);
+            if (low > RampRiseTolerance) yield return (before, after, (low, high));
+        }
     }
 
     /// <summary>Levels whose win rate lies further from the designed ramp than the tolerance.</summary>
@@ -185,6 +210,7 @@ public sealed class LabReport
         w.WriteNumber("wallSeconds", Round(WallSeconds, 2));
         int runs = Levels.Sum(static s => s.Runs + s.PerfectRuns);
         w.WriteNumber("runsPerWallSecond", WallSeconds > 0 ? Round(runs / WallSeconds, 1) : 0);
+        if (CoreUse > 0) w.WriteNumber("coreUse", Round(CoreUse, 3));
         w.WriteEndObject();
     }
 
@@ -227,21 +253,31 @@ public sealed class LabReport
         return sb.ToString();
     }
 
-    /// <summary>The console table: one line per level.</summary>
+    /// <summary>
+    /// The console table: one line per level, narrow enough for a 100-column terminal (the files hold every figure).
+    /// "fight s" is the median and p90 fight; "hit%" and "foe%" the shots of each side that hit; "faults" counts runs that
+    /// ended other than once, exceptions and failed runs.
+    /// </summary>
     public IEnumerable<string[]> TableRows()
     {
-        yield return ["level", "name", "arenas", "win", "95% interval", "ramp", "median s", "p90 s", "player hit", "enemy hit", "head kills", "falls", "perfect", "endings≠1", "exc"];
+        yield return ["lvl", "name", "win", "95%", "ramp", "fight s", "hit%", "foe%", "heads", "falls", "perfect", "faults"];
         foreach (LabLevelSummary s in Levels)
         {
             yield return
             [
-                I(s.Level.Index + 1), s.Level.Name, I(s.Level.Arenas), Pct(s.WinRate), $"{Pct(s.Interval.Low)}–{Pct(s.Interval.High)}", Pct(s.RampTarget),
-                F(s.MedianSeconds, 1), F(s.P90Seconds, 1),
-                $"{s.Player.Hits}/{s.Player.Shots}", $"{s.Enemy.Hits}/{s.Enemy.Shots}", I(s.Player.HeadKills), I(s.FallOffs),
-                $"{s.PerfectWins}/{s.PerfectRuns}", I(s.EndedOtherwise), I(s.Exceptions),
+                I(s.Level.Index + 1), Clip(s.Level.Name, 14), s.Runs == 0 ? "-" : Pct(s.WinRate),
+                s.Runs == 0 ? "-" : $"{(s.Interval.Low * 100).ToString("0", CultureInfo.InvariantCulture)}–{Pct(s.Interval.High)}", Pct(s.RampTarget),
+                $"{Short(s.MedianSeconds)}/{Short(s.P90Seconds)}",
+                Share(s.Player.Hits, s.Player.Shots), Share(s.Enemy.Hits, s.Enemy.Shots), I(s.Player.HeadKills), I(s.FallOffs),
+                $"{s.PerfectWins}/{s.PerfectRuns}", I(s.EndedOtherwise + s.Exceptions + s.Failures),
             ];
         }
     }
+
+    // Tenths below 100 s, whole seconds above: the column stays narrow up to the longest fight allowed.
+    private static string Short(double seconds) => F(seconds, seconds < 100 ? 1 : 0);
+    private static string Share(int part, int whole) => whole == 0 ? "-" : Pct(part / (double)whole);
+    private static string Clip(string s, int width) => s.Length <= width ? s : s[..(width - 1)] + "…";
 
     public static string PlainTable(IEnumerable<string[]> rows)
     {

@@ -27,8 +27,22 @@ public sealed class LabRunResult
     /// <summary>The first exception line of the run, for the report.</summary>
     public string? FirstException { get; init; }
 
-    /// <summary>"crash" or "hang" when the worker did not finish the run.</summary>
+    public const string CrashFailure = "crash", HangFailure = "hang", ErrorFailure = "error";
+
+    /// <summary>
+    /// Why the lab itself could not play the run, when it could not: its worker crashed ("crash") or gave no answer
+    /// ("hang"), or the run could not be started in the worker ("error": its data folder in use, an exception before
+    /// the first frame). None of these says anything about the level.
+    /// </summary>
     public string? Failure { get; init; }
+
+    /// <summary>What the report says of a failed run.</summary>
+    public string FailureText => Failure switch
+    {
+        CrashFailure => "the worker crashed",
+        HangFailure => "the worker hung",
+        _ => "the run could not be played",
+    };
     public string[] LastLogLines { get; init; } = [];
 
     public double FightSeconds => FightFrames / 60.0;
@@ -39,7 +53,8 @@ public sealed class LabRunResult
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
-            w.WriteNumber("level", Job.Level);
+            // Numbered from 1 as the report and --levels number them; "level" (from 0) is what older files hold.
+            w.WriteNumber("levelNumber", Job.Level + 1);
             w.WriteNumber("seed", Job.Seed);
             w.WriteString("bot", LabJob.BotName(Job.Bot));
             if (Failure is not null)
@@ -73,7 +88,8 @@ public sealed class LabRunResult
         {
             using JsonDocument doc = JsonDocument.Parse(line);
             JsonElement e = doc.RootElement;
-            var job = new LabJob(e.GetProperty("level").GetInt32(), e.GetProperty("seed").GetInt32(), LabJob.ParseBot(e.GetProperty("bot").GetString()!));
+            int level = e.TryGetProperty("levelNumber", out JsonElement number) ? number.GetInt32() - 1 : e.GetProperty("level").GetInt32();
+            var job = new LabJob(level, e.GetProperty("seed").GetInt32(), LabJob.ParseBot(e.GetProperty("bot").GetString()!));
             if (e.TryGetProperty("failure", out JsonElement failure))
             {
                 return new LabRunResult

@@ -6,8 +6,8 @@ namespace Sweepshot.App.Lab;
 
 /// <summary>
 /// The lab's worker: the app in a hidden mode that plays many runs in one process (a process start costs
-/// far more than a run's boot). It reads jobs from standard input, one a line ("run LEVEL SEED BOT"), plays
-/// each in a fresh session and answers each with one line ("result " and the run as JSON). End of input ends it.
+/// far more than a run's boot). It reads jobs from standard input and answers each with one line, as
+/// <see cref="LabProtocol"/> has it, playing each in a fresh session. End of input ends it.
 /// Everything else it has to say goes to the log in its data folder, never to standard output.
 /// </summary>
 public static class LabWorker
@@ -40,17 +40,12 @@ public static class LabWorker
 
         while (stdin.ReadLine() is { } line)
         {
-            string[] parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length == 0) continue;
-            if (parts.Length != 4 || parts[0] != "run"
-                || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int level)
-                || !int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)
-                || parts[3] is not ("perfect" or "human"))
+            if (string.IsNullOrWhiteSpace(line)) continue;
+            if (LabProtocol.ParseJob(line) is not { } job)
             {
                 stderr.WriteLine($"sweepshot {Command}: not a job: '{line}'");
                 return AppHost.ExitUsage;
             }
-            var job = new LabJob(level, seed, LabJob.ParseBot(parts[3]));
             LabRunResult result;
             try
             {
@@ -58,16 +53,17 @@ public static class LabWorker
             }
             catch (Exception e)
             {
-                // A run that cannot even boot (a bad asset, a data folder it cannot use) is an exception of that run.
+                // A run that cannot even be played (its data folder in use or unwritable, the machine out of room) failed
+                // for a reason outside its level: the lab reports it as its own failure and a resume plays it again.
                 try
                 {
                     using var logFile = new FileLogSink(Path.Combine(dataDir, "logs", GameSession.LogFileName));
                     logFile.Write(new LogEntry(LogLevel.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? ""));
                 }
                 catch (Exception logFault) when (logFault is IOException or UnauthorizedAccessException) { }
-                result = new LabRunResult { Job = job, Exceptions = 1, FirstException = $"{e.GetType().Name}: {e.Message}" };
+                result = new LabRunResult { Job = job, Failure = LabRunResult.ErrorFailure, LastLogLines = [$"the run could not be played: {e.GetType().Name}: {e.Message}"] };
             }
-            stdout.WriteLine("result " + result.ToJsonLine());
+            stdout.WriteLine(LabProtocol.ResultLine(result));
             stdout.Flush();
         }
         return AppHost.ExitOk;

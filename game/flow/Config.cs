@@ -76,6 +76,28 @@ public sealed class Config
         Assets = assets;
     }
 
+    /// <summary>
+    /// Reads the tuning file and every level it lists afresh from the folder the loaded ones came from, with every
+    /// check of the start; the new data replace the loaded only when all of it is sound. Returns null on success,
+    /// else the one-line reason, the loaded data left as they were.
+    /// </summary>
+    public static string? ReloadFromDisk()
+    {
+        if (Assets is not { } current) return "no data are loaded";
+        var fresh = new AssetLibrary(current.Directory);
+        try
+        {
+            Config loaded = Load(fresh) ?? throw new AssetException(File, null, null, "the tuning file is missing");
+            _instance = loaded;
+            Assets = fresh;
+            return null;
+        }
+        catch (Exception e) when (e is AssetException or IOException or UnauthorizedAccessException)
+        {
+            return e.Message.ReplaceLineEndings(" ");
+        }
+    }
+
     /// <summary>Builds the tuning from the "Config" asset, or null when there is none.</summary>
     public static Config? Load(AssetLibrary assets)
     {

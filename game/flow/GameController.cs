@@ -19,6 +19,9 @@ public class GameController : Component
     /// <summary>The developer keys (B N M W S R C X, and K, E elsewhere) work only when the host allows them: a stray X would erase bought skins.</summary>
     public bool DevKeys;
 
+    /// <summary>The level a preview plays (zero-based); while set, the saved level is neither read nor written.</summary>
+    public int? PreviewLevel;
+
     private int _currentLevelIndex;
     private bool _isGame;
     private int _balance;
@@ -61,7 +64,7 @@ public class GameController : Component
 
     protected override void OnFirstFrame()
     {
-        _currentLevelIndex = Math.Max(0, Store.GetInt(Constants.CURRENT_LEVEL, 0));
+        _currentLevelIndex = PreviewLevel ?? Math.Max(0, Store.GetInt(Constants.CURRENT_LEVEL, 0));
         _balance = Store.GetInt(Constants.BALANCE, 0);
         IsOnSounds = Store.GetInt(Constants.IS_ON_SOUNDS, 1) == 1;
         IsOnVibro = Store.GetInt(Constants.IS_ON_VIBRO, 1) == 1;
@@ -83,14 +86,14 @@ public class GameController : Component
         {
             _currentLevelIndex--;
             if (_currentLevelIndex < 0) _currentLevelIndex = Config.Instance.ListLevels.Count - 1;
-            Store.SetInt(Constants.CURRENT_LEVEL, _currentLevelIndex);
+            SaveLevel(_currentLevelIndex);
             LoadLevel(_currentLevelIndex);
         }
-        if (input.GetKeyDown(Key.R)) LoadLevel(_currentLevelIndex);
+        if (input.GetKeyDown(Key.R)) ReloadFromFiles();
         if (input.GetKeyDown(Key.C))
         {
             _currentLevelIndex = 0;
-            Store.SetInt(Constants.CURRENT_LEVEL, 0);
+            SaveLevel(0);
             LoadLevel(0);
         }
         if (input.GetKeyDown(Key.X))
@@ -122,10 +125,21 @@ public class GameController : Component
 
     public void RestartLevel() => LoadLevel(_currentLevelIndex);
 
+    /// <summary>
+    /// The designer's loop (R, or a saved edit with --dev in a window): reads the level files and Config.json again,
+    /// checked as at start-up, and reloads the level; a bad edit logs one line and keeps what was loaded.
+    /// </summary>
+    public void ReloadFromFiles()
+    {
+        if (Config.ReloadFromDisk() is { } fault) Log.Error($"reload: kept the loaded data: {fault}");
+        else Log.Info("reload: the level files and Config.json were read again");
+        LoadLevel(_currentLevelIndex);
+    }
+
     public void NextLevel()
     {
         _currentLevelIndex = Saturating.Add(_currentLevelIndex, 1);
-        Store.SetInt(Constants.CURRENT_LEVEL, _currentLevelIndex);
+        SaveLevel(_currentLevelIndex);
         LoadLevel(_currentLevelIndex);
     }
 
@@ -138,7 +152,7 @@ public class GameController : Component
         {
             ControllerUI.ShowPanelWin(_currentLevelIndex);
             Controller.ControllerSound.PlayAudioWinsPlayer();
-            Store.SetInt(Constants.CURRENT_LEVEL, Saturating.Add(_currentLevelIndex, 1));
+            SaveLevel(Saturating.Add(_currentLevelIndex, 1));
         }
         _isGame = false;
         GameBoot.Stats.LevelsWon++;
@@ -146,6 +160,11 @@ public class GameController : Component
     }
 
     public void StopGame() => _isGame = false;
+
+    private void SaveLevel(int index)
+    {
+        if (PreviewLevel is null) Store.SetInt(Constants.CURRENT_LEVEL, index);
+    }
 
     public void Defeat()
     {

@@ -83,7 +83,7 @@ public sealed class GameSession : IDisposable
             StartupHooks.RunBeforeFirstScene(scene, GameBoot.StartupHooks);
             o.BeforeContent?.Invoke(scene);
             if (o.Content is { } content) content(scene);
-            else LoadGame(scene, o.DevKeys);
+            else LoadGame(scene, o.DevKeys, o.StartLevel);
             return session;
         }
         catch (Exception e)
@@ -113,13 +113,15 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    private static void LoadGame(Scene scene, bool devKeys)
+    private static void LoadGame(Scene scene, bool devKeys, int? startLevel)
     {
         GameBoot.Load(scene);
         GameController.Controller.DevKeys = devKeys;
         // The tuning file and every level it lists load now, so a malformed one stops the start with its
         // message instead of failing inside a frame, where the scene would only log it.
-        _ = Config.Instance;
+        int levels = Config.Instance.ListLevels.Count;
+        if (startLevel is { } start && (start < 0 || start >= levels)) throw new StartLevelException(start, levels);
+        GameController.Controller.PreviewLevel = startLevel;
     }
 
     /// <summary>One game frame of <see cref="FrameSeconds"/>; the host feeds input before and may draw inside it.</summary>

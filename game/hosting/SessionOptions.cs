@@ -34,6 +34,12 @@ public sealed record SessionOptions
     /// <summary>Runs once the store is open and before the game boots (a test can start on a given level).</summary>
     public Action<KeyValueStore>? PrepareStore { get; init; }
 
+    /// <summary>
+    /// A preview of one level: the zero-based index in the configured list to start at instead of the saved level,
+    /// which the session then neither reads nor writes (a preview is not progress). Null plays the saved level.
+    /// </summary>
+    public int? StartLevel { get; init; }
+
     /// <summary>The developer keys (time scale, level jumps, skin reset, pins) work only when this is set.</summary>
     public bool DevKeys { get; init; }
 

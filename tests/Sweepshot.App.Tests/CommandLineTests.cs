@@ -15,6 +15,8 @@ public sealed class CommandLineTests
     [InlineData("--scene expects one of game, physics-lab, not 'garden'", "--scene", "garden")]
     [InlineData("--bot expects one of perfect, human, not 'lucky'", "--autoplay", "--bot", "lucky")]
     [InlineData("unexpected 'stray': every value follows its flag", "--headless", "stray")]
+    [InlineData("--level must be 1 or more", "--level", "0")]
+    [InlineData("--level expects a whole number (N), not 'ten'", "--level", "ten")]
     public void A_bad_command_line_is_one_plain_line_naming_the_flag_and_exits_2(string expected, params string[] args)
     {
         using var dir = new TempDir();
@@ -25,13 +27,24 @@ public sealed class CommandLineTests
         Assert.False(Directory.Exists(dir["data"]), "nothing starts on a bad command line");
     }
 
+    [Theory]
+    [InlineData("there is no level 21: the list has 20 levels", "--level", "21")]
+    [InlineData("--level starts a level of the game", "--level", "3", "--scene", "physics-lab")]
+    public void A_level_the_list_does_not_have_is_exit_2_with_one_line(string said, params string[] args)
+    {
+        using var dir = new TempDir();
+        HostRun run = HostRun.Of([.. args, "--headless", "--frames", "5", "--data-dir", dir["data"]]);
+        Assert.Equal(AppHost.ExitUsage, run.ExitCode);
+        Assert.Contains(said, run.Stderr, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Help_lists_every_flag_on_stdout_and_exits_0()
     {
         HostRun run = HostRun.Of("--help");
         Assert.Equal(AppHost.ExitOk, run.ExitCode);
         foreach (string flag in new[] { "--data-dir", "--resources", "--seed", "--headless", "--frames", "--screenshot", "--no-audio",
-                     "--ping-address", "--input", "--autoplay", "--bot", "--levels", "--fullscreen", "--scene", "--bench", "--record", "--verbose", "--dev", "lab" })
+                     "--ping-address", "--input", "--autoplay", "--bot", "--levels", "--level", "--fullscreen", "--scene", "--bench", "--record", "--verbose", "--dev", "lab" })
             Assert.Contains(flag, run.Stdout);
         Assert.Contains("Without --dev they do nothing", run.Stdout.ReplaceLineEndings(" ").Replace("  ", " ", StringComparison.Ordinal));
     }

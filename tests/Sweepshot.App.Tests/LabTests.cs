@@ -17,7 +17,7 @@ public sealed class LabTests
         Workers = workers,
         OutputDirectory = dir,
         ResourcesDirectory = Resources,
-        Levels = LabCommand.ParseLevels(levels),
+        Levels = levels,
     };
 
     private static (int Exit, string Stdout, string Stderr) Lab(LabOptions o)
@@ -134,6 +134,47 @@ public sealed class LabTests
     }
 
     [Fact]
+    public void Shards_merged_give_the_report_of_one_machine_and_a_missing_or_foreign_shard_is_refused()
+    {
+        using var dir = new TempDir();
+        Assert.Equal(AppHost.ExitOk, Lab(Options(dir["one"], workers: 2, runs: 3)).Exit);
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(AppHost.ExitOk, Lab(Options(dir[$"s{i}"], workers: 1, runs: 3) with { ShardIndex = i, ShardCount = 3 }).Exit);
+
+        (int exit, string stderr) Merge(params string[] dirs)
+        {
+            var err = new StringWriter();
+            int code = LabCommand.Run([LabMerge.Command, .. dirs, "--out", dir["merged"], "--resources", Resources], TextWriter.Null, err);
+            return (code, err.ToString());
+        }
+        Assert.Equal(AppHost.ExitOk, Merge(dir["s2"], dir["s0"], dir["s1"]).exit);
+        Assert.Equal(Untimed(dir["one"]), Untimed(dir["merged"]));
+
+        Assert.Equal(AppHost.ExitUsage, Merge(dir["s0"], dir["s1"]).exit);
+        Assert.Equal(AppHost.ExitUsage, Merge(dir["s0"], dir["s0"], dir["s1"], dir["s2"]).exit);
+        Assert.Equal(AppHost.ExitOk, Lab(Options(dir["other"], workers: 1, runs: 4) with { ShardIndex = 1, ShardCount = 3 }).Exit);
+        Assert.Contains("another lab", Merge(dir["s0"], dir["other"], dir["s2"]).stderr, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("0/1", 0, 1)]
+    [InlineData("3/8", 3, 8)]
+    [InlineData("8/8", -1, 0)]
+    [InlineData("-1/8", -1, 0)]
+    [InlineData("1/0", -1, 0)]
+    [InlineData("1", -1, 0)]
+    [InlineData("1/2/3", -1, 0)]
+    [InlineData("0/10001", -1, 0)]
+    public void A_shard_is_a_slice_from_0_and_the_slices_of_a_lab_hold_each_run_once(string text, int index, int count)
+    {
+        Assert.Equal(index < 0 ? null : (index, count), LabCommand.ParseShard(text));
+        if (index < 0) return;
+        List<LabJob> jobs = LabCoordinator.Jobs(Options("/nowhere", 1, runs: 7, perfect: 2), [0, 1, 2]);
+        List<LabJob> all = [.. Enumerable.Range(0, count).SelectMany(i => LabCommand.Slice(jobs, i, count))];
+        Assert.Equal(jobs.Select(static j => j.Key).Order(StringComparer.Ordinal), all.Select(static j => j.Key).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void Autoplay_takes_the_perfect_bot_and_it_wins_the_first_level()
     {
         using var dir = new TempDir();
@@ -141,6 +182,33 @@ public sealed class LabTests
         Assert.Equal(AppHost.ExitOk, run.ExitCode);
         JsonNode summary = JsonNode.Parse(run.StdoutLines[^1])!;
         Assert.Equal(1, (int)summary["levelsWon"]!);
+    }
+
+    [Theory]
+    [InlineData("10")]
+    [InlineData("19")] // its second human-like run is lost
+    public void The_game_at_a_level_with_a_seed_and_a_bot_plays_each_run_of_the_lab(string level)
+    {
+        using var dir = new TempDir();
+        Assert.Equal(AppHost.ExitOk, Lab(Options(dir["lab"], workers: 2, runs: 2, perfect: 1, levels: level)).Exit);
+        string[] lines = File.ReadAllLines(Path.Combine(dir["lab"], LabCoordinator.RunsFile));
+        Assert.Equal(3, lines.Length);
+        foreach (string line in lines)
+        {
+            JsonNode run = JsonNode.Parse(line)!;
+            int number = (int)run["levelNumber"]!;
+            HostRun game = HostRun.Of("--headless", "--level", $"{number}", "--autoplay", "--bot", (string)run["bot"]!, "--levels", "1",
+                "--seed", $"{(int)run["seed"]!}", "--no-audio", "--data-dir", dir[$"game-{(int)run["seed"]!}"]);
+
+            Assert.Equal(AppHost.ExitOk, game.ExitCode);
+            JsonNode summary = JsonNode.Parse(game.StdoutLines[^1])!;
+            bool won = (bool)run["won"]!;
+            Assert.True((won ? 1 : 0) == (int)summary["levelsWon"]! && (won ? 0 : 1) == (int)summary["levelsLost"]!, $"{line} against {summary.ToJsonString()}");
+            Assert.Equal((int)run["fallOffs"]!, (int)summary["fallOffs"]!);
+            Assert.Equal(number - 1, (int)summary["levelIndex"]!);
+            // A preview is not progress: the saved level stays where it was, even after a win.
+            Assert.Equal(0, (int)summary["savedLevelIndex"]!);
+        }
     }
 
     private static LabRunResult Run(int level, int seed, BotKind bot, bool won = true, int endings = 1, int exceptions = 0) => new()
@@ -158,7 +226,21 @@ public sealed class LabTests
         { "level 2 (Two): 1 run(s) ended other than once", [Run(0, 1, BotKind.Perfect), Run(1, 2, BotKind.Human, endings: 2)] },
         { "level 2 (Two): 1 run(s) ended other than once", [Run(0, 1, BotKind.Perfect), Run(1, 2, BotKind.Human, won: false, endings: 0)] },
         { "level 1 (One): 3 exception(s)", [Run(0, 1, BotKind.Human, exceptions: 3)] },
+        // The ramp going up by more than the runs' noise: 59.5% on level 1, then 70% at 200 runs each.
+        { "level 2 (Two) is easier than level 1 before it: 70% against 60% (rise 1.1 to 19.6 points, 95%)", [.. Humans(0, 200, 119), .. Humans(1, 200, 140)] },
     };
+
+    private static IEnumerable<LabRunResult> Humans(int level, int runs, int wins) =>
+        Enumerable.Range(0, runs).Select(r => Run(level, 10000 * level + r, BotKind.Human, won: r < wins));
+
+    [Fact]
+    public void A_rise_within_the_noise_is_no_problem()
+    {
+        LabLevel[] levels = [new(0, "levels/one", "One", 1), new(1, "levels/two", "Two", 1)];
+        LabReport report = LabReport.Build(Options("/nowhere", 1), levels, 2, [.. Humans(0, 40, 33), .. Humans(1, 40, 34)], 1);
+        Assert.Empty(report.Problems());
+        Assert.All(LabReport.PlainTable(report.TableRows()).Split('\n'), l => Assert.True(l.Length <= 100, l));
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -182,17 +264,27 @@ public sealed class LabTests
     }
 
     [Theory]
-    [InlineData("1", new[] { 0 })]
-    [InlineData("3-5,1", new[] { 0, 2, 3, 4 })]
-    [InlineData("2,2", new[] { 1 })]
-    [InlineData("0", null)]
-    [InlineData("5-3", null)]
-    [InlineData("x", null)]
-    [InlineData("1,,2", null)]
-    public void A_level_list_reads_as_numbers_from_one(string text, int[]? expected)
+    [InlineData("1", new[] { 0 }, 0)]
+    [InlineData("3-5,1", new[] { 0, 2, 3, 4 }, 0)]
+    [InlineData("2,2", new[] { 1 }, 0)]
+    [InlineData("20", new[] { 19 }, 0)]
+    [InlineData("21", null, 21)]
+    [InlineData("19-21", null, 21)]
+    [InlineData("1-2000000000", null, 21)]
+    public void A_level_list_reads_as_numbers_from_one_and_is_checked_against_the_list(string text, int[]? expected, int beyond)
     {
-        Assert.Equal(expected, LabCommand.ParseLevels(text)?.ToArray());
+        Assert.Equal(expected, LabCommand.ResolveLevels(text, 20, out int past)?.ToArray());
+        Assert.Equal(beyond, past);
     }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("5-3")]
+    [InlineData("x")]
+    [InlineData("1,,2")]
+    [InlineData("-1")]
+    [InlineData("99999999999")]
+    public void A_level_list_that_is_not_one_is_refused(string text) => Assert.Null(LabCommand.ParseLevelRanges(text));
 
     [Fact]
     public void A_run_reads_back_as_written_and_a_torn_line_reads_as_none()
@@ -206,9 +298,30 @@ public sealed class LabTests
             Exceptions = 1, FirstException = "NullReferenceException: x",
         };
         string line = r.ToJsonLine();
+        Assert.Contains("\"levelNumber\":4,", line);
         Assert.Equal(line, LabRunResult.FromJsonLine(line)!.ToJsonLine());
+        // A line of an older lab counts its levels from 0 and still reads.
+        Assert.Equal(new LabJob(3, 30007, BotKind.Perfect), LabRunResult.FromJsonLine(line.Replace("\"levelNumber\":4", "\"level\":3", StringComparison.Ordinal))!.Job);
         Assert.Null(LabRunResult.FromJsonLine(line[..(line.Length - 5)]));
         Assert.Null(LabRunResult.FromJsonLine("{\"level\":1}"));
+    }
+
+    [Theory]
+    [InlineData("run 3 30007 perfect", true)]
+    [InlineData("run 0 1 human", true)]
+    [InlineData("run -1 1 human", false)]
+    [InlineData("run 1 1 lucky", false)]
+    [InlineData("run 1 x human", false)]
+    [InlineData("walk 1 1 human", false)]
+    [InlineData("run 1 1", false)]
+    public void A_job_line_reads_back_as_written_and_anything_else_is_no_job(string line, bool isJob)
+    {
+        LabJob? job = LabProtocol.ParseJob(line);
+        Assert.Equal(isJob, job is not null);
+        if (job is { } j) Assert.Equal(line, LabProtocol.JobLine(j));
+        var result = new LabRunResult { Job = new LabJob(2, 5, BotKind.Human), Won = true, Endings = 1 };
+        Assert.Equal(result.ToJsonLine(), LabProtocol.ParseResult(LabProtocol.ResultLine(result))!.ToJsonLine());
+        Assert.Null(LabProtocol.ParseResult(line));
     }
 
     [Theory]

@@ -37,12 +37,38 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void A_recording_ends_where_its_run_did_and_its_replay_stops_there_without_a_frame_limit()
+    {
+        using var dir = new TempDir();
+        string played = Summary(HostRun.Of("--headless", "--autoplay", "--levels", "1", "--seed", "9", "--data-dir", dir["a"], "--record", dir["play.txt"]));
+        long frames = JsonDocument.Parse(played).RootElement.GetProperty("frames").GetInt64();
+        Assert.Equal($"{frames} end", Events(dir["play.txt"])[^1]);
+
+        // No --frames and no --levels: the script's end is the only thing that stops the replay.
+        Assert.Equal(played, Summary(HostRun.Of("--headless", "--seed", "9", "--data-dir", dir["b"], "--input", dir["play.txt"])));
+    }
+
+    [Theory]
+    [InlineData("10 end\n20 up\n", "comes after the script's end")]
+    [InlineData("10 end\n20 end\n", "one 'end'")]
+    [InlineData("10 end now\n", "'end' takes nothing more")]
+    public void A_misplaced_end_is_a_bad_script(string script, string said)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir["bad.txt"], script);
+        HostRun run = HostRun.Of("--headless", "--seed", "1", "--data-dir", dir["a"], "--input", dir["bad.txt"]);
+        Assert.Equal(AppHost.ExitUsage, run.ExitCode);
+        Assert.Contains(said, run.Stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Recorded_keys_and_focus_changes_replay_too()
     {
         using var dir = new TempDir();
         File.WriteAllText(dir["keys.txt"], "20 key W\n30 background\n35 foreground\n40 down 0.5 0.45\n42 up\n");
         string played = Summary(HostRun.Of("--headless", "--dev", "--frames", "120", "--seed", "2", "--data-dir", dir["a"], "--input", dir["keys.txt"], "--record", dir["again.txt"]));
-        Assert.Equal(["20 key W", "30 background", "35 foreground", "40 down 0.5 0.45", "42 up"], Events(dir["again.txt"]));
+        // A script without an end runs as before; its recording ends where this run did.
+        Assert.Equal(["20 key W", "30 background", "35 foreground", "40 down 0.5 0.45", "42 up", "120 end"], Events(dir["again.txt"]));
         Assert.Equal(played, Summary(HostRun.Of("--headless", "--dev", "--frames", "120", "--seed", "2", "--data-dir", dir["b"], "--input", dir["again.txt"])));
     }
 

@@ -6,7 +6,8 @@ namespace Sweepshot.Engine;
 /// <summary>
 /// A frame-numbered input script, one event a line: <c>&lt;frame&gt; key &lt;KeyName&gt;</c>,
 /// <c>&lt;frame&gt; down &lt;x&gt; &lt;y&gt;</c>, <c>&lt;frame&gt; move &lt;x&gt; &lt;y&gt;</c>, <c>&lt;frame&gt; up</c>, and
-/// <c>&lt;frame&gt; background</c> / <c>&lt;frame&gt; foreground</c> (the window lost or regained focus: the application pauses);
+/// <c>&lt;frame&gt; background</c> / <c>&lt;frame&gt; foreground</c> (the window lost or regained focus: the application pauses),
+/// and <c>&lt;frame&gt; end</c> (the recorded run's last frame: a replay stops there);
 /// x and y are fractions of the game area (the 9:16 picture inside the window, the whole screen headless) from
 /// its top-left. Blank lines and lines starting with # are skipped.
 /// </summary>
@@ -17,9 +18,16 @@ public sealed class InputScript
     private bool _down;
     private Vector2 _fraction;
 
-    private InputScript(ScriptedInput[] events) => _events = events;
+    private InputScript(ScriptedInput[] events, int? endFrame)
+    {
+        _events = events;
+        EndFrame = endFrame;
+    }
 
     public IReadOnlyList<ScriptedInput> Events => _events;
+
+    /// <summary>The frame of the script's "end" line, after which a replay stops; null for a script without one (it runs until another limit).</summary>
+    public int? EndFrame { get; }
 
     /// <summary>Scripts above this size are refused: a replay needs no more, and a stray huge file must not fill memory.</summary>
     public const long MaxBytes = 16L * 1024 * 1024;
@@ -78,6 +86,7 @@ public sealed class InputScript
     public static InputScript Parse(IEnumerable<string> lines, string fileName)
     {
         var events = new List<ScriptedInput>();
+        int? end = null;
         int lineNo = 0;
         foreach (string raw in lines)
         {
@@ -102,6 +111,11 @@ public sealed class InputScript
                         Fail($"'{p[1]}' takes x and y as fractions of the game picture, from 0 to 1");
                     events.Add(new ScriptedInput(frame, p[1] == "down" ? ScriptedInputKind.Down : ScriptedInputKind.Move, Fraction: new Vector2(x, y)));
                     break;
+                case "end":
+                    if (p.Length != 2) Fail("'end' takes nothing more");
+                    if (end is not null) Fail("a script has one 'end'");
+                    end = frame;
+                    break;
                 case "up":
                 case "background":
                 case "foreground":
@@ -119,7 +133,9 @@ public sealed class InputScript
             }
         }
         // Stable: events of one frame keep their order in the file.
-        return new InputScript([.. events.OrderBy(static e => e.Frame)]);
+        if (end is { } last && events.Count > 0 && events.Max(static e => e.Frame) is var latest && latest > last)
+            throw new FormatException($"{fileName}: an event at frame {latest} comes after the script's end at frame {last}");
+        return new InputScript([.. events.OrderBy(static e => e.Frame)], end);
     }
 
     /// <summary>Feeds the events of <paramref name="frame"/> into the scene: its input, and the application's pause for focus events.</summary>

@@ -255,7 +255,8 @@ public class SkinShopTests
         var twin = new SkinData { Mesh = chicken.Mesh, Id = 5, Name = "Twin", IconSelectedSkin = chicken.IconSelectedSkin, IconActiveSkin = chicken.IconActiveSkin, IconNoActiveSkin = chicken.IconNoActiveSkin };
         twin.Materials.AddRange(chicken.Materials);
         Groups[2].ListSkinsWeapon.Add(twin);
-        host.PressKey(Key.R);
+        // A restart of the level, not R: R reads the files again, and they hold no twin.
+        host.Controller.RestartLevel();
         host.Step(2);
 
         Assert.Same(chicken.Mesh, WeaponMesh(host));
