@@ -43,7 +43,11 @@ public class DesktopSettingsTests
             Assert.Equal(60, host.Store.GetInt(PlayerSettings.SOUND_VOLUME));
             Assert.Equal(0.6f, AudioSystem.Of(host.Scene).MasterVolume, 3);
             Assert.Equal("60", MenuExtras(host).TextVolume.Text);
-            // The click on the slider starts no fight beneath the card.
+            // A press on the row's caption selects the slider and leaves its value alone.
+            ScreenRect row = slider.SceneObject.GetComponent<RectTransform>()!.Rect;
+            host.Tap(new System.Numerics.Vector2(row.X + 20f, row.Center.Y));
+            Assert.Equal(60, PlayerSettings.Of(host.Scene).Volume);
+            // The clicks on the slider start no fight beneath the card.
             Assert.False(host.Controller.IsGame);
         }
         using var again = new GameHost(dataDir: dir.Path);
