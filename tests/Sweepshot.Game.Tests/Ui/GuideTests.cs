@@ -55,6 +55,22 @@ public class GuideTests
     }
 
     [Fact]
+    public void A_click_on_the_hint_fires_as_anywhere_over_the_fight()
+    {
+        using var host = new GameHost();
+        FirstFightHint hint = Hint(host);
+        host.StartFight(quiet: true);
+        host.Until(() => hint.IsFlaring, 6f, "click now");
+        foreach (Sweepshot.Engine.UI.RectTransform part in hint.SceneObject.GetComponentsInChildren<Sweepshot.Engine.UI.RectTransform>())
+        {
+            int shots = Play.ProjectileCount(host);
+            host.Until(() => host.Player.ShotTimer <= 0f, 2f, "shot ready");
+            host.Tap(part.Rect.Center);
+            Assert.Equal(shots + 1, Play.ProjectileCount(host));
+        }
+    }
+
+    [Fact]
     public void Hints_switched_off_show_nothing()
     {
         using var host = new GameHost(prepareStore: s => s.SetInt(PlayerSettings.IS_ON_HINTS, 0));
