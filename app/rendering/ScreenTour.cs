@@ -9,7 +9,7 @@ namespace Sweepshot.App.Rendering;
 /// A scripted walk through every screen that writes a named PNG of each, at the portrait reference size and
 /// in a landscape window: menu, settings, the shop's pages, a fight with its aiming line, a shot in flight, a
 /// hit, a win, the hop between arenas and a defeat, and the first-fight hint, the fight's progress, the
-/// pause's settings and the finish card. It feeds the pointer itself (taps on the real buttons,
+/// pause's settings, the finish card and the menu of round 2. It feeds the pointer itself (taps on the real buttons,
 /// the autoplay bot in fights) and takes its pictures after a game frame; the host only calls
 /// <see cref="BeforeFrame"/> and <see cref="AfterFrame"/> and lends it a way to save the window.
 /// </summary>
@@ -68,7 +68,8 @@ internal sealed class ScreenTour
             new("progress", () => GameController.Controller.ControllerLevel.CurrentLevel is { IsBetweenArenas: false, IndexCurrentArena: > 0 }, 30, null, Bot: true),
             new("defeat", () => Shown(Ui().PanelDefeat), 80, JumpToLastLevelWon, Bot: false),
             new("finish", () => Shown(Ui().PanelWin), 10, () => Click(Ui().PanelWin, "Button Next")),
-            new("finish", () => Ui().PanelFinish is { IsOpen: true }, 40, null),
+            new("finish", () => Ui().PanelFinish is { IsOpen: true }, 40, () => Click(Ui().PanelFinish!, "Button Continue")),
+            new("round-2", () => Shown(Ui().PanelMenu) && GameController.Controller.CurrentLevelIndex > 0, Settle, null),
         ];
     }
 
