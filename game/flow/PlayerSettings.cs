@@ -27,7 +27,9 @@ public sealed class PlayerSettings
         _scene = scene;
         _volume = Math.Clamp(scene.Store.GetInt(SOUND_VOLUME, 100), 0, 100);
         _isOnHints = scene.Store.GetInt(IS_ON_HINTS, 1) == 1;
-        _isFirstHitDone = scene.Store.GetInt(IS_FIRST_HIT_DONE, 0) == 1;
+        // A save from before the hint existed that has won a level or holds coins is past its first hit.
+        _isFirstHitDone = scene.Store.GetInt(IS_FIRST_HIT_DONE, 0) == 1
+            || scene.Store.GetInt(Constants.CURRENT_LEVEL, 0) != 0 || scene.Store.GetInt(Constants.BALANCE, 0) != 0;
         AudioSystem.Of(scene).MasterVolume = _volume / 100f;
     }
 

@@ -70,10 +70,13 @@ public class GuideTests
         }
     }
 
-    [Fact]
-    public void Hints_switched_off_show_nothing()
+    [Theory]
+    [InlineData(PlayerSettings.IS_ON_HINTS, 0)]   // switched off
+    [InlineData(Constants.CURRENT_LEVEL, 3)]      // a save that has won levels is not fresh
+    [InlineData(Constants.BALANCE, 150)]
+    public void No_hint_with_hints_off_or_on_a_save_past_its_first_fights(string key, int value)
     {
-        using var host = new GameHost(prepareStore: s => s.SetInt(PlayerSettings.IS_ON_HINTS, 0));
+        using var host = new GameHost(prepareStore: s => s.SetInt(key, value));
         FirstFightHint hint = Hint(host);
         host.StartFight(quiet: true);
         for (int i = 0; i < 4 * 60; i++)
