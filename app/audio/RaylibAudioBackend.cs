@@ -56,6 +56,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         Unload(voice);
     }
 
+    public void SetMasterVolume(float volume) => Raylib.SetMasterVolume(volume);
+
     /// <summary>Keeps music streams fed; call once per frame.</summary>
     public void Update()
     {

@@ -34,6 +34,7 @@ internal sealed class DesktopFrontEnd : IFrontEnd
     {
         DesktopWindow window = DesktopWindow.Open(fullscreen, uncapped: !paced, session.Options.DataDirectory, session.Options.ResourcesDirectory, session.Log);
         window.UpdateArea(session.Scene.Screen);
+        session.Scene.App.Window = window;
         var renderer = new FrameRenderer(session.Log);
         var frontEnd = new DesktopFrontEnd(window, renderer, AudioHost.Start(session.Scene, audio, vibration, session.Log), session.Log, paced);
         frontEnd._pads = vibration.Pads = Gamepads.Start(session.Log);

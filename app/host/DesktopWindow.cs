@@ -12,7 +12,7 @@ namespace Sweepshot.App.Host;
 /// frame is still a press and a release. Maps window pixels to game pixels from the game area's
 /// bottom-left. F11 and Alt+Enter toggle fullscreen.
 /// </summary>
-internal sealed class DesktopWindow : IDisposable
+internal sealed class DesktopWindow : IWindowMode, IDisposable
 {
     private const int MaxTouches = 10;
     private const int MaxPendingEdges = 8;
@@ -177,6 +177,12 @@ internal sealed class DesktopWindow : IDisposable
     private void Edge(bool down)
     {
         if (_pendingEdges.Count < MaxPendingEdges) _pendingEdges.Enqueue((down, _mouseAt));
+    }
+
+    /// <summary>The settings' switch: the same borderless fullscreen as F11, kept in window.json the same way.</summary>
+    public void SetFullscreen(bool fullscreen)
+    {
+        if (fullscreen != IsFullscreen) ToggleFullscreen();
     }
 
     private void ToggleFullscreen()

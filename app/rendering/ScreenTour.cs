@@ -11,7 +11,8 @@ namespace Sweepshot.App.Rendering;
 /// A scripted walk through every screen that writes a named PNG of each, at the portrait reference size and
 /// in a landscape window: menu, settings, the shop's pages, a fight with its aiming line, a shot in flight, a
 /// hit, the last enemy's slow fall, the winner before the card, the win card, a headshot, the time between arenas,
-/// the hop and its landing, the fallen player and the defeat card. It feeds the pointer itself (taps on the real buttons,
+/// the hop and its landing, the fight's progress, the fallen player and the defeat card, the first-fight hint, the
+/// pause's settings, the finish card and the menu of round 2. It feeds the pointer itself (taps on the real buttons,
 /// the autoplay bot in fights) and takes its pictures after a game frame; the host only calls
 /// <see cref="BeforeFrame"/> and <see cref="AfterFrame"/> and lends it a way to save the window.
 /// </summary>
@@ -59,9 +60,11 @@ internal sealed class ScreenTour
             new("shop-2", () => Ui().PanelSkinWeapon!.IndexCurrentSkinGroup == 1, 15, () => Click(Ui().PanelSkinWeapon!, "Button Next")),
             new("shop-3", () => Ui().PanelSkinWeapon!.IndexCurrentSkinGroup == 2, 15, () => Click(Ui().PanelSkinWeapon!, "Button Menu")),
             new("fight-aim", () => Shown(Ui().PanelMenu), 30, () => Tap(new Vector2(0.5f, 0.55f))),
-            new("fight-aim", () => GameController.Controller.IsGame, Settle, () => Tap(new Vector2(0.5f, 0.45f))),
+            new("fight-aim", () => GameController.Controller.IsGame, Settle, null),
+            new("hint", () => _scene.FindFirst<FirstFightHint>() is { IsFlaring: true }, 0, () => Tap(new Vector2(0.5f, 0.45f))),
             new("shot", () => _scene.FindAll<Projectile>().Count > 0, 4, () => _scene.Input.PressKey(Key.Escape)),
-            new("pause", () => Ui().PanelPause is { IsOpen: true }, 10, () => Click(Ui().PanelPause!, "Button Resume")),
+            new("pause", () => Ui().PanelPause is { IsOpen: true }, 10, () => Click(Ui().PanelPause!, "Button Settings")),
+            new("pause-settings", () => Ui().PanelPause!.IsShowSettings, 10, () => { Ui().PanelPause!.Back(); Ui().PanelPause!.Resume(); }),
             new("hit", () => _scene.FindAll<FloatingMark>().Count > 0, 3, null, Bot: true),
             new("kill-slow", () => Ending(LevelEnding.Won) && _scene.Time.EffectScale < 1f, 36, null, Bot: true),
             new("winner", () => Ending(LevelEnding.Won) && !Shown(Ui().PanelWin) && Weights().Player >= Weights().Enemy * 3f, 0, null, Bot: true),
@@ -72,8 +75,12 @@ internal sealed class ScreenTour
             new("between-arenas", () => Stage() == StagePhase.BetweenArenas, 100, null, Bot: true),
             new("hop", () => GameController.Controller.ControllerLevel.CurrentLevel is { IsBetweenArenas: true }, 50, null, Bot: true),
             new("landing", () => Stage() == StagePhase.BetweenArenas && GameController.Controller.ControllerLevel.Player.IsMoving, 2, null, Bot: true),
+            new("progress", () => GameController.Controller.ControllerLevel.CurrentLevel is { IsBetweenArenas: false, IndexCurrentArena: > 0 }, 30, null, Bot: true),
             new("defeat-fall", () => Ending(LevelEnding.Lost), 70, null, Bot: false),
-            new("defeat", () => Shown(Ui().PanelDefeat), 80, null, Bot: false),
+            new("defeat", () => Shown(Ui().PanelDefeat), 80, JumpToLastLevelWon, Bot: false),
+            new("finish", () => Shown(Ui().PanelWin), 10, () => Click(Ui().PanelWin, "Button Next")),
+            new("finish", () => Ui().PanelFinish is { IsOpen: true }, 40, () => Click(Ui().PanelFinish!, "Button Continue")),
+            new("round-2", () => Shown(Ui().PanelMenu) && GameController.Controller.CurrentLevelIndex > 0, Settle, null),
         ];
     }
 
@@ -198,6 +205,15 @@ internal sealed class ScreenTour
             Raylib.BeginDrawing();
             Raylib.EndDrawing();
         }
+    }
+
+    // The finish card follows the list's last level: the tour goes there at once and shows its win.
+    private static void JumpToLastLevelWon()
+    {
+        GameController g = GameController.Controller;
+        int count = Config.Instance.ListLevels.Count;
+        while (g.CurrentLevelIndex % count != count - 1) g.NextLevel();
+        g.ControllerUI.ShowPanelWin(g.CurrentLevelIndex);
     }
 
     private void Click(Component panel, string button)

@@ -8,4 +8,7 @@ public interface IAudioBackend
 
     /// <summary>The source is gone for good: anything held for it may be freed.</summary>
     void Release(AudioSource source) { }
+
+    /// <summary>Scales everything that plays, already playing or not, by 0..1.</summary>
+    void SetMasterVolume(float volume) { }
 }

@@ -13,7 +13,8 @@ namespace Sweepshot.Engine.UI;
 /// Keys drive the same controls (a gamepad feeds the same keys): the arrow keys move a visible focus
 /// to the nearest reachable control in that direction, and Enter or Space clicks the focused one. A
 /// submit key with no focus is left to the game (<see cref="TakeSubmit"/>: fire, start). A press of
-/// the pointer hides the focus again until the next direction key.
+/// the pointer hides the focus again until the next direction key. A focused <see cref="Slider"/> takes
+/// Left and Right to move its value.
 /// </remarks>
 public sealed class EventSystem : Component
 {
@@ -239,7 +240,9 @@ public sealed class EventSystem : Component
         if (input.GetKeyDown(Key.Right)) dir.X += 1f;
         if (input.GetKeyDown(Key.Left)) dir.X -= 1f;
         bool direction = input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right);
-        if (direction) Navigate(dir);
+        // A focused slider takes Left and Right as its own; Up and Down still move the focus off it.
+        if (direction && dir.Y == 0f && dir.X != 0f && Focused is Slider slider) slider.Nudge((int)dir.X);
+        else if (direction) Navigate(dir);
         if (!SubmitPressed || _submitTakenFrame == Time.FrameCount || Focused is not { } focused) return;
         _submitTakenFrame = Time.FrameCount;
         focused.OnClick();
@@ -275,11 +278,18 @@ public sealed class EventSystem : Component
                 DropPress();
                 _pressed = HitTest(touch.Position);
                 if (_pressed is not null) _pressed.IsPressed = true;
+                (_pressed as Slider)?.PressAt(touch.Position);
                 break;
             case TouchPhase.Moved:
             case TouchPhase.Stationary:
                 if (_pressed is null) break;
                 if (!_pressed.IsActiveAndEnabled) { DropPress(); break; }
+                // A slider follows its drag wherever the pointer goes, as a held knob does.
+                if (_pressed is Slider dragged)
+                {
+                    dragged.DragTo(touch.Position);
+                    break;
+                }
                 _pressed.IsPressed = HitTest(touch.Position) == _pressed;
                 break;
             case TouchPhase.Ended:

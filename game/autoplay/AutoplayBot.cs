@@ -96,6 +96,9 @@ public sealed class AutoplayBot
             case PanelGame when controller.IsGame:
                 if (ShouldFire(controller)) Tap(new Vector2(_scene.Screen.Width * 0.5f, _scene.Screen.Height * 0.45f), frame);
                 break;
+            case PanelFinish finish when settled && !OneLevel:
+                TapButton(finish.SceneObject, frame);
+                break;
             case PanelWin win when settled && !OneLevel:
                 TapButton(win.SceneObject, frame);
                 break;
@@ -107,6 +110,7 @@ public sealed class AutoplayBot
 
     private static object? Visible(UiController ui)
     {
+        if (ui.PanelFinish is { IsOpen: true } finish) return finish;
         if (ui.PanelMenu.SceneObject.ActiveInHierarchy) return ui.PanelMenu;
         if (ui.PanelGame.SceneObject.ActiveInHierarchy) return ui.PanelGame;
         if (ui.PanelWin.SceneObject.ActiveInHierarchy) return ui.PanelWin;
@@ -163,7 +167,7 @@ public sealed class AutoplayBot
     /// Frames from now until a shot would cross the enemy's head (0: this frame's shot is the nearest to it),
     /// or −1 when the sweep does not cross it within the look-ahead.
     /// </summary>
-    private static int FramesToHeadCrossing(Player player, Enemy enemy, float dt)
+    internal static int FramesToHeadCrossing(Player player, Enemy enemy, float dt)
     {
         // The aim height is linear in the aim rate at a fixed depth, so two points give the whole line.
         Vector3 depth = enemy.Transform.Position;

@@ -32,6 +32,8 @@ public static class GameBoot
         scene.CreateObject("Hop Feel").AddComponent<HopFeel>();
 
         SoundController sound = BuildSound(scene);
+        // The player's volume reaches the audio from the first sound on.
+        PlayerSettings.Of(scene);
 
         SceneObject controllerObject = scene.CreateObject("Game Controller");
         GameController controller = controllerObject.AddComponent<GameController>();

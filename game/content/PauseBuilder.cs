@@ -33,7 +33,7 @@ internal static partial class UiBuilder
         panel.ButtonQuitGame.Clicked += panel.OnClickQuitGame;
         panel.ContainerButtons = buttons;
 
-        SceneObject settings = Rect(scene, "Container Settings", o.Transform, Centre, Centre, new Vector2(0f, -20f), new Vector2(400f, 460f));
+        SceneObject settings = Rect(scene, "Container Settings", o.Transform, Centre, Centre, new Vector2(0f, -80f), new Vector2(440f, 680f));
         Image card = settings.AddComponent<Image>();
         card.Color = new Color(0.1f, 0.14f, 0.26f, 0.92f);
         card.CornerRadius = 28f;
@@ -41,11 +41,10 @@ internal static partial class UiBuilder
         // Titled and spaced as the menu's settings card, so the two read as the same screen.
         Label settingsTitle = Caption(scene, settings.Transform, "Settings Title", new Vector2(0.5f, 1f), new Vector2(0f, -56f), 44f);
         settingsTitle.Text = "SETTINGS";
-        panel.ToggleSounts = Checkbox(scene, settings.Transform, "Toggle Sounds", "Sound", new Vector2(0f, 80f));
-        panel.ToggleVibro = Checkbox(scene, settings.Transform, "Toggle Vibro", "Vibration", new Vector2(0f, -40f));
+        (panel.ToggleSounts, panel.ToggleVibro, _) = SettingsRows(scene, settings.Transform, 190f, 88f);
         panel.ToggleSounts.ValueChanged += _ => panel.OnToggleSounts();
         panel.ToggleVibro.ValueChanged += _ => panel.OnToggleVibro();
-        panel.ButtonBack = RoundButton(scene, settings.Transform, "Button Back", "BACK", Centre, new Vector2(0f, -155f), new Vector2(300f, 96f), Palette.ButtonBlue, 38f);
+        panel.ButtonBack = RoundButton(scene, settings.Transform, "Button Back", "BACK", Centre, new Vector2(0f, -262f), new Vector2(300f, 96f), Palette.ButtonBlue, 38f);
         panel.ButtonBack.Clicked += panel.Back;
         panel.ContainerSettings = settings;
         settings.SetActive(false);

@@ -28,6 +28,7 @@ internal static partial class UiBuilder
         ui.PanelDefeat = PanelDefeat(scene, canvasObject.Transform);
         SkinShopBuilder.Build(scene, canvasObject.Transform, ui);
         BuildPause(scene, canvasObject.Transform, ui);
+        BuildGuide(scene, canvasObject.Transform, ui);
         return ui;
     }
 
@@ -85,13 +86,12 @@ internal static partial class UiBuilder
         outside.PressedTint = Color.White;
         outside.Clicked += panel.OnToggleSetting;
         panel.PanelSetting = sub.GetComponent<RectTransform>()!;
-        SceneObject card = Card(scene, sub.Transform, "Settings Card", new Vector2(0f, 40f), new Vector2(440f, 400f), Palette.CardSettings, Color.White.WithAlpha(0.8f));
+        SceneObject card = Card(scene, sub.Transform, "Settings Card", new Vector2(0f, 40f), new Vector2(440f, 600f), Palette.CardSettings, Color.White.WithAlpha(0.8f));
         Label title = Caption(scene, card.Transform, "Settings Title", new Vector2(0.5f, 1f), new Vector2(0f, -56f), 44f);
         title.Text = "SETTINGS";
         Button close = RoundButton(scene, card.Transform, "Button Close", "X", new Vector2(1f, 1f), new Vector2(-46f, -46f), new Vector2(64f, 64f), Palette.ButtonRed, 30f);
         close.Clicked += panel.OnToggleSetting;
-        panel.ToggleSounts = Checkbox(scene, card.Transform, "Toggle Sounds", "Sound", new Vector2(0f, 20f));
-        panel.ToggleVibro = Checkbox(scene, card.Transform, "Toggle Vibro", "Vibration", new Vector2(0f, -100f));
+        (panel.ToggleSounts, panel.ToggleVibro, _) = SettingsRows(scene, card.Transform, 150f, 88f);
         panel.ToggleSounts.ValueChanged += _ => panel.OnToggleSounts();
         panel.ToggleVibro.ValueChanged += _ => panel.OnToggleVibro();
         o.SetActive(false);

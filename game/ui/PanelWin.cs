@@ -46,6 +46,8 @@ public class PanelWin : Component
 
     public void OnClickButtonNext()
     {
+        // The list's last level has its own moment before the loop goes on.
+        if (_uiController.PanelFinish is { } finish && finish.Offer()) return;
         GameController.Controller.NextLevel();
         Hide();
     }

@@ -10,13 +10,15 @@ public class UiController : Component
     public PanelSkinWeapon? PanelSkinWeapon;
     /// <summary>The pause overlay; it shows over the other panels, so showing one of them leaves it alone.</summary>
     public PanelPause? PanelPause;
+    /// <summary>The finish line's card, over the win panel of the list's last level.</summary>
+    public PanelFinish? PanelFinish;
     public StatusBar StatusBarPlayer = null!;
     public StatusBar StatusBarEnemy = null!;
 
     /// <summary>Whether a card covers the fight: the win, defeat or shop panel, or the menu's settings.</summary>
     public bool IsCardShown =>
         PanelWin.SceneObject.ActiveSelf || PanelDefeat.SceneObject.ActiveSelf || PanelSkinWeapon is { SceneObject.ActiveSelf: true }
-        || (PanelMenu.SceneObject.ActiveSelf && PanelMenu.IsShowPanelSetting) || PanelPause is { IsOpen: true };
+        || (PanelMenu.SceneObject.ActiveSelf && PanelMenu.IsShowPanelSetting) || PanelPause is { IsOpen: true } || PanelFinish is { IsOpen: true };
 
     public void Init()
     {
@@ -25,6 +27,7 @@ public class UiController : Component
         PanelWin.Init(this);
         PanelDefeat.Init(this);
         PanelSkinWeapon?.Init(this);
+        PanelFinish?.Init(this);
     }
 
     public void ShowPanelMenu(int lvlIndex)
@@ -68,6 +71,7 @@ public class UiController : Component
         PanelWin.Hide();
         PanelDefeat.Hide();
         PanelSkinWeapon?.Hide();
+        PanelFinish?.Hide();
     }
 
     public void OnButtonRestore() { }

@@ -10,6 +10,14 @@ public class AudioSourceTests
         public void Release(AudioSource source) => Calls.Add($"release {source.Clip?.Name}");
     }
 
+    private sealed class VolumeBackend : IAudioBackend
+    {
+        public readonly List<float> Volumes = [];
+        public void Play(AudioSource source) { }
+        public void Stop(AudioSource source) { }
+        public void SetMasterVolume(float volume) => Volumes.Add(volume);
+    }
+
     private static readonly AudioClip Music = new("music", new short[44100]);
     private static readonly AudioClip Bang = new("bang", new short[4410]);
 
@@ -27,6 +35,19 @@ public class AudioSourceTests
         _scene.RunFrame(0.06f);
         Assert.False(source.IsPlaying);
         Assert.Equal(1, source.PlayCount);
+    }
+
+    [Fact]
+    public void The_master_volume_set_before_the_device_reaches_it_when_it_is_installed()
+    {
+        AudioSystem audio = AudioSystem.Of(_scene);
+        audio.MasterVolume = 0.4f;
+        var backend = new VolumeBackend();
+        audio.Backend = backend;
+        Assert.Equal([0.4f], backend.Volumes);
+        audio.MasterVolume = 7f;
+        audio.MasterVolume = float.NaN;
+        Assert.Equal([0.4f, 1f, 1f], backend.Volumes);
     }
 
     [Fact]

@@ -18,6 +18,9 @@ public sealed class AppInfo(string deviceId, string platform = "Desktop")
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>The window's mode; a host with a window replaces the stand-in of a windowless run.</summary>
+    public IWindowMode Window { get; set; } = new UnwindowedMode();
+
     /// <summary>The data folder (saves, logs, outboxes); null for in-memory runs.</summary>
     public string? DataDirectory { get; init; }
 
