@@ -212,10 +212,14 @@ public abstract class Character : Component
             SetSpring(follower, 500f);
             // The gun arm was kept loose to follow the aim; the cheer needs the damping of the other arm back.
             ConfigurableJoint joint = follower.GetComponent<ConfigurableJoint>()!;
+            _fightDampers.TryAdd(follower.Name, (joint.AngularXDrive.PositionDamper, joint.AngularYZDrive.PositionDamper));
             joint.AngularXDrive = joint.AngularXDrive with { PositionDamper = FighterBones.ArmDrive.PositionDamper };
             joint.AngularYZDrive = joint.AngularYZDrive with { PositionDamper = FighterBones.ArmDrive.PositionDamper };
         }
     }
+
+    // The gun arm's damping before the cheer took it, given back with the fight pose.
+    private readonly Dictionary<string, (float X, float YZ)> _fightDampers = [];
 
     public void BackAnimation()
     {
@@ -237,6 +241,11 @@ public abstract class Character : Component
                 default:
                     follower.Enabled = false;
                     break;
+            }
+            if (_fightDampers.Remove(follower.Name, out (float X, float YZ) damper) && follower.GetComponent<ConfigurableJoint>() is { } joint)
+            {
+                joint.AngularXDrive = joint.AngularXDrive with { PositionDamper = damper.X };
+                joint.AngularYZDrive = joint.AngularYZDrive with { PositionDamper = damper.YZ };
             }
             GetComponent<BodyPart>()?.ResetPosition();
             _weapon.GetComponent<RigidBody>()!.IsKinematic = true;

@@ -236,12 +236,6 @@ public class Weapon : Component
             _carried = false;
             _body.IsKinematic = true;
         }
-        // A fighter staggering from a hit cannot hold its aim: the gun stays in the palm, pointing where the hand does.
-        if (_owner is { IsOrientationPaused: true } && _hand is { IsLive: true } hand)
-        {
-            Transform.SetPositionAndRotation(hand.Position, hand.Transform.Rotation * _inHand);
-            return false;
-        }
         Vector3 p = targetPelvis.Position;
         Vector3 aim = p + Vector3.UnitY * (pointerWorldPosition.Y - p.Y);
         Vector3 s = shoulderPosition.Position;

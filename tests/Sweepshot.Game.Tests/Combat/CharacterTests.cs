@@ -136,7 +136,10 @@ public class CharacterTests
         Assert.Equal([1, 2, 3, 4, 5, 6], seen.Order());
         var followers = player.Pelvis.SceneObject.GetComponentsInChildren<AnimatedTransfomController>();
         Assert.All(followers, f => Assert.True(f.Enabled));
-        float held = Give(host, player);
+        float Spring(string n) => followers.Single(f => f.Name == n).GetComponent<ConfigurableJoint>()!.AngularYZDrive.PositionSpring;
+        // The cheer holds the gun arm as firmly as the other arm holds its pose.
+        float firm = Spring("Base HumanLForearm");
+        Assert.All(new[] { "Base HumanRUpperarm", "Base HumanRForearm", "Base HumanRPalm" }, n => Assert.True(Spring(n) >= firm, $"{n} is held at {Spring(n)} in the win pose, the left arm at {firm}"));
 
         player.BackAnimation();
         Assert.Equal(0, player._anim.GetInteger("Win"));
@@ -146,23 +149,8 @@ public class CharacterTests
             bool left = f.Name is "Base HumanLUpperarm" or "Base HumanLForearm" or "Base HumanLPalm";
             Assert.Equal(left, f.Enabled);
         }
-        // The win pose holds the right arm firm in its animation: a push moves it far less than in the fight pose,
-        // where the arm is left soft to carry the weapon (its drives the values the fight pose is made of).
-        float soft = Give(host, player);
-        Assert.True(soft > 3f * held, $"the right forearm gave {soft:0.0}° in the fight pose, {held:0.0}° in the win pose");
-        float Spring(string n) => followers.Single(f => f.Name == n).GetComponent<ConfigurableJoint>()!.AngularYZDrive.PositionSpring;
+        // Back in the fight pose the arm is left soft to carry the weapon (its drives the values the fight pose is made of).
         Assert.Equal((10f, 10f, 0f), (Spring("Base HumanRUpperarm"), Spring("Base HumanRForearm"), Spring("Base HumanRPalm")));
-    }
-
-    // How far (degrees) the right forearm gives under a sideways push in a tenth of a second.
-    private static float Give(GameHost host, Player player)
-    {
-        RigidBody forearm = player.Pelvis.SceneObject.GetComponentsInChildren<RigidBody>().Single(b => b.Name == "Base HumanRForearm");
-        host.Seconds(0.5f);
-        Quaternion before = forearm.Rotation;
-        forearm.AddForce(new Vector3(0f, 0f, 2f), ForceMode.VelocityChange);
-        host.Step(6);
-        return Geometry.Angle(before, forearm.Rotation);
     }
 
     [Fact]

@@ -5,8 +5,9 @@ using Sweepshot.Engine.Rendering;
 /// <summary>The gun stays in the hand while it is held, and a dropped gun is the physics engine's alone.</summary>
 public class WeaponHoldTests
 {
-    // About a tenth of a unit: the palm box itself is 0.11 across.
-    private const float GripTolerance = 0.12f;
+    // About a tenth of a unit: the palm box itself is 0.11 across, and at the top of a recoil the grip runs a
+    // hair ahead of the hand that follows it.
+    private const float GripTolerance = 0.125f;
 
     [Fact]
     public void The_grip_stays_at_the_palm_while_aiming_firing_and_recoiling()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sweepshot.Engine;
+using Sweepshot.Engine.Rendering;
 using Sweepshot.Engine.UI;
 
 /// <summary>
@@ -31,8 +32,11 @@ public class ScreenShapeTests
             host.Tap(At(host, 0.5f, 0.45f));
         }
         var parts = new List<string> { $"player {host.Player.CurrentHP}", $"enemy {host.CurrentEnemy.CurrentHP}", $"shots {host.Scene.FindAll<Projectile>().Count}" };
+        // Once the level has ended the camera frames the winner beside the end card, which sits low in portrait and
+        // at the side of a wide window: the fight is the same, its closing shot is not.
+        bool ended = host.Controller.Ending != LevelEnding.None;
         foreach (SceneObject o in host.Scene.AllObjects())
-            if (o.ActiveInHierarchy && o.GetComponent<RectTransform>() is null)
+            if (o.ActiveInHierarchy && o.GetComponent<RectTransform>() is null && !(ended && (o.GetComponent<Camera>() is not null || o.GetComponent<CameraRig>() is not null)))
                 parts.Add($"{o.Name} {o.Transform.Position.X:0.00000} {o.Transform.Position.Y:0.00000} {o.Transform.Position.Z:0.00000}");
         return string.Join("\n", parts);
     }
