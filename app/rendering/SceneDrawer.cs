@@ -74,7 +74,8 @@ internal sealed class SceneDrawer : IDisposable
     public static Matrix4x4 View(EngineCamera camera) => Matrix4x4.CreateLookTo(
         RightHanded.Point(camera.Transform.Position), RightHanded.Direction(camera.Transform.Forward), RightHanded.Direction(camera.Transform.Up));
 
-    public void Draw(Scene scene, GameArea area, Engine.Color haze)
+    /// <param name="framebufferHeight">Height of the framebuffer drawn into (GL viewports count from its bottom).</param>
+    public void Draw(Scene scene, GameArea area, int framebufferHeight, Engine.Color haze)
     {
         _frame++;
         EngineCamera? camera = EngineCamera.Main(scene);
@@ -97,9 +98,9 @@ internal sealed class SceneDrawer : IDisposable
             _shader.SetLight(Vector3.Normalize(new Vector3(0.35f, -1f, -0.45f)), Vector3.One, new Vector3(0.45f, 0.47f, 0.55f));
         }
         float far = camera.Far;
-        _shader.SetView(cameraPosition, new Vector3(haze.R, haze.G, haze.B), new Vector2(far * 0.12f, far * 0.6f));
+        _shader.SetView(cameraPosition, new Vector3(haze.R, haze.G, haze.B), new Vector2(far * 0.12f, far * 0.6f), Sky.Of(scene)?.Haze ?? 0.55f);
 
-        Begin3D(area, view, projection);
+        Begin3D(area, framebufferHeight, view, projection);
         try
         {
             DrawMeshRenderers(list, view);
@@ -115,11 +116,11 @@ internal sealed class SceneDrawer : IDisposable
         if (_frame % 120 == 0) ForgetSkinned();
     }
 
-    private static void Begin3D(GameArea area, Matrix4x4 view, Matrix4x4 projection)
+    private static void Begin3D(GameArea area, int framebufferHeight, Matrix4x4 view, Matrix4x4 projection)
     {
         GlCamera.Push(view, projection);
-        // GL viewports count from the bottom-left of the window.
-        Rlgl.Viewport(area.X, Raylib.GetRenderHeight() - (area.Y + area.Height), area.Width, area.Height);
+        // GL viewports count from the bottom-left of the framebuffer.
+        Rlgl.Viewport(area.X, framebufferHeight - (area.Y + area.Height), area.Width, area.Height);
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -129,6 +130,7 @@ internal sealed class SceneDrawer : IDisposable
         SetCulling(front: false);
         Rlgl.EnableBackfaceCulling();
         GlCamera.Pop();
+        // The window's viewport again (drawing into a target, ending its texture mode sets it as well).
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
@@ -211,7 +213,13 @@ internal sealed class SceneDrawer : IDisposable
         if (_transparent.Count == 0) return;
         // Farthest first; the view looks down −z, so farther is more negative.
         _transparent.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        // Tested against the solid scene but written to no depth: a see-through quad's clear corners would
+        // otherwise cut holes (streaks, where two roof shadows lie in one plane) into what is drawn after it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
         foreach (Transparent t in _transparent) DrawPart(t.Part, t.Material, t.Model);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
         _transparent.Clear();
     }
 
