@@ -11,6 +11,8 @@ namespace Sweepshot.App.Rendering;
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
+    // The light is worked out per vertex: the flat meshes carry one normal a face, where that is exact for a
+    // sun and an ambient term, and the smooth ones are fine enough; a software rasterizer pays per pixel.
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -20,55 +22,53 @@ internal sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragNormal;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 cameraPosition;
+        uniform vec2 hazeRange;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragWorld;
+        out vec3 fragShade;
+        out float fragHaze;
         void main()
         {
-            fragNormal = normalize(mat3(matNormal) * vertexNormal);
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            // Wrapped a little past the terminator, so a round shape's dark side turns softly instead of dropping off.
+            float lambert = clamp((dot(n, -lightDirection) + 0.2) / 1.2, 0.0, 1.0);
+            // Ambient from the sky above, a little less from the roof below: tops read lighter than undersides.
+            fragShade = min(ambientColor * (0.84 + 0.16 * n.y) + lightColor * lambert, vec3(1.0));
+            vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            // Unclamped, so a large face interpolates its distance and is clamped per pixel.
+            fragHaze = (distance(world, cameraPosition) - hazeRange.x) / max(hazeRange.y - hazeRange.x, 0.001);
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string FragmentSource = """
         #version 330
-        in vec3 fragNormal;
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragWorld;
+        in vec3 fragShade;
+        in float fragHaze;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
         uniform vec3 emission;
         uniform float unlit;
         uniform float grayscale;
         uniform vec4 tint;
-        uniform vec3 cameraPosition;
         uniform vec3 hazeColor;
-        uniform vec2 hazeRange;
         uniform float hazeStrength;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            // Wrapped a little past the terminator, so a round shape's dark side turns softly instead of dropping off.
-            float lambert = clamp((dot(n, -lightDirection) + 0.2) / 1.2, 0.0, 1.0);
-            // Ambient from the sky above, a little less from the roof below: tops read lighter than undersides.
-            vec3 shade = min(ambientColor * (0.84 + 0.16 * n.y) + lightColor * lambert, vec3(1.0));
-            vec3 rgb = mix(base.rgb * shade, base.rgb, unlit) + emission;
+            vec3 rgb = mix(base.rgb * fragShade, base.rgb, unlit) + emission;
             if (grayscale > 0.5) rgb = vec3(dot(rgb, vec3(0.299, 0.587, 0.114)));
             rgb *= tint.rgb;
-            float d = distance(fragWorld, cameraPosition);
-            float haze = clamp((d - hazeRange.x) / max(hazeRange.y - hazeRange.x, 0.001), 0.0, 1.0) * hazeStrength;
-            rgb = mix(rgb, hazeColor, haze * (1.0 - unlit));
+            rgb = mix(rgb, hazeColor, clamp(fragHaze, 0.0, 1.0) * hazeStrength * (1.0 - unlit));
             finalColor = vec4(rgb, base.a * tint.a);
         }
         """;

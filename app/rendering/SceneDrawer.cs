@@ -27,6 +27,7 @@ internal sealed class SceneDrawer : IDisposable
     private readonly Dictionary<SkinnedMeshRenderer, SkinEntry> _skinned = new(ReferenceEqualityComparer.Instance);
     private readonly List<SkinnedMeshRenderer> _skinnedGone = [];
     private readonly List<Transparent> _transparent = [];
+    private readonly List<Transparent> _opaque = [];
     private Vector3[] _scratch = new Vector3[256];
     private Vector3[] _scratchNormals = new Vector3[256];
     private RlMaterial _material;
@@ -45,6 +46,7 @@ internal sealed class SceneDrawer : IDisposable
         public long LastDrawn;
     }
 
+    /// <summary>A part to draw, kept for sorting by its depth in view.</summary>
     private readonly record struct Transparent(float Depth, RlMesh Part, EngineMaterial Material, Matrix4x4 Model);
 
     public unsafe SceneDrawer(GpuTextures textures)
@@ -147,10 +149,15 @@ internal sealed class SceneDrawer : IDisposable
             for (int i = 0; i < parts.Length; i++)
             {
                 EngineMaterial material = renderer.MaterialFor(i) ?? Fallback;
-                if (material.Color.A < 0.999f) _transparent.Add(new Transparent(Depth(model, view), parts[i], material, model));
-                else DrawPart(parts[i], material, model);
+                var draw = new Transparent(Depth(model, view), parts[i], material, model);
+                if (material.Color.A < 0.999f) _transparent.Add(draw);
+                else _opaque.Add(draw);
             }
         }
+        // Nearest first: what a nearer surface hides fails the depth test before it is shaded.
+        _opaque.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+        foreach (Transparent t in _opaque) DrawPart(t.Part, t.Material, t.Model);
+        _opaque.Clear();
     }
 
     private void DrawSkinned(RenderList list, Matrix4x4 view)
