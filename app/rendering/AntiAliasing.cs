@@ -112,11 +112,15 @@ internal sealed unsafe class AntiAliasing : IDisposable
             gl.BindFramebuffer(GlFunctions.Framebuffer, 0);
             return;
         }
+        // Opaque: a straight copy, no blending with what lies under it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(_filter);
         Raylib.SetShaderValue(_filter, _texelLocation, new Vector2(1f / _width, 1f / _height), ShaderUniformDataType.Vec2);
         // Render targets hold their rows bottom-up: a negative source height flips them back.
         Raylib.DrawTexturePro(_plain.Texture, new Rectangle(0, 0, _width, -_height), new Rectangle(area.X, area.Y, area.Width, area.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     private void Resize(int width, int height)
@@ -219,8 +223,9 @@ internal sealed unsafe class AntiAliasing : IDisposable
         if (_filter.Id != 0) Raylib.UnloadShader(_filter);
     }
 
-    // FXAA in its small form: luma at the four diagonal corners finds the edge's direction, two and then four
+    // FXAA in its small form: luma at the four diagonal neighbours finds the edge's direction, two and then four
     // taps along it blend across the step, and the wider blend is kept only while it stays within the local range.
+    // The neighbours are read texel by texel (texelFetch skips the filter); only the taps along the edge filter.
     private const string FxaaSource = """
         #version 330
         in vec2 fragTexCoord;
@@ -232,11 +237,13 @@ internal sealed unsafe class AntiAliasing : IDisposable
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec3 rgbM = texture(texture0, uv).rgb;
-            float lNW = luma(texture(texture0, uv + vec2(-0.5, -0.5) * texel).rgb);
-            float lNE = luma(texture(texture0, uv + vec2(0.5, -0.5) * texel).rgb);
-            float lSW = luma(texture(texture0, uv + vec2(-0.5, 0.5) * texel).rgb);
-            float lSE = luma(texture(texture0, uv + vec2(0.5, 0.5) * texel).rgb);
+            ivec2 size = textureSize(texture0, 0);
+            ivec2 at = clamp(ivec2(uv * vec2(size)), ivec2(1), size - 2);
+            vec3 rgbM = texelFetch(texture0, at, 0).rgb;
+            float lNW = luma(texelFetch(texture0, at + ivec2(-1, -1), 0).rgb);
+            float lNE = luma(texelFetch(texture0, at + ivec2(1, -1), 0).rgb);
+            float lSW = luma(texelFetch(texture0, at + ivec2(-1, 1), 0).rgb);
+            float lSE = luma(texelFetch(texture0, at + ivec2(1, 1), 0).rgb);
             float lM = luma(rgbM);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));

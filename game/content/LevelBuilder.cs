@@ -266,10 +266,17 @@ internal static class LevelBuilder
             float far = (i & 1) * 0.06f;
             var c = new Color(Math.Min(baseColor.R + far, 1f), Math.Min(baseColor.G + far, 1f), Math.Min(baseColor.B + far * 0.5f, 1f));
             parts.Add(MeshPart.At(MeshBuilder.Box(wide, tall + BuildingDepth, wide), new Vector3(x, (tall - BuildingDepth) / 2f - 4f, z), color: c));
+            // Rows of darker windows on the side facing the fight: a pale tower near the sky's own colour still
+            // reads as a solid building, not as a pane of glass.
+            float top = tall - 4f;
+            for (int row = 0; row < 7; row++)
+                parts.Add(MeshPart.At(WindowRow, new Vector3(x, top - 0.9f - row * 1.7f, z - wide / 2f - 0.02f), scale: new Vector3(wide * 0.78f, 1f, 1f), color: Darker(c, 0.86f)));
         }
         SceneObject skyline = scene.CreateObject("Skyline", arena);
         RigBuilder.AddMesh(skyline, MeshBuilder.Combine(parts.ToArray()), Palette.Flat("skyline", Color.White));
     }
+
+    private static readonly Mesh WindowRow = MeshBuilder.Box(1f, 0.55f, 0.04f);
 
     private static Mesh BuildingMesh(float width, float depth, Color wall, string facade)
     {
