@@ -39,10 +39,13 @@ internal sealed class FrameRenderer : IDisposable
         Raylib.ClearBackground(Letterbox);
         (Engine.Color top, Engine.Color bottom) = SkyColors(scene);
         (GameArea target, int framebufferHeight) = _antiAliasing.Begin(area);
-        Raylib.BeginScissorMode(target.X, target.Y, target.Width, target.Height);
-        Raylib.DrawRectangleGradientV(target.X, target.Y, target.Width, target.Height, ToRaylib(top), ToRaylib(bottom));
-        Raylib.EndScissorMode();
-        _scene.Draw(scene, target, framebufferHeight, Engine.Color.Lerp(bottom, top, 0.25f));
+        if (!_scene.Draw(scene, target, framebufferHeight, Engine.Color.Lerp(bottom, top, 0.25f), top, bottom))
+        {
+            // No 3D view to put the sky behind: the sky alone.
+            Raylib.BeginScissorMode(target.X, target.Y, target.Width, target.Height);
+            Raylib.DrawRectangleGradientV(target.X, target.Y, target.Width, target.Height, ToRaylib(top), ToRaylib(bottom));
+            Raylib.EndScissorMode();
+        }
         _antiAliasing.End(area);
         _ui.Draw(area);
         _textures.EndFrame();

@@ -77,11 +77,13 @@ internal sealed class SceneDrawer : IDisposable
         RightHanded.Point(camera.Transform.Position), RightHanded.Direction(camera.Transform.Forward), RightHanded.Direction(camera.Transform.Up));
 
     /// <param name="framebufferHeight">Height of the framebuffer drawn into (GL viewports count from its bottom).</param>
-    public void Draw(Scene scene, GameArea area, int framebufferHeight, Engine.Color haze)
+    /// <param name="skyTop">The sky at the top of the area; with <paramref name="skyBottom"/>, drawn behind the solid scene.</param>
+    /// <returns>False when there is no camera: nothing is drawn, the sky neither.</returns>
+    public bool Draw(Scene scene, GameArea area, int framebufferHeight, Engine.Color haze, Engine.Color skyTop, Engine.Color skyBottom)
     {
         _frame++;
         EngineCamera? camera = EngineCamera.Main(scene);
-        if (camera is null) return;
+        if (camera is null) return false;
         RenderList list = RenderList.Of(scene);
 
         Matrix4x4 view = View(camera);
@@ -107,6 +109,7 @@ internal sealed class SceneDrawer : IDisposable
         {
             DrawMeshRenderers(list, view);
             DrawSkinned(list, view);
+            DrawSky(skyTop, skyBottom);
             DrawTransparent();
             DrawLines(list, cameraPosition);
         }
@@ -116,6 +119,40 @@ internal sealed class SceneDrawer : IDisposable
         }
         _meshes.EndFrame();
         if (_frame % 120 == 0) ForgetSkinned();
+        return true;
+    }
+
+    /// <summary>
+    /// The sky's gradient over the whole area at the far end of the depth range, after the solid scene: only the
+    /// pixels nothing covers are shaded (a software rasterizer pays per pixel), and see-through parts blend over it.
+    /// </summary>
+    private void DrawSky(Engine.Color top, Engine.Color bottom)
+    {
+        const float Far = 0.99999f;
+        Rlgl.DrawRenderBatchActive();
+        // Corners given in clip space: both matrices identity for this one batch.
+        Matrix4x4 projection = Rlgl.GetMatrixProjection(), modelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        SetCulling(front: false);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib_cs.Color t = FrameRenderer.ToRaylib(top), b = FrameRenderer.ToRaylib(bottom);
+        Rlgl.SetTexture(_white.Id);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Vertex(new Vector3(-1f, -1f, Far), b);
+        Vertex(new Vector3(1f, -1f, Far), b);
+        Vertex(new Vector3(1f, 1f, Far), t);
+        Vertex(new Vector3(-1f, -1f, Far), b);
+        Vertex(new Vector3(1f, 1f, Far), t);
+        Vertex(new Vector3(-1f, 1f, Far), t);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
     }
 
     private static void Begin3D(GameArea area, int framebufferHeight, Matrix4x4 view, Matrix4x4 projection)
