@@ -270,7 +270,7 @@ internal static class LevelBuilder
             // reads as a solid building, not as a pane of glass.
             float top = tall - 4f;
             for (int row = 0; row < 7; row++)
-                parts.Add(MeshPart.At(WindowRow, new Vector3(x, top - 0.9f - row * 1.7f, z - wide / 2f - 0.02f), scale: new Vector3(wide * 0.78f, 1f, 1f), color: Darker(c, 0.86f)));
+                parts.Add(MeshPart.At(WindowRow, new Vector3(x, top - 0.9f - row * 1.7f, z - wide / 2f - 0.02f), scale: new Vector3(wide * 0.78f, 1f, 1f), color: Darker(c, 0.8f)));
         }
         SceneObject skyline = scene.CreateObject("Skyline", arena);
         RigBuilder.AddMesh(skyline, MeshBuilder.Combine(parts.ToArray()), Palette.Flat("skyline", Color.White));
