@@ -6,8 +6,8 @@ using RlColor = Raylib_cs.Color;
 namespace Sweepshot.App.Rendering;
 
 /// <summary>
-/// Draws one frame of a scene into the window's game area: the sky behind, the 3D scene, then the
-/// interface over it; the bars outside the 9:16 area stay dark.
+/// Draws one frame of a scene into the window's game area: the sky behind and the 3D scene (with smoothed
+/// edges, see <see cref="AntiAliasing"/>), then the interface over it; the bars outside the 9:16 area stay dark.
 /// </summary>
 internal sealed class FrameRenderer : IDisposable
 {
@@ -18,9 +18,11 @@ internal sealed class FrameRenderer : IDisposable
     private readonly IconCache _icons;
     private readonly Fonts _fonts;
     private readonly UiDrawer _ui;
+    private readonly AntiAliasing _antiAliasing;
 
     public FrameRenderer(Log log)
     {
+        _antiAliasing = AntiAliasing.Choose(log);
         _scene = new SceneDrawer(_textures);
         _icons = new IconCache(_scene);
         _fonts = new Fonts(log);
@@ -36,10 +38,15 @@ internal sealed class FrameRenderer : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Letterbox);
         (Engine.Color top, Engine.Color bottom) = SkyColors(scene);
-        Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
-        Raylib.DrawRectangleGradientV(area.X, area.Y, area.Width, area.Height, ToRaylib(top), ToRaylib(bottom));
-        Raylib.EndScissorMode();
-        _scene.Draw(scene, area, Engine.Color.Lerp(bottom, top, 0.25f));
+        (GameArea target, int framebufferHeight) = _antiAliasing.Begin(area);
+        if (!_scene.Draw(scene, target, framebufferHeight, Engine.Color.Lerp(bottom, top, 0.25f), top, bottom))
+        {
+            // No 3D view to put the sky behind: the sky alone.
+            Raylib.BeginScissorMode(target.X, target.Y, target.Width, target.Height);
+            Raylib.DrawRectangleGradientV(target.X, target.Y, target.Width, target.Height, ToRaylib(top), ToRaylib(bottom));
+            Raylib.EndScissorMode();
+        }
+        _antiAliasing.End(area);
         _ui.Draw(area);
         _textures.EndFrame();
         _icons.EndFrame();
@@ -85,5 +92,6 @@ internal sealed class FrameRenderer : IDisposable
         _icons.Dispose();
         _scene.Dispose();
         _textures.Dispose();
+        _antiAliasing.Dispose();
     }
 }

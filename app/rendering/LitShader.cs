@@ -11,6 +11,8 @@ namespace Sweepshot.App.Rendering;
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
+    // The light is worked out per vertex: the flat meshes carry one normal a face, where that is exact for a
+    // sun and an ambient term, and the smooth ones are fine enough; a software rasterizer pays per pixel.
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -20,58 +22,58 @@ internal sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragNormal;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 cameraPosition;
+        uniform vec2 hazeRange;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragWorld;
+        out vec3 fragShade;
+        out float fragHaze;
         void main()
         {
-            fragNormal = normalize(mat3(matNormal) * vertexNormal);
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            // Wrapped a little past the terminator, so a round shape's dark side turns softly instead of dropping off.
+            float lambert = clamp((dot(n, -lightDirection) + 0.2) / 1.2, 0.0, 1.0);
+            // Ambient from the sky above, a little less from the roof below: tops read lighter than undersides.
+            fragShade = min(ambientColor * (0.84 + 0.16 * n.y) + lightColor * lambert, vec3(1.0));
+            vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            // Unclamped, so a large face interpolates its distance and is clamped per pixel.
+            fragHaze = (distance(world, cameraPosition) - hazeRange.x) / max(hazeRange.y - hazeRange.x, 0.001);
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string FragmentSource = """
         #version 330
-        in vec3 fragNormal;
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragWorld;
+        in vec3 fragShade;
+        in float fragHaze;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
         uniform vec3 emission;
         uniform float unlit;
         uniform float grayscale;
         uniform vec4 tint;
-        uniform vec3 cameraPosition;
         uniform vec3 hazeColor;
-        uniform vec2 hazeRange;
+        uniform float hazeStrength;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            float lambert = max(dot(n, -lightDirection), 0.0);
-            // Ambient from the sky above, less from the roof below: tops read lighter than undersides.
-            vec3 shade = min(ambientColor * (0.78 + 0.22 * n.y) + lightColor * lambert, vec3(1.0));
-            vec3 rgb = mix(base.rgb * shade, base.rgb, unlit) + emission;
+            vec3 rgb = mix(base.rgb * fragShade, base.rgb, unlit) + emission;
             if (grayscale > 0.5) rgb = vec3(dot(rgb, vec3(0.299, 0.587, 0.114)));
             rgb *= tint.rgb;
-            float d = distance(fragWorld, cameraPosition);
-            float haze = clamp((d - hazeRange.x) / max(hazeRange.y - hazeRange.x, 0.001), 0.0, 1.0) * 0.55;
-            rgb = mix(rgb, hazeColor, haze * (1.0 - unlit));
+            rgb = mix(rgb, hazeColor, clamp(fragHaze, 0.0, 1.0) * hazeStrength * (1.0 - unlit));
             finalColor = vec4(rgb, base.a * tint.a);
         }
         """;
 
-    private readonly int _lightDirection, _lightColor, _ambient, _emission, _unlit, _grayscale, _tint, _camera, _hazeColor, _hazeRange;
+    private readonly int _lightDirection, _lightColor, _ambient, _emission, _unlit, _grayscale, _tint, _camera, _hazeColor, _hazeRange, _hazeStrength;
 
     public LitShader()
     {
@@ -87,6 +89,7 @@ internal sealed class LitShader : IDisposable
         _camera = Raylib.GetShaderLocation(Shader, "cameraPosition");
         _hazeColor = Raylib.GetShaderLocation(Shader, "hazeColor");
         _hazeRange = Raylib.GetShaderLocation(Shader, "hazeRange");
+        _hazeStrength = Raylib.GetShaderLocation(Shader, "hazeStrength");
         SetSurface(Vector3.Zero, unlit: false);
         SetIconLook(false, Vector4.One);
     }
@@ -102,8 +105,10 @@ internal sealed class LitShader : IDisposable
     }
 
     /// <param name="range">Distances from the camera where haze starts and where it is strongest.</param>
-    public void SetView(Vector3 cameraPosition, Vector3 hazeColor, Vector2 range)
+    /// <param name="strength">How far the farthest surfaces fade into the haze colour (0 to 1).</param>
+    public void SetView(Vector3 cameraPosition, Vector3 hazeColor, Vector2 range, float strength = 0f)
     {
+        Raylib.SetShaderValue(Shader, _hazeStrength, strength, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _camera, cameraPosition, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _hazeColor, hazeColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _hazeRange, range, ShaderUniformDataType.Vec2);

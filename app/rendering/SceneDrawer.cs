@@ -27,6 +27,7 @@ internal sealed class SceneDrawer : IDisposable
     private readonly Dictionary<SkinnedMeshRenderer, SkinEntry> _skinned = new(ReferenceEqualityComparer.Instance);
     private readonly List<SkinnedMeshRenderer> _skinnedGone = [];
     private readonly List<Transparent> _transparent = [];
+    private readonly List<Transparent> _opaque = [];
     private Vector3[] _scratch = new Vector3[256];
     private Vector3[] _scratchNormals = new Vector3[256];
     private RlMaterial _material;
@@ -45,6 +46,7 @@ internal sealed class SceneDrawer : IDisposable
         public long LastDrawn;
     }
 
+    /// <summary>A part to draw, kept for sorting by its depth in view.</summary>
     private readonly record struct Transparent(float Depth, RlMesh Part, EngineMaterial Material, Matrix4x4 Model);
 
     public unsafe SceneDrawer(GpuTextures textures)
@@ -74,11 +76,14 @@ internal sealed class SceneDrawer : IDisposable
     public static Matrix4x4 View(EngineCamera camera) => Matrix4x4.CreateLookTo(
         RightHanded.Point(camera.Transform.Position), RightHanded.Direction(camera.Transform.Forward), RightHanded.Direction(camera.Transform.Up));
 
-    public void Draw(Scene scene, GameArea area, Engine.Color haze)
+    /// <param name="framebufferHeight">Height of the framebuffer drawn into (GL viewports count from its bottom).</param>
+    /// <param name="skyTop">The sky at the top of the area; with <paramref name="skyBottom"/>, drawn behind the solid scene.</param>
+    /// <returns>False when there is no camera: nothing is drawn, the sky neither.</returns>
+    public bool Draw(Scene scene, GameArea area, int framebufferHeight, Engine.Color haze, Engine.Color skyTop, Engine.Color skyBottom)
     {
         _frame++;
         EngineCamera? camera = EngineCamera.Main(scene);
-        if (camera is null) return;
+        if (camera is null) return false;
         RenderList list = RenderList.Of(scene);
 
         Matrix4x4 view = View(camera);
@@ -97,13 +102,14 @@ internal sealed class SceneDrawer : IDisposable
             _shader.SetLight(Vector3.Normalize(new Vector3(0.35f, -1f, -0.45f)), Vector3.One, new Vector3(0.45f, 0.47f, 0.55f));
         }
         float far = camera.Far;
-        _shader.SetView(cameraPosition, new Vector3(haze.R, haze.G, haze.B), new Vector2(far * 0.12f, far * 0.6f));
+        _shader.SetView(cameraPosition, new Vector3(haze.R, haze.G, haze.B), new Vector2(far * 0.12f, far * 0.6f), Sky.Of(scene)?.Haze ?? 0.55f);
 
-        Begin3D(area, view, projection);
+        Begin3D(area, framebufferHeight, view, projection);
         try
         {
             DrawMeshRenderers(list, view);
             DrawSkinned(list, view);
+            DrawSky(skyTop, skyBottom);
             DrawTransparent();
             DrawLines(list, cameraPosition);
         }
@@ -113,13 +119,47 @@ internal sealed class SceneDrawer : IDisposable
         }
         _meshes.EndFrame();
         if (_frame % 120 == 0) ForgetSkinned();
+        return true;
     }
 
-    private static void Begin3D(GameArea area, Matrix4x4 view, Matrix4x4 projection)
+    /// <summary>
+    /// The sky's gradient over the whole area at the far end of the depth range, after the solid scene: only the
+    /// pixels nothing covers are shaded (a software rasterizer pays per pixel), and see-through parts blend over it.
+    /// </summary>
+    private void DrawSky(Engine.Color top, Engine.Color bottom)
+    {
+        const float Far = 0.99999f;
+        Rlgl.DrawRenderBatchActive();
+        // Corners given in clip space: both matrices identity for this one batch.
+        Matrix4x4 projection = Rlgl.GetMatrixProjection(), modelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        SetCulling(front: false);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib_cs.Color t = FrameRenderer.ToRaylib(top), b = FrameRenderer.ToRaylib(bottom);
+        Rlgl.SetTexture(_white.Id);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Vertex(new Vector3(-1f, -1f, Far), b);
+        Vertex(new Vector3(1f, -1f, Far), b);
+        Vertex(new Vector3(1f, 1f, Far), t);
+        Vertex(new Vector3(-1f, -1f, Far), b);
+        Vertex(new Vector3(1f, 1f, Far), t);
+        Vertex(new Vector3(-1f, 1f, Far), t);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
+    }
+
+    private static void Begin3D(GameArea area, int framebufferHeight, Matrix4x4 view, Matrix4x4 projection)
     {
         GlCamera.Push(view, projection);
-        // GL viewports count from the bottom-left of the window.
-        Rlgl.Viewport(area.X, Raylib.GetRenderHeight() - (area.Y + area.Height), area.Width, area.Height);
+        // GL viewports count from the bottom-left of the framebuffer.
+        Rlgl.Viewport(area.X, framebufferHeight - (area.Y + area.Height), area.Width, area.Height);
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -129,6 +169,7 @@ internal sealed class SceneDrawer : IDisposable
         SetCulling(front: false);
         Rlgl.EnableBackfaceCulling();
         GlCamera.Pop();
+        // The window's viewport again (drawing into a target, ending its texture mode sets it as well).
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
@@ -145,10 +186,15 @@ internal sealed class SceneDrawer : IDisposable
             for (int i = 0; i < parts.Length; i++)
             {
                 EngineMaterial material = renderer.MaterialFor(i) ?? Fallback;
-                if (material.Color.A < 0.999f) _transparent.Add(new Transparent(Depth(model, view), parts[i], material, model));
-                else DrawPart(parts[i], material, model);
+                var draw = new Transparent(Depth(model, view), parts[i], material, model);
+                if (material.Color.A < 0.999f) _transparent.Add(draw);
+                else _opaque.Add(draw);
             }
         }
+        // Nearest first: what a nearer surface hides fails the depth test before it is shaded.
+        _opaque.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+        foreach (Transparent t in _opaque) DrawPart(t.Part, t.Material, t.Model);
+        _opaque.Clear();
     }
 
     private void DrawSkinned(RenderList list, Matrix4x4 view)
@@ -211,7 +257,13 @@ internal sealed class SceneDrawer : IDisposable
         if (_transparent.Count == 0) return;
         // Farthest first; the view looks down −z, so farther is more negative.
         _transparent.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        // Tested against the solid scene but written to no depth: a see-through quad's clear corners would
+        // otherwise cut holes (streaks, where two roof shadows lie in one plane) into what is drawn after it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
         foreach (Transparent t in _transparent) DrawPart(t.Part, t.Material, t.Model);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
         _transparent.Clear();
     }
 

@@ -8,6 +8,9 @@ public class BodyPart : Component, ICollisionHandler
     internal int _bodyPartDamageValue { get; private set; }
     public Character Character { get; private set; } = null!;
 
+    /// <summary>Shots that struck this part and did their damage here (what the hit flash looks for).</summary>
+    public int Hits { get; private set; }
+
     /// <summary>Wires the part to its fighter and the hit points a hit here costs; called once, while the fighter is built.</summary>
     internal void Init(Character character, int damage)
     {
@@ -22,6 +25,7 @@ public class BodyPart : Component, ICollisionHandler
         if (p.IsDamageDone) return;
         bool wasAlive = Character.IsAlive;
         Character.CurrentHP -= _bodyPartDamageValue;
+        Hits++;
         if (wasAlive) GameBoot.Stats.CountHit(this, killed: !Character.IsAlive);
         if (Character.CurrentHP >= 1) GameController.Controller.ControllerSound.PlayAudioHit();
         else GameController.Controller.ControllerSound.PlayAudioDeath();

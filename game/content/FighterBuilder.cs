@@ -93,7 +93,7 @@ internal static class FighterBuilder
         Quaternion weaponRotation = Geometry.Euler(0f, -90f, 0f);
 
         Dictionary<string, (Vector3 Position, Quaternion Rotation)> poses = BonePoses(look, weaponPosition);
-        Material[] looks = Materials(look);
+        Color[] looks = Materials(look);
         var bones = new Dictionary<string, SceneObject>();
         foreach (FighterBone bone in FighterBones.Bones)
             bones[bone.Name] = BuildBone(rig, bone, bone.Parent is null ? root.Transform : bones[bone.Parent].Transform, poses[bone.Name], look.FacesRight, looks, group, c);
@@ -139,19 +139,19 @@ internal static class FighterBuilder
         return poses;
     }
 
-    // Materials of one fighter are its own, so a hit can flash just that fighter; indexed by BoneLook.
-    private static Material[] Materials(FighterLook look) =>
-        [Palette.Flat("body", look.Body), Palette.Flat("limb", look.Limb), Palette.Flat("legs", look.Legs), Palette.Flat("skin", Palette.Skin)];
+    // The colours of one fighter, indexed by BoneLook; every bone wears a material of its own in its colour,
+    // so a hit can flash just the part struck.
+    private static Color[] Materials(FighterLook look) => [look.Body, look.Limb, look.Legs, Palette.Skin];
 
     /// <summary>One bone: its body, collider, mesh, feet, joint and damage.</summary>
-    private static SceneObject BuildBone(RigBuilder rig, FighterBone bone, Transform parent, (Vector3 Position, Quaternion Rotation) pose, bool facesRight, Material[] looks, int group, Character c)
+    private static SceneObject BuildBone(RigBuilder rig, FighterBone bone, Transform parent, (Vector3 Position, Quaternion Rotation) pose, bool facesRight, Color[] looks, int group, Character c)
     {
         SceneObject o = rig.Child(bone.Name, parent, pose.Position, pose.Rotation);
         RigidBody body = o.AddComponent<RigidBody>();
         body.Mass = bone.Mass;
         body.CollisionGroup = group;
         bone.AddCollider(o);
-        RigBuilder.AddMesh(o, BoneMeshes[bone.Name], looks[(int)bone.Look]);
+        RigBuilder.AddMesh(o, BoneMeshes[bone.Name], Palette.Flat(bone.Look.ToString().ToLowerInvariant(), looks[(int)bone.Look]));
         // A flat foot under each calf: with stiff legs the fighter stands on its own even while its pelvis is limp.
         foreach (FighterFoot foot in FighterBones.Feet)
         {
@@ -173,10 +173,41 @@ internal static class FighterBuilder
 
     private static Mesh MeshOf(FighterBone bone) => bone.Shape switch
     {
+        BoneShape.Box when bone.Name == FighterBones.Spine => SpineMesh(bone),
         BoneShape.Box => MeshBuilder.Box(bone.MeshSize.X, bone.MeshSize.Y, bone.MeshSize.Z),
         BoneShape.Sphere => HeadMesh(bone.MeshSize.X),
-        _ => MeshBuilder.Capsule(bone.MeshSize.X, bone.MeshSize.Y),
+        _ => LimbMesh(bone),
     };
+
+    /// <summary>
+    /// A limb drawn from joint to joint, each round end centred on its joint (the one to its parent, and the
+    /// one to its child where it has one), so a bend at the knee or elbow, the hop's tuck included, never
+    /// opens a gap; the far end of a limb with no child keeps its table length. Smooth-shaded.
+    /// </summary>
+    private static Mesh LimbMesh(FighterBone bone)
+    {
+        float r = bone.MeshSize.X;
+        float top = bone.Anchor.Y + r;
+        FighterBone? child = FighterBones.Bones.FirstOrDefault(b => b.Parent == bone.Name);
+        float bottom = child is null ? -bone.MeshSize.Y / 2f : child.Position.Y + child.Anchor.Y - bone.Position.Y - r;
+        if (child is not null && child.Shape == BoneShape.Box)
+            // A hand: the limb's end stops at the wrist, inside the palm's box.
+            bottom = MathF.Max(bottom, child.Position.Y + child.Anchor.Y - bone.Position.Y - r * 0.5f);
+        Mesh capsule = MeshBuilder.Capsule(r, top - bottom, 14, smooth: true);
+        return MeshBuilder.Combine(MeshPart.At(capsule, new Vector3(0f, (top + bottom) / 2f, 0f)));
+    }
+
+    // The chest's box with a rounded waist across the joint to the pelvis, which fills the wedge a bend would open.
+    private static Mesh SpineMesh(FighterBone bone)
+    {
+        Vector3 size = bone.MeshSize;
+        FighterBone pelvis = FighterBones.Find(FighterBones.Pelvis);
+        float waist = MathF.Min(pelvis.MeshSize.X, size.X) / 2f;
+        Mesh belt = MeshBuilder.Capsule(waist, MathF.Min(pelvis.MeshSize.Z, size.Z) - 0.02f, 14, smooth: true);
+        return MeshBuilder.Combine(
+            MeshPart.At(MeshBuilder.Box(size.X, size.Y, size.Z), Vector3.Zero),
+            MeshPart.At(belt, bone.Anchor, Geometry.Euler(90f, 0f, 0f)));
+    }
 
     /// <summary>
     /// The pelvis's joint to the world: free to move in the camera's plane (knocked back, kicked home, carried
@@ -265,8 +296,36 @@ internal static class FighterBuilder
         j.AngularYZDrive = drive;
     }
 
-    // A round head with a darker visor band on its forward (+x) side, so the facing reads at a glance.
-    private static Mesh HeadMesh(float radius) => MeshBuilder.Combine(
-        MeshPart.At(MeshBuilder.Sphere(radius, 12, 8), Vector3.Zero),
-        MeshPart.At(MeshBuilder.Box(0.06f, 0.07f, 0.22f), new Vector3(0.15f, 0.03f, 0f), color: new Color(0.15f, 0.17f, 0.25f)));
+    // A smooth round head with a face on its forward (+x) side: two dark eyes with a glint, brows and a small
+    // mouth, so the facing and the fighter read at a glance; a neck runs down into the chest, so a nod opens no gap.
+    private static Mesh HeadMesh(float radius)
+    {
+        var eye = new Color(0.1f, 0.1f, 0.14f);
+        var glint = new Color(1f, 1f, 1f);
+        var brow = new Color(0.28f, 0.18f, 0.12f);
+        var parts = new List<MeshPart>
+        {
+            MeshPart.At(MeshBuilder.Sphere(radius, 24, 16, smooth: true), Vector3.Zero),
+            MeshPart.At(MeshBuilder.Capsule(radius * 0.42f, radius * 1.6f, 12, smooth: true), new Vector3(0f, -radius * 0.95f, 0f)),
+            MeshPart.At(MeshBuilder.Box(0.012f, 0.014f, radius * 0.42f), OnFace(radius, -0.5f, 0f), Turn(-0.5f, 0f), color: new Color(0.55f, 0.25f, 0.2f)),
+        };
+        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            float across = side * 0.36f;
+            parts.Add(MeshPart.At(MeshBuilder.Sphere(radius * 0.17f, 12, 8, smooth: true), OnFace(radius * 0.93f, 0.12f, across), scale: new Vector3(0.7f, 1.25f, 1f), color: eye));
+            parts.Add(MeshPart.At(MeshBuilder.Sphere(radius * 0.06f, 8, 6, smooth: true), OnFace(radius * 1.06f, 0.2f, across + side * 0.04f), color: glint));
+            parts.Add(MeshPart.At(MeshBuilder.Box(0.016f, 0.018f, radius * 0.36f), OnFace(radius * 1.0f, 0.42f, across), Turn(0.42f, across), color: brow));
+        }
+        return MeshBuilder.Combine(parts.ToArray(), "head");
+    }
+
+    // A point on the head's sphere, by the sines of its angle up (+y) and across (z) from the forward pole.
+    private static Vector3 OnFace(float radius, float up, float across)
+    {
+        float y = up, z = across, x = MathF.Sqrt(MathF.Max(0.05f, 1f - y * y - z * z));
+        return new Vector3(x, y, z) * radius;
+    }
+
+    // Lays a flat mark along the head's surface at that point.
+    private static Quaternion Turn(float up, float across) => Geometry.Euler(0f, -MathF.Asin(across) * Geometry.RadToDeg, MathF.Asin(up) * Geometry.RadToDeg);
 }

@@ -65,13 +65,16 @@ public static class GameBoot
     {
         SceneObject lightObject = scene.CreateObject("Light");
         Light light = lightObject.AddComponent<Light>();
-        light.Direction = Vector3.Normalize(new Vector3(0.45f, -1f, 0.6f));
-        light.Color = Color.FromHex("#FFF4E0");
-        light.Intensity = 1.05f;
-        light.Ambient = new Color(0.5f, 0.52f, 0.62f);
+        // The default day; each level puts its own sky and light on these while it is played (LevelSky).
+        SkyAsset day = SkyAsset.Day;
+        light.Direction = LevelSky.SunDirection(day.SunElevation, day.SunAzimuth);
+        light.Color = Color.FromHex(day.SunColor);
+        light.Intensity = day.SunIntensity;
+        light.Ambient = Color.FromHex(day.Ambient);
         Sky sky = lightObject.AddComponent<Sky>();
-        sky.Top = Palette.SkyTop;
-        sky.Bottom = Palette.SkyBottom;
+        sky.Top = Color.FromHex(day.Top);
+        sky.Bottom = Color.FromHex(day.Bottom);
+        sky.Haze = day.Haze;
     }
 
     private static void BuildCamera(Scene scene, TargetGroup group)

@@ -10,4 +10,7 @@ public sealed class LevelAsset
 
     /// <summary>The far towers behind every roof; absent means the pale default.</summary>
     public SkylineAsset? Skyline { get; set; }
+
+    /// <summary>The sky and the light (time of day, sun, haze); absent means <see cref="SkyAsset.Day"/>.</summary>
+    public SkyAsset? Sky { get; set; }
 }

@@ -24,6 +24,7 @@ internal static class LevelBuilder
             throw new AssetException(name + ".json", null, "Arenas[0]", $"the first arena's player point must be at {Geometry.Format(FighterBuilder.PlayerStart)}, where the player fighter is made");
         Validate(a, name);
         ValidateSkyline(a.Skyline, name);
+        ValidateSky(a.Sky, name);
         return new Template<Level>(string.IsNullOrEmpty(a.Name) ? name : a.Name, root => Build(root, a, name));
     }
 
@@ -80,7 +81,7 @@ internal static class LevelBuilder
                 Vector3 size = Vec3(item.Size, file, $"{at}.Scenery[{s}].Size");
                 if (!(size.X > 0f && size.Y > 0f && size.Z > 0f))
                     throw new AssetException(file + ".json", null, $"{at}.Scenery[{s}].Size", "every side must be more than 0");
-                Hex(item.Color, file, $"{at}.Scenery[{s}].Color");
+                StandsApart(Hex(item.Color, file, $"{at}.Scenery[{s}].Color"), arena, file, $"{at}.Scenery[{s}].Color");
             }
         }
     }
@@ -110,6 +111,42 @@ internal static class LevelBuilder
         }
     }
 
+    /// <summary>How far apart (CIE76 colour difference) a box and a fighter must be for the fighter's outline to read against it.</summary>
+    internal const float MinSceneryContrast = 25f;
+
+    // A fighter in front of a box of nearly his own colour loses his outline: every box must stand apart from
+    // the player's colours and from its own arena's enemy.
+    private static void StandsApart(Color box, ArenaAsset arena, string file, string field)
+    {
+        (string Who, Color Color)[] fighters =
+        [
+            ("the player's body", Palette.PlayerBody), ("the player's arms", Palette.PlayerLimb), ("the player's legs", Palette.PlayerLegs),
+            ("the enemy's body", Color.FromHex(arena.Enemy.Color)), ("the enemy's limbs", Color.FromHex(arena.Enemy.LimbColor)),
+        ];
+        foreach ((string who, Color c) in fighters)
+        {
+            float d = ColorDifference(box, c);
+            if (d < MinSceneryContrast)
+                throw new AssetException(file + ".json", null, field, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"too close to {who} colour (difference {d:0.0}, at least {MinSceneryContrast} needed): a fighter in front of the box would lose his outline"));
+        }
+    }
+
+    /// <summary>The CIE76 difference of two colours: the distance between them in CIELAB (about 2.3 is just noticeable).</summary>
+    internal static float ColorDifference(Color a, Color b) => Vector3.Distance(Lab(a), Lab(b));
+
+    private static Vector3 Lab(Color c)
+    {
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        static float F(float t) => t > 0.008856f ? MathF.Cbrt(t) : 7.787f * t + 16f / 116f;
+        float r = Linear(c.R), g = Linear(c.G), b = Linear(c.B);
+        float x = (0.4124f * r + 0.3576f * g + 0.1805f * b) / 0.95047f;
+        float y = 0.2126f * r + 0.7152f * g + 0.0722f * b;
+        float z = (0.0193f * r + 0.1192f * g + 0.9505f * b) / 1.08883f;
+        float fx = F(x), fy = F(y), fz = F(z);
+        return new Vector3(116f * fy - 16f, 500f * (fx - fy), 200f * (fy - fz));
+    }
+
     private static readonly string[] Facades = ["Windows", "Bands", "Columns", "Grid", "Plain"];
     private const float MaxDelay = 60f;
 
@@ -122,10 +159,26 @@ internal static class LevelBuilder
         if (sky.Pattern is < 0 or > 9999) throw new AssetException(file + ".json", null, "Skyline.Pattern", "must be from 0 to 9999");
     }
 
+    private static void ValidateSky(SkyAsset? sky, string file)
+    {
+        if (sky is null) return;
+        Hex(sky.Top, file, "Sky.Top");
+        Hex(sky.Bottom, file, "Sky.Bottom");
+        Hex(sky.SunColor, file, "Sky.SunColor");
+        Hex(sky.Ambient, file, "Sky.Ambient");
+        Within(sky.SunIntensity, 0f, 2f, file, "Sky.SunIntensity");
+        Within(sky.SunElevation, 5f, 90f, file, "Sky.SunElevation");
+        Within(sky.SunAzimuth, -180f, 180f, file, "Sky.SunAzimuth");
+        Within(sky.Haze, 0f, 1f, file, "Sky.Haze");
+    }
+
     private static Level Build(SceneObject root, LevelAsset a, string file)
     {
         Scene scene = root.Scene;
         Level level = root.AddComponent<Level>();
+        SkyAsset sky = a.Sky ?? SkyAsset.Day;
+        root.AddComponent<LevelSky>().Init(level, Hex(sky.Top, file, "Sky.Top"), Hex(sky.Bottom, file, "Sky.Bottom"), Hex(sky.SunColor, file, "Sky.SunColor"),
+            sky.SunIntensity, LevelSky.SunDirection(sky.SunElevation, sky.SunAzimuth), Hex(sky.Ambient, file, "Sky.Ambient"), sky.Haze);
         SceneObject temp = scene.CreateObject("Temp Objects", root.Transform);
         level.ConteinerTempObjects = temp.Transform;
         // A level without its own travel curve keeps the level controller's hop.
@@ -240,10 +293,17 @@ internal static class LevelBuilder
             float far = (i & 1) * 0.06f;
             var c = new Color(Math.Min(baseColor.R + far, 1f), Math.Min(baseColor.G + far, 1f), Math.Min(baseColor.B + far * 0.5f, 1f));
             parts.Add(MeshPart.At(MeshBuilder.Box(wide, tall + BuildingDepth, wide), new Vector3(x, (tall - BuildingDepth) / 2f - 4f, z), color: c));
+            // Rows of darker windows on the side facing the fight: a pale tower near the sky's own colour still
+            // reads as a solid building, not as a pane of glass.
+            float top = tall - 4f;
+            for (int row = 0; row < 7; row++)
+                parts.Add(MeshPart.At(WindowRow, new Vector3(x, top - 0.9f - row * 1.7f, z - wide / 2f - 0.02f), scale: new Vector3(wide * 0.78f, 1f, 1f), color: Darker(c, 0.8f)));
         }
         SceneObject skyline = scene.CreateObject("Skyline", arena);
         RigBuilder.AddMesh(skyline, MeshBuilder.Combine(parts.ToArray()), Palette.Flat("skyline", Color.White));
     }
+
+    private static readonly Mesh WindowRow = MeshBuilder.Box(1f, 0.55f, 0.04f);
 
     private static Mesh BuildingMesh(float width, float depth, Color wall, string facade)
     {

@@ -6,6 +6,9 @@ public sealed class Sky : Component
     public Color Top { get; set; } = Color.FromBytes(110, 180, 240);
     public Color Bottom { get; set; } = Color.FromBytes(215, 235, 250);
 
+    /// <summary>How far distant surfaces fade into the horizon's colour at the farthest (0 none, 1 fully).</summary>
+    public float Haze { get; set; } = 0.55f;
+
     /// <summary>The first active sky of the scene.</summary>
     public static Sky? Of(Scene scene) => RenderList.FirstActive(RenderList.Of(scene).SkyList);
 

@@ -20,6 +20,15 @@ public class LevelAssetTests
         { "Arenas[0].Enemy.FirstShotDelay", level => level["Arenas"]![0]!["Enemy"]!["FirstShotDelay"] = -1 },
         { "Skyline.Towers", level => level["Skyline"] = new JsonObject { ["Towers"] = 13 } },
         { "Skyline.Color", level => level["Skyline"] = new JsonObject { ["Color"] = "sky" } },
+        // Level 1's enemy is #E0452B: a box in a near red, or in the player's blue, hides a fighter's outline.
+        { "Arenas[0].Scenery[0].Color", level => level["Arenas"]![0]!["Scenery"]![0]!["Color"] = "#D8482E" },
+        { "Arenas[0].Scenery[1].Color", level => level["Arenas"]![0]!["Scenery"]![1]!["Color"] = "#2C7DE6" },
+        { "Sky.Top", level => level["Sky"] = new JsonObject { ["Top"] = "#12345" } },
+        { "Sky.Ambient", level => level["Sky"] = new JsonObject { ["Ambient"] = "" } },
+        { "Sky.SunElevation", level => level["Sky"] = new JsonObject { ["SunElevation"] = 2 } },
+        { "Sky.SunAzimuth", level => level["Sky"] = new JsonObject { ["SunAzimuth"] = 270 } },
+        { "Sky.SunIntensity", level => level["Sky"] = new JsonObject { ["SunIntensity"] = -0.5 } },
+        { "Sky.Haze", level => level["Sky"] = new JsonObject { ["Haze"] = 1.5 } },
     };
 
     [Theory]
