@@ -23,6 +23,8 @@ public static class LabCommand
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, bool? interactive = null)
     {
+        bool live = interactive ?? (!Console.IsOutputRedirected && ReferenceEquals(stdout, Console.Out));
+        if (args is [Tune.TuneCommand.Command, .. var tune]) return Tune.TuneCommand.Run(tune, stdout, stderr, live);
         LabOptions? options = Parse(args, stdout, stderr, out int exit);
         if (options is null) return exit;
         return Run(options, stdout, stderr, interactive ?? (!Console.IsOutputRedirected && ReferenceEquals(stdout, Console.Out)));

@@ -1,0 +1,111 @@
+using System.Globalization;
+
+namespace Sweepshot.App.Lab.Tune;
+
+/// <summary>
+/// The search for one level's strength: win rates fall as strength rises, so it walks towards the target until
+/// it has a candidate on each side, then interpolates between the closest pair (regula falsi, kept a quarter
+/// inside the pair so noise cannot pin it to one end). Every candidate plays the same seeds, so two candidates
+/// differ by their numbers alone. It is a pure function of what it was told: the same measurements give the
+/// same next candidate, which is what makes a tune reproducible and resumable.
+/// </summary>
+public sealed class LevelSearch(double target, double tolerance, int budget)
+{
+    /// <summary>A first guess at how far the win rate falls per doubling of strength, before two candidates tell.</summary>
+    private const double GuessedSlope = 1.5;
+
+    private const double MinStep = 1.0 / 32, MaxStep = 0.5;
+
+    private readonly List<Candidate> _tried = [];
+
+    public enum Outcome { Searching, Met, Bound, Budget, Finest }
+
+    public sealed record Candidate(double Log2, int Wins, int Runs, bool AtBound)
+    {
+        public double WinRate => Runs == 0 ? 0 : Wins / (double)Runs;
+    }
+
+    public double Target => target;
+    public IReadOnlyList<Candidate> Tried => _tried;
+    public Outcome State { get; private set; } = Outcome.Searching;
+
+    /// <summary>The candidate closest to the target; of two as close, the one nearer the authored numbers.</summary>
+    public Candidate? Best => _tried.OrderBy(c => Math.Abs(c.WinRate - target)).ThenBy(static c => Math.Abs(c.Log2)).FirstOrDefault();
+
+    public void Record(Candidate c)
+    {
+        if (_tried.Any(t => t.Log2 == c.Log2)) throw new InvalidOperationException($"strength {c.Log2} was measured twice");
+        _tried.Add(c);
+    }
+
+    /// <summary>The next strength (log2) to measure, or null once the search has ended (see <see cref="State"/>).</summary>
+    public double? Next()
+    {
+        if (State != Outcome.Searching) return null;
+        if (_tried.Count == 0) return 0;
+        if (Math.Abs(Best!.WinRate - target) <= tolerance) return Stop(Outcome.Met);
+        var easy = _tried.Where(c => c.WinRate > target).OrderBy(static c => c.Log2).ToList();
+        var hard = _tried.Where(c => c.WinRate < target).OrderBy(static c => c.Log2).ToList();
+        bool oneSided = easy.Count == 0 || hard.Count == 0;
+        Candidate edge = hard.Count == 0 ? easy[^1] : hard[0];
+        // A level still on one side of its target at the end of the axis will not cross it: that is the answer, budget or not.
+        if (oneSided && (edge.AtBound || edge.Log2 == (hard.Count == 0 ? DifficultyAxis.MaxLog2 : DifficultyAxis.MinLog2))) return Stop(Outcome.Bound);
+        if (_tried.Count >= budget) return Stop(Outcome.Budget);
+
+        double next;
+        if (!oneSided)
+        {
+            Candidate a = easy[^1], b = hard[0];
+            if (a.Log2 < b.Log2)
+            {
+                double t = (a.WinRate - target) / (a.WinRate - b.WinRate);
+                next = a.Log2 + Math.Clamp(t, 0.25, 0.75) * (b.Log2 - a.Log2);
+            }
+            else
+            {
+                // Noise crossed the pair over: the answer lies between them all the same.
+                next = (a.Log2 + b.Log2) / 2;
+            }
+        }
+        else
+        {
+            bool harder = hard.Count == 0;
+            double limit = harder ? DifficultyAxis.MaxLog2 : DifficultyAxis.MinLog2;
+            double slope = GuessedSlope;
+            List<Candidate> side = harder ? easy : hard;
+            if (side.Count >= 2)
+            {
+                Candidate p = side[0], q = side[^1];
+                double measured = (p.WinRate - q.WinRate) / (q.Log2 - p.Log2);
+                if (measured > 0.05) slope = measured;
+            }
+            double step = Math.Clamp(Math.Abs(edge.WinRate - target) / slope, MinStep, MaxStep);
+            next = harder ? Math.Min(edge.Log2 + step, limit) : Math.Max(edge.Log2 - step, limit);
+        }
+        next = DifficultyAxis.Snap(next);
+        // The axis moves in steps of 1/64: when the next step lands on a strength already measured, none is finer.
+        return _tried.Any(c => c.Log2 == next) ? Stop(Outcome.Finest) : next;
+    }
+
+    private double? Stop(Outcome why)
+    {
+        State = why;
+        return null;
+    }
+
+    /// <summary>One line on how the search ended, naming the level as the reports do (from 1).</summary>
+    public string Describe(int level)
+    {
+        Candidate best = Best!;
+        string got = string.Create(CultureInfo.InvariantCulture, $"{best.WinRate:P1} at strength {DifficultyAxis.Describe(best.Log2)}");
+        string want = string.Create(CultureInfo.InvariantCulture, $"{target:P0}");
+        return State switch
+        {
+            Outcome.Met => $"level {level} meets {want}: {got}",
+            Outcome.Bound => $"level {level} cannot reach {want} by enemy numbers alone: {got}",
+            Outcome.Budget => $"level {level} spent its budget of {budget} candidates short of {want}: {got}",
+            Outcome.Finest => $"level {level} has no step of its numbers within {tolerance:P0} of {want}: {got}",
+            _ => $"level {level} is still searching: {got}",
+        };
+    }
+}
