@@ -85,8 +85,8 @@ public sealed class TuneTests
         { "bracketed", [0.9, 0.2, 0.52], LevelSearch.Outcome.Met },
         // A level that barely moves with its numbers spends the budget on small steps.
         { "slow", [0.6, 0.6, 0.6, 0.6, 0.6, 0.6, 0.6, 0.6], LevelSearch.Outcome.Budget },
-        // Noise that never settles narrows the pair down to neighbouring steps of the axis.
-        { "noisy", [0.9, 0.1, 0.9, 0.1, 0.9, 0.1, 0.9, 0.1], LevelSearch.Outcome.Finest },
+        // Noise that never settles: fresh steps beside the crossing until the budget is spent.
+        { "noisy", [0.9, 0.1, 0.9, 0.1, 0.9, 0.1, 0.9, 0.1], LevelSearch.Outcome.Budget },
     };
 
     [Theory]

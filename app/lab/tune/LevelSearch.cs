@@ -11,10 +11,19 @@ namespace Sweepshot.App.Lab.Tune;
 /// </summary>
 public sealed class LevelSearch(double target, double tolerance, int budget)
 {
-    /// <summary>A first guess at how far the win rate falls per doubling of strength, before two candidates tell.</summary>
-    private const double GuessedSlope = 1.5;
+    /// <summary>
+    /// A first guess at how far the log-odds of a win fall per doubling of strength, before two candidates far
+    /// enough apart tell. Log-odds, not the rate itself: near 100% or 0% the rate hardly moves with the numbers.
+    /// </summary>
+    private const double GuessedSlope = 8;
 
-    private const double MinStep = 1.0 / 32, MaxStep = 0.5;
+    private const double MinStep = 1.0 / 64, MaxStep = 0.5;
+
+    /// <summary>Two candidates closer than this say more of the noise than of the slope.</summary>
+    private const double SlopeSpan = 1.0 / 8;
+
+    /// <summary>How far past the closest pair the search looks for a fresh step when interpolation lands on a measured one.</summary>
+    private const double Reach = 2.0 / 64;
 
     private readonly List<Candidate> _tried = [];
 
@@ -23,6 +32,9 @@ public sealed class LevelSearch(double target, double tolerance, int budget)
     public sealed record Candidate(double Log2, int Wins, int Runs, bool AtBound)
     {
         public double WinRate => Runs == 0 ? 0 : Wins / (double)Runs;
+
+        /// <summary>Log-odds of a win, with half a run on each side so that all wins or none stay finite.</summary>
+        public double LogOdds => Math.Log((Wins + 0.5) / (Runs - Wins + 0.5));
     }
 
     public double Target => target;
@@ -52,13 +64,14 @@ public sealed class LevelSearch(double target, double tolerance, int budget)
         if (oneSided && (edge.AtBound || edge.Log2 == (hard.Count == 0 ? DifficultyAxis.MaxLog2 : DifficultyAxis.MinLog2))) return Stop(Outcome.Bound);
         if (_tried.Count >= budget) return Stop(Outcome.Budget);
 
+        double goal = Math.Log(target / (1 - target));
         double next;
         if (!oneSided)
         {
             Candidate a = easy[^1], b = hard[0];
             if (a.Log2 < b.Log2)
             {
-                double t = (a.WinRate - target) / (a.WinRate - b.WinRate);
+                double t = (a.LogOdds - goal) / (a.LogOdds - b.LogOdds);
                 next = a.Log2 + Math.Clamp(t, 0.25, 0.75) * (b.Log2 - a.Log2);
             }
             else
@@ -66,25 +79,31 @@ public sealed class LevelSearch(double target, double tolerance, int budget)
                 // Noise crossed the pair over: the answer lies between them all the same.
                 next = (a.Log2 + b.Log2) / 2;
             }
+            // Neighbouring steps of the axis play different games, so a step beside the crossing is a fresh
+            // measurement of about the same difficulty: take the nearest one not yet tried.
+            double low = Math.Min(a.Log2, b.Log2) - Reach, high = Math.Max(a.Log2, b.Log2) + Reach;
+            double? fresh = Steps(low, high).Where(x => _tried.All(c => c.Log2 != x)).OrderBy(x => Math.Abs(x - next)).ThenBy(static x => x).Cast<double?>().FirstOrDefault();
+            return fresh ?? Stop(Outcome.Finest);
         }
-        else
+
+        bool harder = hard.Count == 0;
+        double limit = harder ? DifficultyAxis.MaxLog2 : DifficultyAxis.MinLog2;
+        double slope = GuessedSlope;
+        List<Candidate> side = harder ? easy : hard;
+        if (side[^1].Log2 - side[0].Log2 >= SlopeSpan)
         {
-            bool harder = hard.Count == 0;
-            double limit = harder ? DifficultyAxis.MaxLog2 : DifficultyAxis.MinLog2;
-            double slope = GuessedSlope;
-            List<Candidate> side = harder ? easy : hard;
-            if (side.Count >= 2)
-            {
-                Candidate p = side[0], q = side[^1];
-                double measured = (p.WinRate - q.WinRate) / (q.Log2 - p.Log2);
-                if (measured > 0.05) slope = measured;
-            }
-            double step = Math.Clamp(Math.Abs(edge.WinRate - target) / slope, MinStep, MaxStep);
-            next = harder ? Math.Min(edge.Log2 + step, limit) : Math.Max(edge.Log2 - step, limit);
+            double measured = (side[0].LogOdds - side[^1].LogOdds) / (side[^1].Log2 - side[0].Log2);
+            if (measured > 1) slope = measured;
         }
-        next = DifficultyAxis.Snap(next);
-        // The axis moves in steps of 1/64: when the next step lands on a strength already measured, none is finer.
+        double step = Math.Clamp(Math.Abs(edge.LogOdds - goal) / slope, MinStep, MaxStep);
+        next = DifficultyAxis.Snap(harder ? Math.Min(edge.Log2 + step, limit) : Math.Max(edge.Log2 - step, limit));
         return _tried.Any(c => c.Log2 == next) ? Stop(Outcome.Finest) : next;
+    }
+
+    private static IEnumerable<double> Steps(double low, double high)
+    {
+        for (double x = DifficultyAxis.Snap(low); x <= high; x += 1.0 / 64)
+            if (x >= low) yield return DifficultyAxis.Snap(x);
     }
 
     private double? Stop(Outcome why)
