@@ -9,7 +9,7 @@ namespace Sweepshot.App.Lab.Tune;
 /// The one knob the tuner turns on a level: its enemies' strength s (1 = as authored). Every enemy of the level
 /// gets s times its hit points and 1/s times each of its shot delays (first shot, and both ends of the range
 /// between shots, the tuning's when the level gives none), so a stronger enemy lasts longer and shoots sooner.
-/// The tuner moves along log2 s, in steps of 1/64, between <see cref="MinLog2"/> and <see cref="MaxLog2"/>.
+/// The tuner moves along log2 s, in steps of <see cref="Step"/>, between <see cref="MinLog2"/> and <see cref="MaxLog2"/>.
 /// </summary>
 public static class DifficultyAxis
 {
@@ -38,7 +38,13 @@ public static class DifficultyAxis
     /// <summary>A level file at strength 2^log2, and whether some number was held at a bound of its range on the way.</summary>
     public sealed record Result(string Json, bool AtBound, IReadOnlyList<int> HitPoints);
 
-    public static double Snap(double log2) => Math.Clamp(Math.Round(log2 * 64) / 64, MinLog2, MaxLog2);
+    /// <summary>
+    /// 1/256 of a doubling: a level on the edge of one more hit to kill swings by ten points for 1% of strength,
+    /// which the hundredths of its delays can still follow.
+    /// </summary>
+    public const double Step = 1.0 / 256;
+
+    public static double Snap(double log2) => Math.Clamp(Math.Round(log2 / Step) * Step, MinLog2, MaxLog2);
 
     /// <summary>The level file's text with every enemy at strength 2^log2; the text itself, unchanged, at 0.</summary>
     public static Result Apply(string levelJson, double log2, Defaults defaults)

@@ -17,7 +17,7 @@ public sealed class LevelSearch(double target, double tolerance, int budget)
     /// </summary>
     private const double GuessedSlope = 8;
 
-    private const double MinStep = 1.0 / 64, MaxStep = 0.5;
+    private const double MinStep = DifficultyAxis.Step, MaxStep = 0.5;
 
     /// <summary>Two candidates closer than this say more of the noise than of the slope.</summary>
     private const double SlopeSpan = 1.0 / 8;
@@ -102,7 +102,7 @@ public sealed class LevelSearch(double target, double tolerance, int budget)
 
     private static IEnumerable<double> Steps(double low, double high)
     {
-        for (double x = DifficultyAxis.Snap(low); x <= high; x += 1.0 / 64)
+        for (double x = DifficultyAxis.Snap(low); x <= high; x += DifficultyAxis.Step)
             if (x >= low) yield return DifficultyAxis.Snap(x);
     }
 

@@ -67,7 +67,14 @@ public sealed class Tuner(TuneOptions options, TextWriter stdout, TextWriter std
                 while (t.Search.Next() is { } x)
                 {
                     if (known.TryGetValue((t.Level.Index, x), out LevelSearch.Candidate? c)) { t.Search.Record(c); continue; }
-                    pending.Add((t, x, DifficultyAxis.Apply(t.Authored, x, defaults)));
+                    DifficultyAxis.Result file = DifficultyAxis.Apply(t.Authored, x, defaults);
+                    // A step too small to move any number rounds to a file already played: same file, same seeds, same games.
+                    if (t.Search.Tried.FirstOrDefault(c => DifficultyAxis.Apply(t.Authored, c.Log2, defaults).Json == file.Json) is { } same)
+                    {
+                        t.Search.Record(same with { Log2 = x });
+                        continue;
+                    }
+                    pending.Add((t, x, file));
                     break;
                 }
             }
@@ -288,7 +295,7 @@ public sealed class Tuner(TuneOptions options, TextWriter stdout, TextWriter std
         var root = new JsonObject
         {
             ["inputs"] = JsonNode.Parse(manifest),
-            ["axis"] = "every enemy of the level: hit points × s, each shot delay ÷ s; s = 2^log2Strength, log2Strength from -2 to 2 in steps of 1/64",
+            ["axis"] = "every enemy of the level: hit points × s, each shot delay ÷ s; s = 2^log2Strength, log2Strength from -2 to 2 in steps of 1/256",
             ["levels"] = new JsonArray([.. levels.Select(t => (JsonNode)new JsonObject
             {
                 ["level"] = t.Level.Index + 1,
