@@ -27,6 +27,8 @@ public static class LabCommand
     {
         if (args is [LabCompare.Command, .. var compare]) return LabCompare.Run(compare, stdout, stderr);
         if (args is [LabMerge.Command, .. var merge]) return LabMerge.Run(merge, stdout, stderr);
+        bool live = interactive ?? (!Console.IsOutputRedirected && ReferenceEquals(stdout, Console.Out));
+        if (args is [Tune.TuneCommand.Command, .. var tune]) return Tune.TuneCommand.Run(tune, stdout, stderr, live);
         LabOptions? options = Parse(args, stdout, stderr, out int exit);
         if (options is null) return exit;
         return Run(options, stdout, stderr, interactive ?? (!Console.IsOutputRedirected && ReferenceEquals(stdout, Console.Out)));

@@ -33,7 +33,7 @@ static int Usage()
         usage: Sweepshot.Bench micro [--quick] [BenchmarkDotNet options, e.g. --filter '*Physics*']
                Sweepshot.Bench fight [--steps N]
                Sweepshot.Bench figures [--app LABEL=PATH ...] [--runs N] [--steps N] [--seed N] [--no-lab]
-               Sweepshot.Bench soak [--levels N] [--seed N] [--census]
+               Sweepshot.Bench soak [--levels N] [--seed N] [--census] [--joints]
                Sweepshot.Bench allocs [--frames N] [--seed N]
                Sweepshot.Bench lab-compare BEFORE/report.json AFTER/report.json
         """);

@@ -31,6 +31,8 @@ internal static class SoakRun
         // --census: which types pile up between level 100 and the end (live objects counted by a child process).
         bool census = Args.Flag(args, "--census");
         var censuses = new Dictionary<int, Dictionary<string, (long Count, long Bytes)>>();
+        // --joints: every frame, the ragdolls' joints are checked for a solver blow-up.
+        JointWatch? joints = Args.Flag(args, "--joints") ? new JointWatch() : null;
         Console.WriteLine($"soak: {levels} levels, seed {seed}, data {session.DataDir}");
         while (session.LevelsFinished < levels && frames < maxFrames)
         {
@@ -39,6 +41,7 @@ internal static class SoakRun
             session.RunFrame();
             frameTimes.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             frames++;
+            joints?.AfterFrame(session.Scene, session.LevelsFinished + 1);
             if (next < checkpoints.Length && session.LevelsFinished >= checkpoints[next])
             {
                 int level = checkpoints[next++];
@@ -54,7 +57,9 @@ internal static class SoakRun
             }
         }
         wall.Stop();
-        return Report(session, levels, frames, wall.Elapsed, frameTimes, figures, censuses);
+        int code = Report(session, levels, frames, wall.Elapsed, frameTimes, figures, censuses);
+        joints?.Report();
+        return joints is { Failed: true } ? 1 : code;
     }
 
     /// <summary>Prints the run's figures; 0 when every level finished without an exception line or growth over 10%.</summary>
