@@ -42,7 +42,15 @@ internal sealed class GameRun : IDisposable
         _scene = session.Scene;
         _frontEnd = frontEnd;
         _present = () => _frontEnd.Present(_scene);
-        if (options.BenchFile is not null) _bench = new BenchRecorder(frontEnd.Mode, BenchFrames(options));
+        if (options.BenchFile is not null)
+        {
+            _bench = new BenchRecorder(frontEnd.Mode, BenchFrames(options));
+            // The physics lab has no fight to split its bodies by.
+            if (options.Scene == StartScene.Game)
+                _bench.WatchPhysics(Engine.Physics.PhysicsWorld.Of(_scene), FightCensus.OwnerOf, [.. FightCensus.Owners.Select(static o => JsonNamingPolicy.CamelCase.ConvertName(o.ToString()))]);
+            else
+                _bench.WatchPhysics(Engine.Physics.PhysicsWorld.Of(_scene), null, []);
+        }
         if (options.Autoplay && options.Scene == StartScene.Game) _bot = new AutoplayBot(_scene, options.Seed, options.Bot);
         if (options.TourDirectory is { } tour && frontEnd is DesktopFrontEnd desktop)
             _tour = new Rendering.ScreenTour(tour, _scene, options.Seed, path => desktop.SaveScreenshot(_scene, path, Rendering.ScreenTour.PlaceScreenBars));
