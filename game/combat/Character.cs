@@ -38,6 +38,7 @@ public abstract class Character : Component
     private JointDrive _springXDrive;
     private JointDrive _springYZDrive;
     private bool _drivesSaved;
+    private bool _leftPhysics;
 
     public Transform PelvisTransform { get; protected set; } = null!;
 
@@ -129,6 +130,19 @@ public abstract class Character : Component
         GameBoot.Stats.FallOffs++;
         Log.Info($"{Name} fell off the roof");
         CurrentHP = 0;
+    }
+
+    /// <summary>
+    /// A fighter that is down and out of the camera's fight leaves the physics: its bodies stay where they lie
+    /// and their colliders stay as static scenery (a stray shot still strikes them), so it costs the step
+    /// nothing. Its dropped weapon goes with it.
+    /// </summary>
+    internal void LeavePhysics()
+    {
+        if (_isAlive || _leftPhysics) return;
+        _leftPhysics = true;
+        foreach (RigidBody body in SceneObject.GetComponentsInChildren<RigidBody>(includeInactive: true)) body.Enabled = false;
+        if (_weapon is { IsLive: true, IsHeld: false } weapon && weapon.GetComponent<RigidBody>() is { } dropped) dropped.Enabled = false;
     }
 
     /// <summary>The pelvis lets go: the body drops as a ragdoll.</summary>

@@ -6,9 +6,22 @@ public class Projectile : Component, ICollisionHandler
 {
     public const float LifeSeconds = 5f;
 
+    /// <summary>How far below the level's lowest roof a falling shot is gone for good: nothing down there to strike.</summary>
+    public const float DepthGone = 6f;
+
     public bool IsDamageDone;
+    private RigidBody? _body;
+
+    protected override void OnCreate() => _body = GetComponent<RigidBody>();
 
     protected override void OnFirstFrame() => Destroy(SceneObject, LifeSeconds);
+
+    // A shot falling past every roof can strike nothing more; it would cost swept-contact steps to the end.
+    protected override void OnPhysicsStep()
+    {
+        if (_body is null || GameController.Controller?.ControllerLevel?.CurrentLevel is not { } level) return;
+        if (_body.Position.Y < level.LowestRoof - DepthGone && _body.Velocity.Y < 0f) Destroy(SceneObject);
+    }
 
     public void OnCollisionBegan(Collision c)
     {

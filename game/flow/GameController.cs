@@ -132,6 +132,8 @@ public class GameController : Component
     public void Win()
     {
         if (!ShowEnding(LevelEnding.Won)) return;
+        // The panel covers the fight: the fallen stop costing physics steps.
+        ControllerLevel.CurrentLevel?.LeavePassedArenas();
         // The reward the panel pays and the next level are saved as one: apart, a kill between them
         // would pay the level twice or lose its coins.
         using (Store.BeginBatch())
@@ -150,6 +152,7 @@ public class GameController : Component
     public void Defeat()
     {
         if (!ShowEnding(LevelEnding.Lost)) return;
+        ControllerLevel.Player.LeavePhysics();
         _isGame = false;
         Controller.ControllerSound.PlayAudioWinsEnemy();
         ControllerUI.ShowPanelDefeat(_currentLevelIndex);
