@@ -48,6 +48,19 @@ internal static class FightCheck
         return new FightFigures(engineTicks * ms, bareTicks * ms, engineBytes / (double)steps, bareBytes / (double)steps);
     }
 
+    /// <summary>
+    /// The floor under a step of the game's fight: the two fighters alone on bare Jitter2 (no shots), settled,
+    /// then the mean time (ms) of <paramref name="steps"/> steps.
+    /// </summary>
+    public static double BareFloorMs(int steps)
+    {
+        var bare = new FightRig.BareFight(projectiles: 0);
+        for (int i = 0; i < PhysicsBenchmarks.SettleSteps; i++) bare.RunStep();
+        long t = Stopwatch.GetTimestamp();
+        for (int i = 0; i < steps; i++) bare.RunStep();
+        return Stopwatch.GetElapsedTime(t).TotalMilliseconds / steps;
+    }
+
     /// <summary>A fight after the settling steps, as both benchmarks start it.</summary>
     public static (FightRig.EngineFight Engine, FightRig.BareFight Bare) Settled()
     {

@@ -190,12 +190,14 @@ internal static class FightRig
     internal sealed class BareFight
     {
         public readonly World World;
-        private readonly JBody[] _projectiles = new JBody[Projectiles];
+        private readonly JBody[] _projectiles;
         private readonly List<(AngularServo Servo, JQuaternion Start, int Part)> _animated = [];
         public int StepCount;
 
-        public BareFight()
+        /// <param name="projectiles">None for the two fighters alone: the floor a step of the game's fight stands on.</param>
+        public BareFight(int projectiles = Projectiles)
         {
+            _projectiles = new JBody[projectiles];
             // The engine's world settings, so the two builds differ only by the engine's own layer.
             World = new World { SubstepCount = PhysicsWorld.Substeps, SolverIterations = PhysicsWorld.SolverIterations, SolveMode = SolveMode.Deterministic, CcdIterations = PhysicsWorld.SweptContactPasses, AllowDeactivation = true };
             StartPairSet(World);
@@ -207,7 +209,7 @@ internal static class FightRig
 
             for (int f = 0; f < 2; f++) BuildFighter(f);
 
-            for (int i = 0; i < Projectiles; i++)
+            for (int i = 0; i < _projectiles.Length; i++)
             {
                 JBody b = World.CreateRigidBody();
                 b.DeactivationTime = PhysicsWorld.RestBeforeSleep;
@@ -276,7 +278,7 @@ internal static class FightRig
         public void RunStep()
         {
             StepCount++;
-            for (int i = 0; i < Projectiles; i++)
+            for (int i = 0; i < _projectiles.Length; i++)
             {
                 if (!Relaunches(StepCount, i)) continue;
                 (Vector3 p, Vector3 v) = Launch(i);

@@ -29,6 +29,8 @@ internal static class FiguresRun
 
         var (engine, bare) = FightCheck.Settled();
         FightFigures fight = FightCheck.Measure(engine, bare, steps);
+        // Taken before and after the sessions, so the floor sees the machine as they did.
+        var floorMs = new List<double> { FightCheck.BareFloorMs(steps) };
 
         var samples = apps.ToDictionary(static a => a.Label, static _ => new Samples());
         for (int r = 0; r < runs; r++)
@@ -40,6 +42,7 @@ internal static class FiguresRun
                 if ((shortRun.Error ?? longRun.Error) is { } error) { Console.Error.WriteLine($"figures: {label}: {error}"); return 1; }
                 s.ShortFactor.Add(shortRun.Factor);
                 s.LongFactor.Add(longRun.Factor);
+                s.StepUs.Add(longRun.StepUs);
                 s.StartupMs.Add(shortRun.FirstFrameMs);
                 s.StartupMs.Add(longRun.FirstFrameMs);
                 s.BytesPerFrame.Add(longRun.BytesPerFrame);
@@ -49,8 +52,10 @@ internal static class FiguresRun
                 s.LabOne.Add(one.LevelsPerSecond);
                 s.LabAll.Add(all.LevelsPerSecond);
             }
+            floorMs.Add(FightCheck.BareFloorMs(steps));
             Console.Error.WriteLine($"figures: run {r + 1} of {runs} done");
         }
+        double floorUs = Median(floorMs) * 1000;
 
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"Figures, medians of {runs} whole-process runs per executable (seed {seed}), {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores"));
@@ -59,6 +64,8 @@ internal static class FiguresRun
         Console.WriteLine($"|---|{string.Concat(apps.Select(static _ => "---|"))}");
         Row("headless, 120 s session (× real time)", s => s.ShortFactor, "0");
         Row("headless, 600 s session (× real time)", s => s.LongFactor, "0");
+        Row("600 s session: whole process per physics step (µs)", s => s.StepUs, "0");
+        Row(string.Create(inv, $"… against the bare-Jitter2 two-fighter floor of {floorUs:0} µs (×)"), s => [.. s.StepUs.Select(u => u / floorUs)], "0.00");
         Row("start-up to the first frame (ms)", s => s.StartupMs, "0");
         Row("bytes allocated per frame between shots (mean)", s => s.BytesPerFrame, "0");
         if (lab)
@@ -92,10 +99,10 @@ internal static class FiguresRun
 
     private sealed class Samples
     {
-        public readonly List<double> ShortFactor = [], LongFactor = [], StartupMs = [], BytesPerFrame = [], LabOne = [], LabAll = [];
+        public readonly List<double> ShortFactor = [], LongFactor = [], StepUs = [], StartupMs = [], BytesPerFrame = [], LabOne = [], LabAll = [];
     }
 
-    private readonly record struct Session(double Factor, double FirstFrameMs, double BytesPerFrame, string? Error);
+    private readonly record struct Session(double Factor, double FirstFrameMs, double BytesPerFrame, double StepUs, string? Error);
 
     // One headless --bench session as its own process: the factor is game time over the whole process's wall time.
     private static Session Play(string app, int frames, int seed)
@@ -118,15 +125,17 @@ internal static class FiguresRun
             long start = Stopwatch.GetTimestamp();
             using Process p = Process.Start(psi)!;
             Task<string> stdout = p.StandardOutput.ReadToEndAsync(), stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromMinutes(5))) { p.Kill(entireProcessTree: true); return new Session(0, 0, 0, "hung"); }
+            if (!p.WaitForExit(TimeSpan.FromMinutes(5))) { p.Kill(entireProcessTree: true); return new Session(0, 0, 0, 0, "hung"); }
             double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
             Task.WaitAll(stdout, stderr);
-            if (p.ExitCode != 0 || !File.Exists(benchFile)) return new Session(0, 0, 0, $"exit {p.ExitCode}: {stderr.Result.Split('\n').LastOrDefault(static l => l.Length > 0)}");
+            if (p.ExitCode != 0 || !File.Exists(benchFile)) return new Session(0, 0, 0, 0, $"exit {p.ExitCode}: {stderr.Result.Split('\n').LastOrDefault(static l => l.Length > 0)}");
             using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(benchFile));
             JsonElement root = doc.RootElement;
             double gameSeconds = root.GetProperty("gameSeconds").GetDouble();
+            // Builds from before the step count was written step at the fixed rate (slow motion aside).
+            double physicsSteps = root.TryGetProperty("physicsSteps", out JsonElement n) ? n.GetDouble() : gameSeconds / 0.02;
             return new Session(gameSeconds / wall, root.GetProperty("processStartToFirstFrameMs").GetDouble(),
-                root.GetProperty("allocatedBytesPerFrame").GetProperty("betweenShots").GetProperty("mean").GetDouble(), null);
+                root.GetProperty("allocatedBytesPerFrame").GetProperty("betweenShots").GetProperty("mean").GetDouble(), wall / physicsSteps * 1e6, null);
         }
         finally
         {
