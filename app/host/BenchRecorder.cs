@@ -27,8 +27,8 @@ internal sealed class BenchRecorder(string mode, int expectedFrames)
     private long _loopStart;
     private long _peakWorkingSet;
 
-    /// <summary>The census looks at one physics step in this many: the mean per step, at a sixth of a percent of a session's time.</summary>
-    public const int CensusEvery = 4;
+    /// <summary>The census looks at one physics step in this many: the mean per step, for under half a percent of a session's time.</summary>
+    public const int CensusEvery = 16;
 
     private long _physicsSteps;
     private long _censusSamples;
