@@ -91,7 +91,7 @@ internal sealed class GameRun : IDisposable
             Log = log,
             Vibration = vibration,
             DevKeys = o.DevKeys,
-            Content = o.Scene == StartScene.PhysicsLab ? scene => Scenes.PhysicsLab.Build(scene) : null,
+            Content = o.Scene == StartScene.PhysicsLab ? scene => Scenes.Physicslab.PhysicsLab.Build(scene) : null,
         });
         IFrontEnd? frontEnd = null;
         try
@@ -211,7 +211,7 @@ internal sealed class GameRun : IDisposable
         }
         bool fresh = false;
         _projectilesNow.Clear();
-        foreach (Component p in _scene.FindAll<Scenes.LabProjectile>())
+        foreach (Component p in _scene.FindAll<Scenes.Physicslab.LabProjectile>())
         {
             _projectilesNow.Add(p);
             fresh |= !_projectiles.Contains(p);

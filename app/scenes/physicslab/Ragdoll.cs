@@ -4,7 +4,7 @@ using Sweepshot.Engine.Physics;
 using Sweepshot.Engine.Rendering;
 using Color = Sweepshot.Engine.Color;
 
-namespace Sweepshot.App.Scenes;
+namespace Sweepshot.App.Scenes.Physicslab;
 
 /// <summary>
 /// One ragdoll built from the game's fighter bone table: thirteen bodies nested under a root, every joint driven,
