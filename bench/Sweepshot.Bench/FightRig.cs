@@ -121,35 +121,26 @@ internal static class FightRig
         {
             (Vector3 at, Quaternion turn) = Fighter(f);
             SceneObject root = Scene.CreateObject($"fighter{f}");
-            var objects = new SceneObject[Parts.Count];
-            var bodies = new EBody[Parts.Count];
-            for (int i = 0; i < Parts.Count; i++)
+            var index = FighterBones.Bones.Select((b, i) => (b.Name, i)).ToDictionary(static p => p.Name, static p => p.i);
+            new FighterRig
             {
-                Part part = Parts[i];
                 // Nested like the game's rig, so write-back works through the hierarchy as it does there.
-                SceneObject o = Scene.CreateObject(part.Name, part.Parent < 0 ? root.Transform : objects[part.Parent].Transform);
-                o.Transform.SetPositionAndRotation(at + Vector3.Transform(part.Position, turn), turn);
-                objects[i] = o;
-                EBody b = o.AddComponent<EBody>();
-                b.Mass = part.Mass;
-                b.CollisionGroup = 10 + f;
-                bodies[i] = b;
-                part.Bone.AddCollider(o);
-                ConfigurableJoint j = o.AddComponent<ConfigurableJoint>();
-                j.ConnectedBody = part.Parent < 0 ? null : bodies[part.Parent];
-                j.Anchor = part.Anchor;
-                JointMotion m = part.Parent < 0 ? JointMotion.Free : JointMotion.Locked;
-                j.XMotion = j.YMotion = j.ZMotion = m;
-                j.AngularXDrive = part.Drive;
-                j.AngularYZDrive = part.Drive;
-                if (part.Animated)
+                MakeBone = (bone, parent) =>
                 {
+                    SceneObject o = Scene.CreateObject(bone.Name, parent ?? root.Transform);
+                    o.Transform.SetPositionAndRotation(at + Vector3.Transform(bone.Position, turn), turn);
+                    return o;
+                },
+                CollisionGroup = 10 + f,
+                Finish = (bone, o, _, joint) =>
+                {
+                    if (bone.Follows is null) return;
                     Sway s = o.AddComponent<Sway>();
-                    s.Joint = j;
-                    s.PartIndex = i;
+                    s.Joint = joint;
+                    s.PartIndex = index[bone.Name];
                     s.Fight = this;
-                }
-            }
+                },
+            }.Build();
         }
 
         /// <summary>One frame of exactly one physics step, projectiles relaunched on schedule first.</summary>

@@ -94,9 +94,17 @@ internal static class FighterBuilder
 
         Dictionary<string, (Vector3 Position, Quaternion Rotation)> poses = BonePoses(look, weaponPosition);
         Material[] looks = Materials(look);
-        var bones = new Dictionary<string, SceneObject>();
-        foreach (FighterBone bone in FighterBones.Bones)
-            bones[bone.Name] = BuildBone(rig, bone, bone.Parent is null ? root.Transform : bones[bone.Parent].Transform, poses[bone.Name], look.FacesRight, looks, group, c);
+        Dictionary<string, SceneObject> bones = new FighterRig
+        {
+            MakeBone = (bone, parent) => rig.Child(bone.Name, parent ?? root.Transform, poses[bone.Name].Position, poses[bone.Name].Rotation),
+            // A flat foot under each calf: with stiff legs the fighter stands on its own even while its pelvis is limp.
+            MakeFoot = (foot, bone) => rig.Child(foot.Name, bone.Transform, foot.Position),
+            CollisionGroup = group,
+            Dress = (bone, o) => RigBuilder.AddMesh(o, BoneMeshes[bone.Name], looks[(int)bone.Look]),
+            DressFoot = static (foot, f) => RigBuilder.AddMesh(f, FootMeshes[foot.Name], Palette.Flat("shoe", new Color(0.12f, 0.12f, 0.15f))),
+            WorldJoint = (_, pelvis) => WorldJoint(pelvis, look.FacesRight),
+            Finish = (bone, o, _, _) => o.AddComponent<BodyPart>().Init(c, bone.Damage),
+        }.Build();
         Animator animator = Skeleton(rig, bones);
 
         // The right shoulder, from which the weapon is held at arm's length.
@@ -143,29 +151,6 @@ internal static class FighterBuilder
     private static Material[] Materials(FighterLook look) =>
         [Palette.Flat("body", look.Body), Palette.Flat("limb", look.Limb), Palette.Flat("legs", look.Legs), Palette.Flat("skin", Palette.Skin)];
 
-    /// <summary>One bone: its body, collider, mesh, feet, joint and damage.</summary>
-    private static SceneObject BuildBone(RigBuilder rig, FighterBone bone, Transform parent, (Vector3 Position, Quaternion Rotation) pose, bool facesRight, Material[] looks, int group, Character c)
-    {
-        SceneObject o = rig.Child(bone.Name, parent, pose.Position, pose.Rotation);
-        RigidBody body = o.AddComponent<RigidBody>();
-        body.Mass = bone.Mass;
-        body.CollisionGroup = group;
-        bone.AddCollider(o);
-        RigBuilder.AddMesh(o, BoneMeshes[bone.Name], looks[(int)bone.Look]);
-        // A flat foot under each calf: with stiff legs the fighter stands on its own even while its pelvis is limp.
-        foreach (FighterFoot foot in FighterBones.Feet)
-        {
-            if (foot.Bone != bone.Name) continue;
-            SceneObject f = rig.Child(foot.Name, o.Transform, foot.Position);
-            f.AddComponent<BoxCollider>().Size = foot.Size;
-            RigBuilder.AddMesh(f, FootMeshes[foot.Name], Palette.Flat("shoe", new Color(0.12f, 0.12f, 0.15f)));
-        }
-        if (bone.Parent is null) WorldJoint(o, facesRight);
-        else Joint(o, parent.SceneObject.GetComponent<RigidBody>()!, bone.Anchor, bone.Drive);
-        o.AddComponent<BodyPart>().Init(c, bone.Damage);
-        return o;
-    }
-
     // Every fighter shares one mesh a bone and one a foot: their shapes come from the bone table, and nothing
     // changes a mesh once built, so a level load builds none and the window uploads each once.
     private static readonly Dictionary<string, Mesh> BoneMeshes = FighterBones.Bones.ToDictionary(static b => b.Name, MeshOf);
@@ -182,7 +167,7 @@ internal static class FighterBuilder
     /// The pelvis's joint to the world: free to move in the camera's plane (knocked back, kicked home, carried
     /// between arenas), never out of it, and driven upright.
     /// </summary>
-    private static void WorldJoint(SceneObject pelvis, bool facesRight)
+    private static ConfigurableJoint WorldJoint(SceneObject pelvis, bool facesRight)
     {
         ConfigurableJoint j = pelvis.AddComponent<ConfigurableJoint>();
         j.ConnectedBody = null;
@@ -194,6 +179,7 @@ internal static class FighterBuilder
         j.ZMotion = JointMotion.Free;
         j.AngularXDrive = FighterBones.PelvisDrive;
         j.AngularYZDrive = FighterBones.PelvisDrive;
+        return j;
     }
 
     /// <summary>
@@ -251,16 +237,6 @@ internal static class FighterBuilder
             ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI)
             : Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(dot, -1f, 1f)));
         return Quaternion.Normalize(turn * facing);
-    }
-
-    private static void Joint(SceneObject o, RigidBody connected, Vector3 anchor, JointDrive drive)
-    {
-        ConfigurableJoint j = o.AddComponent<ConfigurableJoint>();
-        j.ConnectedBody = connected;
-        j.Anchor = anchor;
-        j.XMotion = j.YMotion = j.ZMotion = JointMotion.Locked;
-        j.AngularXDrive = drive;
-        j.AngularYZDrive = drive;
     }
 
     // A round head with a darker visor band on its forward (+x) side, so the facing reads at a glance.
