@@ -21,6 +21,7 @@ internal static class FightCheck
         FightFigures f = Measure(engine, bare, steps);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"fight: engine {f.EngineMs:0.000} ms/step ({f.EngineBytes:0} B), bare Jitter2 {f.BareMs:0.000} ms/step ({f.BareBytes:0} B), ratio {f.Ratio:0.00} over {steps} steps"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"floor: the two fighters alone on bare Jitter2, {BareFloorMs(steps) * 1000:0.0} µs/step"));
         return 0;
     }
 
