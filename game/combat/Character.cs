@@ -39,6 +39,11 @@ public abstract class Character : Component
     private JointDrive _springYZDrive;
     private bool _drivesSaved;
     private bool _leftPhysics;
+    private List<RigidBody>? _leaveAtRest;
+
+    // Still enough that stopping for good cannot be seen: under a millimetre a frame, a limb's end a few.
+    private const float RestSpeed = 0.05f;
+    private const float RestTurn = 0.3f;
 
     public Transform PelvisTransform { get; protected set; } = null!;
 
@@ -87,6 +92,7 @@ public abstract class Character : Component
 
     protected override void OnPhysicsStep()
     {
+        if (_leaveAtRest is { } bodies && AtRest(bodies)) LeavePhysics();
         CheckFallOff();
         period++;
         if (maxPeriod / GameTime.FixedDeltaTime <= period && GameController.Controller.IsGame)
@@ -141,8 +147,26 @@ public abstract class Character : Component
     {
         if (_isAlive || _leftPhysics) return;
         _leftPhysics = true;
+        _leaveAtRest = null;
         foreach (RigidBody body in SceneObject.GetComponentsInChildren<RigidBody>(includeInactive: true)) body.Enabled = false;
         if (_weapon is { IsLive: true, IsHeld: false } weapon && weapon.GetComponent<RigidBody>() is { } dropped) dropped.Enabled = false;
+    }
+
+    /// <summary>
+    /// Leaves the physics as <see cref="LeavePhysics"/> does, but only once the fighter lies still: in view, a
+    /// limb that still rolls keeps rolling until it stops.
+    /// </summary>
+    internal void LeavePhysicsAtRest()
+    {
+        if (_isAlive || _leftPhysics || _leaveAtRest is not null) return;
+        _leaveAtRest = SceneObject.GetComponentsInChildren<RigidBody>(includeInactive: true);
+    }
+
+    private static bool AtRest(List<RigidBody> bodies)
+    {
+        foreach (RigidBody b in bodies)
+            if (b.IsActiveAndEnabled && (b.Velocity.LengthSquared() > RestSpeed * RestSpeed || b.AngularVelocity.LengthSquared() > RestTurn * RestTurn)) return false;
+        return true;
     }
 
     /// <summary>The pelvis lets go: the body drops as a ragdoll.</summary>

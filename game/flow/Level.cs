@@ -46,7 +46,8 @@ public class Level : Component
         arena.Init(this);
         _levelController.UpdateTargetGroup(arena.PointsEnemy.Enemy.Pelvis.Transform);
         _isBetweenArenas = false;
-        // The camera frames this arena now: the fallen enemies behind lie out of view.
+        // The camera frames this arena now: the fallen enemies behind lie out of view (the travel carried the
+        // camera farther than the widest window shows).
         LeavePassedArenas();
     }
 
@@ -54,6 +55,12 @@ public class Level : Component
     internal void LeavePassedArenas()
     {
         for (int i = 0; i < _indexCurrentArena && i < ListArenas.Count; i++) ListArenas[i].PointsEnemy.Enemy.LeavePhysics();
+    }
+
+    /// <summary>The level is over and its panel shows: the last enemy, still in view, leaves once it lies still.</summary>
+    internal void LeaveLastArena()
+    {
+        if (_indexCurrentArena >= ListArenas.Count && ListArenas.Count > 0) ListArenas[^1].PointsEnemy.Enemy.LeavePhysicsAtRest();
     }
 
     public void StartArena() => ListArenas[_indexCurrentArena].PointsEnemy.Enemy.StartArena();

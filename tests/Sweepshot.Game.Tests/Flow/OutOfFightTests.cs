@@ -3,8 +3,8 @@ using Sweepshot.Engine;
 using Sweepshot.Engine.Physics;
 
 /// <summary>
-/// What has left the fight stops costing physics steps: fallen fighters once out of view or behind a panel
-/// (their colliders kept as static scenery, their poses as they lay), shots falling past every roof.
+/// What has left the fight stops costing physics steps: fallen fighters once out of view, or once still behind
+/// their panel (their colliders kept as static scenery, their poses as they lay), shots falling past every roof.
 /// </summary>
 public class OutOfFightTests
 {
@@ -45,23 +45,35 @@ public class OutOfFightTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_fallen_fighter_leaves_the_physics_when_its_panel_shows(bool won)
+    public void The_fallen_fighter_leaves_the_physics_once_it_lies_still_behind_its_panel(bool won)
     {
         using var host = new GameHost();
         host.StartFight();
         Character fallen = won ? host.CurrentEnemy : host.Player;
         Character standing = won ? host.Player : host.CurrentEnemy;
         Play.Kill(fallen);
-        host.Seconds(1f);
-        Assert.All(Bodies(fallen), b => Assert.True(b.Enabled, b.Name));
-
         Component panel = won ? host.Ui.PanelWin : host.Ui.PanelDefeat;
         host.Until(() => panel.SceneObject.ActiveSelf, 5f, "panel");
+
+        // In view behind the panel, the body keeps falling and rolling until it is still, then stops for good.
+        Vector3[] Poses() => [.. Colliders(fallen).Select(k => k.Transform.Position)];
+        // A limp head rolls on the roof for half a minute (angular damping alone slows it).
+        Vector3[] last = Poses();
+        float lastFrameMove = float.PositiveInfinity;
+        double giveUp = host.Scene.Time.Time + 90;
+        while (Bodies(fallen).Any(b => b.Enabled))
+        {
+            Assert.True(host.Scene.Time.Time < giveUp, "the fallen fighter never came to rest");
+            host.Step();
+            Vector3[] now = Poses();
+            lastFrameMove = now.Zip(last, (a, b) => (a - b).Length()).Max();
+            last = now;
+        }
+        Assert.True(lastFrameMove < 0.005f, $"it left the physics still moving {lastFrameMove} m a frame");
         AssertLeftPhysics(host, fallen);
         Assert.All(Bodies(standing), b => Assert.True(b.Enabled, b.Name));
 
         // The next load makes a fresh level and fighter, whole in the physics (the panel's buttons show after a second).
-        host.Seconds(1.1f);
         host.Click(GameHost.ButtonIn(panel, won ? "Button Next" : "Button Restart"));
         host.Step(2);
         Assert.All(Bodies(host.Player), b => Assert.True(b.Enabled, b.Name));
