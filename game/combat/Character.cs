@@ -40,6 +40,7 @@ public abstract class Character : Component
     private bool _drivesSaved;
     private bool _leftPhysics;
     private List<RigidBody>? _leaveAtRest;
+    private bool _leaveOutOfView;
 
     // Still enough that stopping for good cannot be seen: under a millimetre a frame, a limb's end a few.
     private const float RestSpeed = 0.05f;
@@ -92,7 +93,7 @@ public abstract class Character : Component
 
     protected override void OnPhysicsStep()
     {
-        if (_leaveAtRest is { } bodies && AtRest(bodies)) LeavePhysics();
+        if (_leaveAtRest is { } bodies && (AtRest(bodies) || _leaveOutOfView && OutOfEveryView(bodies))) LeavePhysics();
         CheckFallOff();
         period++;
         if (maxPeriod / GameTime.FixedDeltaTime <= period && GameController.Controller.IsGame)
@@ -160,6 +161,41 @@ public abstract class Character : Component
     {
         if (_isAlive || _leftPhysics || _leaveAtRest is not null) return;
         _leaveAtRest = SceneObject.GetComponentsInChildren<RigidBody>(includeInactive: true);
+        // The dropped weapon leaves with the fighter, so it must be still (or out of view) too.
+        if (_weapon is { IsLive: true, IsHeld: false } weapon && weapon.GetComponent<RigidBody>() is { } dropped && !_leaveAtRest.Contains(dropped)) _leaveAtRest.Add(dropped);
+    }
+
+    /// <summary>
+    /// Leaves the physics once the camera has left it: out of the widest window's view, or lying still before
+    /// that (a limb still rolling at the edge of a wide window keeps rolling).
+    /// </summary>
+    internal void LeavePhysicsOutOfView()
+    {
+        LeavePhysicsAtRest();
+        _leaveOutOfView = true;
+    }
+
+    // The widest window the game fills (the app's GameArea.MaxAspect); the camera is the same in every shape, and
+    // a narrower window shows less beside the fight.
+    private const float WidestView = 2.4f;
+
+    // How far a body's shape may reach past its centre.
+    private const float BodyReach = 0.3f;
+
+    private bool OutOfEveryView(List<RigidBody> bodies)
+    {
+        if (Camera.Main(Scene) is not { } camera) return true;
+        Quaternion inverse = Quaternion.Inverse(camera.Transform.Rotation);
+        Vector3 eye = camera.Transform.Position;
+        float tan = camera.TanHalfFov;
+        foreach (RigidBody b in bodies)
+        {
+            Vector3 v = Vector3.Transform(b.Transform.Position - eye, inverse);
+            if (v.Z + BodyReach <= 0f) continue;
+            float z = MathF.Max(v.Z, 0f);
+            if (MathF.Abs(v.X) - BodyReach < z * tan * WidestView && MathF.Abs(v.Y) - BodyReach < z * tan) return false;
+        }
+        return true;
     }
 
     private static bool AtRest(List<RigidBody> bodies)

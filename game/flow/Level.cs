@@ -46,15 +46,8 @@ public class Level : Component
         arena.Init(this);
         _levelController.UpdateTargetGroup(arena.PointsEnemy.Enemy.Pelvis.Transform);
         _isBetweenArenas = false;
-        // The camera frames this arena now: the fallen enemies behind lie out of view (the travel carried the
-        // camera farther than the widest window shows).
-        LeavePassedArenas();
-    }
-
-    /// <summary>The enemies of the arenas already won leave the physics (see <see cref="Character.LeavePhysics"/>).</summary>
-    internal void LeavePassedArenas()
-    {
-        for (int i = 0; i < _indexCurrentArena && i < ListArenas.Count; i++) ListArenas[i].PointsEnemy.Enemy.LeavePhysics();
+        // The camera frames this arena now: the fallen enemies behind leave once out of every window's view.
+        for (int i = 0; i < _indexCurrentArena; i++) ListArenas[i].PointsEnemy.Enemy.LeavePhysicsOutOfView();
     }
 
     /// <summary>The level is over and its panel shows: the last enemy, still in view, leaves once it lies still.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Physics;
+using Sweepshot.Engine.Rendering;
 
 /// <summary>
 /// What has left the fight stops costing physics steps: fallen fighters once out of view, or once still behind
@@ -22,8 +23,20 @@ public class OutOfFightTests
         Assert.True(before.SequenceEqual(Colliders(c).Select(k => k.Transform.Position)), "a fighter out of the physics keeps its pose");
     }
 
+    /// <summary>Every body of the fighter beyond the sides (or above, below or behind) of a 2.4:1 window's view.</summary>
+    private static bool OutOfWidestView(GameHost host, Character c)
+    {
+        Camera camera = Camera.Main(host.Scene)!;
+        foreach (RigidBody b in Bodies(c))
+        {
+            Vector3 v = Vector3.Transform(b.Transform.Position - camera.Transform.Position, Quaternion.Inverse(camera.Transform.Rotation));
+            if (v.Z > 0f && MathF.Abs(v.X) < v.Z * camera.TanHalfFov * 2.4f && MathF.Abs(v.Y) < v.Z * camera.TanHalfFov) return false;
+        }
+        return true;
+    }
+
     [Fact]
-    public void A_fallen_enemy_falls_through_the_travel_and_leaves_the_physics_when_the_next_arena_is_framed()
+    public void A_fallen_enemy_falls_through_the_travel_and_leaves_the_physics_once_out_of_every_view()
     {
         using var host = new GameHost(prepareStore: s => s.SetInt(Constants.CURRENT_LEVEL, 1));
         host.StartFight();
@@ -35,7 +48,10 @@ public class OutOfFightTests
         host.Until(() => level.IsBetweenArenas, 5f, "travel begins");
         Assert.All(Bodies(first), b => Assert.True(b.Enabled, b.Name));
         host.Until(() => !level.IsBetweenArenas, 3f, "travel ends");
-        host.Until(() => next.IsAlive, 1.5f, "next fight starts");
+        // The camera settles on the next fight for a second after landing, and may swing the old roof back into
+        // the side of a wide window meanwhile: the fallen enemy leaves once out of every window's view.
+        host.Until(() => !first.Pelvis.Enabled, 5f, "the fallen enemy leaves the physics");
+        Assert.True(OutOfWidestView(host, first), "it left the physics while a wide window still showed it");
 
         AssertLeftPhysics(host, first);
         Assert.All(Bodies(next), b => Assert.True(b.Enabled, b.Name));
