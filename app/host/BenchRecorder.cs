@@ -36,6 +36,7 @@ internal sealed class BenchRecorder(string mode, int expectedFrames)
     private string[] _ownerNames = [];
     private PhysicsCount[] _censusStep = [];
     private PhysicsCount[] _censusTotals = [];
+    private long _censusBytes;
 
     public double StartupMs { get; set; }
 
@@ -56,7 +57,10 @@ internal sealed class BenchRecorder(string mode, int expectedFrames)
     {
         if (_physicsSteps++ % CensusEvery != 0 || _ownerOf is null) return;
         Array.Clear(_censusStep);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         world.Census(_ownerOf, _censusStep);
+        // The census measures; what it allocates is not the game's, so the frame's bytes leave it out.
+        _censusBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         for (int i = 0; i < _censusStep.Length; i++) _censusTotals[i].Add(_censusStep[i]);
         _censusSamples++;
     }
@@ -70,6 +74,8 @@ internal sealed class BenchRecorder(string mode, int expectedFrames)
     {
         _frames++;
         if (shot) _shotFrames++;
+        allocatedBytes -= _censusBytes;
+        _censusBytes = 0;
         if (_frames <= WarmUpFrames) return;
         double sim = 0;
         for (int i = 0; i < Phases.Length; i++)
