@@ -6,7 +6,9 @@
 # - Windows: sweepshot.exe (a windowed program with the game's icon) and resources/;
 # - macOS: Sweepshot.app (Info.plist, the icon, the executable in Contents/MacOS, resources/ in Contents/Resources).
 # Each also carries README.txt for the player and THIRD-PARTY-NOTICES.txt. The player's build leaves the balance
-# lab out; `designer` as third argument makes the designer's build with the lab (sweepshot-designer-...).
+# lab out and runs on every supported desktop CPU; `designer` as third argument makes the designer's build with
+# the lab (sweepshot-designer-...) for this machine's own instruction set: faster here, and it may not start
+# on another CPU, so it is never handed out.
 # For the machine's own OS the build is NativeAOT (Linux needs clang: apt-get install clang); for another OS it
 # is a ReadyToRun composite single file. See the README's "For players". Extra dotnet publish flags may come in
 # PUBLISH_FLAGS (for example PUBLISH_FLAGS=-p:PublishAot=false where clang is missing).
@@ -16,7 +18,7 @@ rid=${1:?usage: packaging/publish.sh RID [OUT] [designer]}
 out=${2:-publish/$rid}
 flavour=${3:-player}
 case $rid in linux-x64|linux-arm64|win-x64|win-arm64|osx-arm64|osx-x64) ;; *) echo "unknown RID $rid" >&2; exit 2 ;; esac
-case $flavour in player) player=true; name=sweepshot ;; designer) player=false; name=sweepshot-designer ;;
+case $flavour in player) player=true; cpu=players; name=sweepshot ;; designer) player=false; cpu=native; name=sweepshot-designer ;;
   *) echo "unknown build $flavour (player or designer)" >&2; exit 2 ;; esac
 version=$(dotnet msbuild app -getProperty:Version)
 rm -rf "$out"
@@ -25,7 +27,7 @@ out=$(cd "$out" && pwd)
 build=$(mktemp -d)
 trap 'rm -rf "$build"' EXIT
 # shellcheck disable=SC2086 # PUBLISH_FLAGS are words for dotnet
-dotnet publish app -c Release -r "$rid" -p:PlayerBuild=$player -o "$build/app" ${PUBLISH_FLAGS:-}
+dotnet publish app -c Release -r "$rid" -p:PlayerBuild=$player -p:SweepshotCpu=$cpu -o "$build/app" ${PUBLISH_FLAGS:-}
 notices() { python3 packaging/third-party-notices.py app/obj/project.assets.json "$rid" "$1"; }
 readme() { sed "s/@VERSION@/$version/" packaging/player/README.txt > "$1"; }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Sweepshot.Engine;
+using Sweepshot.Engine.Physics;
 
 namespace Sweepshot.App.Host;
 
@@ -26,7 +27,43 @@ internal sealed class BenchRecorder(string mode, int expectedFrames)
     private long _loopStart;
     private long _peakWorkingSet;
 
+    /// <summary>The census looks at one physics step in this many: the mean per step, for under half a percent of a session's time.</summary>
+    public const int CensusEvery = 16;
+
+    private long _physicsSteps;
+    private long _censusSamples;
+    private Func<SceneObject, int>? _ownerOf;
+    private string[] _ownerNames = [];
+    private PhysicsCount[] _censusStep = [];
+    private PhysicsCount[] _censusTotals = [];
+    private long _censusBytes;
+
     public double StartupMs { get; set; }
+
+    /// <summary>
+    /// Counts the world's physics steps, and every <see cref="CensusEvery"/>th step its bodies, awake bodies,
+    /// contacts and constraints by owner (<paramref name="ownerOf"/> gives an index into <paramref name="ownerNames"/>).
+    /// </summary>
+    public void WatchPhysics(PhysicsWorld world, Func<SceneObject, int>? ownerOf, string[] ownerNames)
+    {
+        _ownerOf = ownerOf;
+        _ownerNames = ownerNames;
+        _censusStep = new PhysicsCount[ownerNames.Length];
+        _censusTotals = new PhysicsCount[ownerNames.Length];
+        world.Stepped += OnPhysicsStep;
+    }
+
+    private void OnPhysicsStep(PhysicsWorld world)
+    {
+        if (_physicsSteps++ % CensusEvery != 0 || _ownerOf is null) return;
+        Array.Clear(_censusStep);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Census(_ownerOf, _censusStep);
+        // The census measures; what it allocates is not the game's, so the frame's bytes leave it out.
+        _censusBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        for (int i = 0; i < _censusStep.Length; i++) _censusTotals[i].Add(_censusStep[i]);
+        _censusSamples++;
+    }
     public double ProcessStartupMs { get; set; }
 
     public void LoopStarted()
@@ -43,6 +80,8 @@ internal sealed class BenchRecorder(string mode, int expectedFrames)
     {
         _frames++;
         if (shot) _shotFrames++;
+        allocatedBytes -= _censusBytes;
+        _censusBytes = 0;
         if (_frames <= WarmUpFrames) return;
         double sim = 0;
         for (int i = 0; i < Phases.Length; i++)
@@ -92,6 +131,36 @@ internal sealed class BenchRecorder(string mode, int expectedFrames)
         WriteAllocations(w, "acrossShots", _allAllocations);
         w.WriteEndObject();
         w.WriteNumber("peakWorkingSetMiB", Math.Round(_peakWorkingSet / (1024.0 * 1024.0), 1));
+        w.WriteNumber("physicsSteps", _physicsSteps);
+        if (_censusSamples > 0) WriteCensus(w);
+        w.WriteEndObject();
+    }
+
+    // Means per physics step, by owner and for the whole world.
+    private void WriteCensus(Utf8JsonWriter w)
+    {
+        w.WriteStartObject("physicsCensus");
+        w.WriteNumber("sampledSteps", _censusSamples);
+        w.WriteNumber("oneStepIn", CensusEvery);
+        var all = new PhysicsCount();
+        for (int i = 0; i < _censusTotals.Length; i++)
+        {
+            WriteCount(w, _ownerNames[i], _censusTotals[i]);
+            all.Add(_censusTotals[i]);
+        }
+        WriteCount(w, "all", all);
+        w.WriteEndObject();
+    }
+
+    private void WriteCount(Utf8JsonWriter w, string name, in PhysicsCount n)
+    {
+        double k = 1.0 / _censusSamples;
+        w.WriteStartObject(name);
+        w.WriteNumber("bodies", Math.Round(n.Bodies * k, 2));
+        w.WriteNumber("awake", Math.Round(n.Awake * k, 2));
+        w.WriteNumber("static", Math.Round(n.Static * k, 2));
+        w.WriteNumber("contacts", Math.Round(n.Contacts * k, 2));
+        w.WriteNumber("constraints", Math.Round(n.Constraints * k, 2));
         w.WriteEndObject();
     }
 

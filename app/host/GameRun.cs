@@ -43,7 +43,15 @@ internal sealed class GameRun : IDisposable
         _scene = session.Scene;
         _frontEnd = frontEnd;
         _present = () => _frontEnd.Present(_scene);
-        if (options.BenchFile is not null) _bench = new BenchRecorder(frontEnd.Mode, BenchFrames(options));
+        if (options.BenchFile is not null)
+        {
+            _bench = new BenchRecorder(frontEnd.Mode, BenchFrames(options));
+            // The physics lab has no fight to split its bodies by.
+            if (options.Scene == StartScene.Game)
+                _bench.WatchPhysics(Engine.Physics.PhysicsWorld.Of(_scene), FightCensus.OwnerOf, [.. FightCensus.Owners.Select(static o => JsonNamingPolicy.CamelCase.ConvertName(o.ToString()))]);
+            else
+                _bench.WatchPhysics(Engine.Physics.PhysicsWorld.Of(_scene), null, []);
+        }
         // A preview of one level plays it as the lab does: the fight starts at once and the bot leaves the ending's panel alone.
         if (options.Autoplay && options.Scene == StartScene.Game) _bot = new AutoplayBot(_scene, options.Seed, options.Bot) { OneLevel = options.StartLevel is not null };
         if (options.TourDirectory is { } tour && frontEnd is DesktopFrontEnd desktop)
@@ -78,7 +86,7 @@ internal sealed class GameRun : IDisposable
             PrepareStore = store => opened = store,
             BeforeContent = o.BeforeContent,
             StartLevel = o.StartLevel,
-            Content = o.Scene == StartScene.PhysicsLab ? scene => Scenes.PhysicsLab.Build(scene) : null,
+            Content = o.Scene == StartScene.PhysicsLab ? scene => Scenes.Physicslab.PhysicsLab.Build(scene) : null,
         });
         IFrontEnd? frontEnd = null;
         try
@@ -251,7 +259,7 @@ internal sealed class GameRun : IDisposable
         }
         bool fresh = false;
         _projectilesNow.Clear();
-        foreach (Component p in _scene.FindAll<Scenes.LabProjectile>())
+        foreach (Component p in _scene.FindAll<Scenes.Physicslab.LabProjectile>())
         {
             _projectilesNow.Add(p);
             fresh |= !_projectiles.Contains(p);

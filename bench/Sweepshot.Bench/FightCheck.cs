@@ -21,6 +21,7 @@ internal static class FightCheck
         FightFigures f = Measure(engine, bare, steps);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"fight: engine {f.EngineMs:0.000} ms/step ({f.EngineBytes:0} B), bare Jitter2 {f.BareMs:0.000} ms/step ({f.BareBytes:0} B), ratio {f.Ratio:0.00} over {steps} steps"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"floor: the two fighters alone on bare Jitter2, {BareFloorMs(steps) * 1000:0.0} µs/step"));
         return 0;
     }
 
@@ -46,6 +47,19 @@ internal static class FightCheck
         }
         double ms = 1000.0 / Stopwatch.Frequency / steps;
         return new FightFigures(engineTicks * ms, bareTicks * ms, engineBytes / (double)steps, bareBytes / (double)steps);
+    }
+
+    /// <summary>
+    /// The floor under a step of the game's fight: the two fighters alone on bare Jitter2 (no shots), settled,
+    /// then the mean time (ms) of <paramref name="steps"/> steps.
+    /// </summary>
+    public static double BareFloorMs(int steps)
+    {
+        var bare = new FightRig.BareFight(projectiles: 0);
+        for (int i = 0; i < PhysicsBenchmarks.SettleSteps; i++) bare.RunStep();
+        long t = Stopwatch.GetTimestamp();
+        for (int i = 0; i < steps; i++) bare.RunStep();
+        return Stopwatch.GetElapsedTime(t).TotalMilliseconds / steps;
     }
 
     /// <summary>A fight after the settling steps, as both benchmarks start it.</summary>

@@ -121,35 +121,26 @@ internal static class FightRig
         {
             (Vector3 at, Quaternion turn) = Fighter(f);
             SceneObject root = Scene.CreateObject($"fighter{f}");
-            var objects = new SceneObject[Parts.Count];
-            var bodies = new EBody[Parts.Count];
-            for (int i = 0; i < Parts.Count; i++)
+            var index = FighterBones.Bones.Select((b, i) => (b.Name, i)).ToDictionary(static p => p.Name, static p => p.i);
+            new FighterRig
             {
-                Part part = Parts[i];
                 // Nested like the game's rig, so write-back works through the hierarchy as it does there.
-                SceneObject o = Scene.CreateObject(part.Name, part.Parent < 0 ? root.Transform : objects[part.Parent].Transform);
-                o.Transform.SetPositionAndRotation(at + Vector3.Transform(part.Position, turn), turn);
-                objects[i] = o;
-                EBody b = o.AddComponent<EBody>();
-                b.Mass = part.Mass;
-                b.CollisionGroup = 10 + f;
-                bodies[i] = b;
-                part.Bone.AddCollider(o);
-                ConfigurableJoint j = o.AddComponent<ConfigurableJoint>();
-                j.ConnectedBody = part.Parent < 0 ? null : bodies[part.Parent];
-                j.Anchor = part.Anchor;
-                JointMotion m = part.Parent < 0 ? JointMotion.Free : JointMotion.Locked;
-                j.XMotion = j.YMotion = j.ZMotion = m;
-                j.AngularXDrive = part.Drive;
-                j.AngularYZDrive = part.Drive;
-                if (part.Animated)
+                MakeBone = (bone, parent) =>
                 {
+                    SceneObject o = Scene.CreateObject(bone.Name, parent ?? root.Transform);
+                    o.Transform.SetPositionAndRotation(at + Vector3.Transform(bone.Position, turn), turn);
+                    return o;
+                },
+                CollisionGroup = 10 + f,
+                Finish = (bone, o, _, joint) =>
+                {
+                    if (bone.Follows is null) return;
                     Sway s = o.AddComponent<Sway>();
-                    s.Joint = j;
-                    s.PartIndex = i;
+                    s.Joint = joint;
+                    s.PartIndex = index[bone.Name];
                     s.Fight = this;
-                }
-            }
+                },
+            }.Build();
         }
 
         /// <summary>One frame of exactly one physics step, projectiles relaunched on schedule first.</summary>
@@ -190,12 +181,14 @@ internal static class FightRig
     internal sealed class BareFight
     {
         public readonly World World;
-        private readonly JBody[] _projectiles = new JBody[Projectiles];
+        private readonly JBody[] _projectiles;
         private readonly List<(AngularServo Servo, JQuaternion Start, int Part)> _animated = [];
         public int StepCount;
 
-        public BareFight()
+        /// <param name="projectiles">None for the two fighters alone: the floor a step of the game's fight stands on.</param>
+        public BareFight(int projectiles = Projectiles)
         {
+            _projectiles = new JBody[projectiles];
             // The engine's world settings, so the two builds differ only by the engine's own layer.
             World = new World { SubstepCount = PhysicsWorld.Substeps, SolverIterations = PhysicsWorld.SolverIterations, SolveMode = SolveMode.Deterministic, CcdIterations = PhysicsWorld.SweptContactPasses, AllowDeactivation = true };
             StartPairSet(World);
@@ -207,7 +200,7 @@ internal static class FightRig
 
             for (int f = 0; f < 2; f++) BuildFighter(f);
 
-            for (int i = 0; i < Projectiles; i++)
+            for (int i = 0; i < _projectiles.Length; i++)
             {
                 JBody b = World.CreateRigidBody();
                 b.DeactivationTime = PhysicsWorld.RestBeforeSleep;
@@ -276,7 +269,7 @@ internal static class FightRig
         public void RunStep()
         {
             StepCount++;
-            for (int i = 0; i < Projectiles; i++)
+            for (int i = 0; i < _projectiles.Length; i++)
             {
                 if (!Relaunches(StepCount, i)) continue;
                 (Vector3 p, Vector3 v) = Launch(i);

@@ -10,7 +10,7 @@ namespace Sweepshot.Bench;
 /// and bytes allocated per frame. Game executables are measured as child processes, several of them
 /// interleaved run by run (say "before" and "after"), so all see the same machine load; medians are shown.
 /// Lab throughput is the executable's own `lab` as a whole process: levels played per wall second with one
-/// worker (one run of each level) and with a worker per core (as many runs of each level as cores).
+/// worker (one run of each level), and the default lab with a worker per core: wall time, levels per wall second and per CPU second.
 /// </summary>
 internal static class FiguresRun
 {
@@ -29,6 +29,8 @@ internal static class FiguresRun
 
         var (engine, bare) = FightCheck.Settled();
         FightFigures fight = FightCheck.Measure(engine, bare, steps);
+        // Taken before and after the sessions, so the floor sees the machine as they did.
+        var floorMs = new List<double> { FightCheck.BareFloorMs(steps) };
 
         var samples = apps.ToDictionary(static a => a.Label, static _ => new Samples());
         for (int r = 0; r < runs; r++)
@@ -40,17 +42,22 @@ internal static class FiguresRun
                 if ((shortRun.Error ?? longRun.Error) is { } error) { Console.Error.WriteLine($"figures: {label}: {error}"); return 1; }
                 s.ShortFactor.Add(shortRun.Factor);
                 s.LongFactor.Add(longRun.Factor);
+                s.StepUs.Add(longRun.StepUs);
                 s.StartupMs.Add(shortRun.FirstFrameMs);
                 s.StartupMs.Add(longRun.FirstFrameMs);
                 s.BytesPerFrame.Add(longRun.BytesPerFrame);
                 if (!lab) continue;
-                Lab one = PlayLab(path, workers: 1, runsPerLevel: 1, seed), all = PlayLab(path, cores, cores, seed);
+                Lab one = PlayLab(path, workers: 1, runsPerLevel: 1, seed), all = PlayLab(path, cores, runsPerLevel: null, seed);
                 if ((one.Error ?? all.Error) is { } labError) { Console.Error.WriteLine($"figures: {label}: lab: {labError}"); return 1; }
                 s.LabOne.Add(one.LevelsPerSecond);
+                s.LabWall.Add(all.WallSeconds);
                 s.LabAll.Add(all.LevelsPerSecond);
+                s.LabCpu.Add(all.LevelsPerCpuSecond);
             }
+            floorMs.Add(FightCheck.BareFloorMs(steps));
             Console.Error.WriteLine($"figures: run {r + 1} of {runs} done");
         }
+        double floorUs = Median(floorMs) * 1000;
 
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"Figures, medians of {runs} whole-process runs per executable (seed {seed}), {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores"));
@@ -59,12 +66,16 @@ internal static class FiguresRun
         Console.WriteLine($"|---|{string.Concat(apps.Select(static _ => "---|"))}");
         Row("headless, 120 s session (× real time)", s => s.ShortFactor, "0");
         Row("headless, 600 s session (× real time)", s => s.LongFactor, "0");
+        Row("600 s session: whole process per physics step (µs)", s => s.StepUs, "0");
+        Row(string.Create(inv, $"… against the bare-Jitter2 two-fighter floor of {floorUs:0} µs (×)"), s => [.. s.StepUs.Select(u => u / floorUs)], "0.00");
         Row("start-up to the first frame (ms)", s => s.StartupMs, "0");
         Row("bytes allocated per frame between shots (mean)", s => s.BytesPerFrame, "0");
         if (lab)
         {
             Row("lab, 1 worker (levels per wall second)", s => s.LabOne, "0.0");
-            Row(string.Create(inv, $"lab, {cores} workers (levels per wall second)"), s => s.LabAll, "0.0");
+            Row(string.Create(inv, $"default lab, {cores} workers: wall time (s)"), s => s.LabWall, "0.00");
+            Row("default lab: levels per wall second", s => s.LabAll, "0.0");
+            Row("default lab: levels per CPU second (lab and workers)", s => s.LabCpu, "0.0");
         }
         Console.WriteLine();
         Console.WriteLine(string.Create(inv,
@@ -92,10 +103,10 @@ internal static class FiguresRun
 
     private sealed class Samples
     {
-        public readonly List<double> ShortFactor = [], LongFactor = [], StartupMs = [], BytesPerFrame = [], LabOne = [], LabAll = [];
+        public readonly List<double> ShortFactor = [], LongFactor = [], StepUs = [], StartupMs = [], BytesPerFrame = [], LabOne = [], LabWall = [], LabAll = [], LabCpu = [];
     }
 
-    private readonly record struct Session(double Factor, double FirstFrameMs, double BytesPerFrame, string? Error);
+    private readonly record struct Session(double Factor, double FirstFrameMs, double BytesPerFrame, double StepUs, string? Error);
 
     // One headless --bench session as its own process: the factor is game time over the whole process's wall time.
     private static Session Play(string app, int frames, int seed)
@@ -118,15 +129,17 @@ internal static class FiguresRun
             long start = Stopwatch.GetTimestamp();
             using Process p = Process.Start(psi)!;
             Task<string> stdout = p.StandardOutput.ReadToEndAsync(), stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromMinutes(5))) { p.Kill(entireProcessTree: true); return new Session(0, 0, 0, "hung"); }
+            if (!p.WaitForExit(TimeSpan.FromMinutes(5))) { p.Kill(entireProcessTree: true); return new Session(0, 0, 0, 0, "hung"); }
             double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
             Task.WaitAll(stdout, stderr);
-            if (p.ExitCode != 0 || !File.Exists(benchFile)) return new Session(0, 0, 0, $"exit {p.ExitCode}: {stderr.Result.Split('\n').LastOrDefault(static l => l.Length > 0)}");
+            if (p.ExitCode != 0 || !File.Exists(benchFile)) return new Session(0, 0, 0, 0, $"exit {p.ExitCode}: {stderr.Result.Split('\n').LastOrDefault(static l => l.Length > 0)}");
             using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(benchFile));
             JsonElement root = doc.RootElement;
             double gameSeconds = root.GetProperty("gameSeconds").GetDouble();
+            // Builds from before the step count was written step at the fixed rate (slow motion aside).
+            double physicsSteps = root.TryGetProperty("physicsSteps", out JsonElement n) ? n.GetDouble() : gameSeconds / 0.02;
             return new Session(gameSeconds / wall, root.GetProperty("processStartToFirstFrameMs").GetDouble(),
-                root.GetProperty("allocatedBytesPerFrame").GetProperty("betweenShots").GetProperty("mean").GetDouble(), null);
+                root.GetProperty("allocatedBytesPerFrame").GetProperty("betweenShots").GetProperty("mean").GetDouble(), wall / physicsSteps * 1e6, null);
         }
         finally
         {
@@ -134,10 +147,14 @@ internal static class FiguresRun
         }
     }
 
-    private readonly record struct Lab(double LevelsPerSecond, string? Error);
+    private readonly record struct Lab(double WallSeconds, double LevelsPerSecond, double LevelsPerCpuSecond, string? Error);
 
-    // The app's lab as its own process, human-like runs only; levels per second over the whole process's wall time.
-    private static Lab PlayLab(string app, int workers, int runsPerLevel, int seed)
+    /// <summary>
+    /// The app's lab as its own process; every run it played (a line of its runs file) over the whole process's
+    /// wall time and over the CPU time of it and its workers. <paramref name="runsPerLevel"/> null plays the
+    /// default lab (human-like and perfect runs as the lab itself sets them, a worker per core).
+    /// </summary>
+    private static Lab PlayLab(string app, int workers, int? runsPerLevel, int seed)
     {
         string dir = Path.Combine(Path.GetTempPath(), "sweepshot-figures", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -150,26 +167,42 @@ internal static class FiguresRun
                 UseShellExecute = false,
                 WorkingDirectory = dir,
             };
-            foreach (string a in (string[])["lab", "--workers", workers.ToString(CultureInfo.InvariantCulture), "--runs", runsPerLevel.ToString(CultureInfo.InvariantCulture),
-                         "--perfect-runs", "0", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--ping-address", "127.0.0.1", "--out", Path.Combine(dir, "lab")])
-                psi.ArgumentList.Add(a);
+            List<string> args = ["lab", "--workers", workers.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--ping-address", "127.0.0.1", "--out", Path.Combine(dir, "lab")];
+            if (runsPerLevel is { } n) args.AddRange(["--runs", n.ToString(CultureInfo.InvariantCulture), "--perfect-runs", "0"]);
+            foreach (string a in args) psi.ArgumentList.Add(a);
+            double cpuBefore = ChildrenCpuSeconds();
             long start = Stopwatch.GetTimestamp();
             using Process p = Process.Start(psi)!;
             Task<string> stdout = p.StandardOutput.ReadToEndAsync(), stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromMinutes(10))) { p.Kill(entireProcessTree: true); return new Lab(0, "hung"); }
+            if (!p.WaitForExit(TimeSpan.FromMinutes(10))) { p.Kill(entireProcessTree: true); return new Lab(0, 0, 0, "hung"); }
             double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            double cpu = ChildrenCpuSeconds() - cpuBefore;
             Task.WaitAll(stdout, stderr);
-            string report = Path.Combine(dir, "lab", "report.json");
-            if (p.ExitCode != 0 || !File.Exists(report)) return new Lab(0, $"exit {p.ExitCode}: {stderr.Result.Split('\n').LastOrDefault(static l => l.Length > 0)}");
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
-            int played = doc.RootElement.GetProperty("levels").EnumerateArray().Sum(static l => l.GetProperty("runs").GetInt32());
-            return new Lab(played / wall, null);
+            string runs = Path.Combine(dir, "lab", "runs.jsonl");
+            if (p.ExitCode != 0 || !File.Exists(runs)) return new Lab(0, 0, 0, $"exit {p.ExitCode}: {stderr.Result.Split('\n').LastOrDefault(static l => l.Length > 0)}");
+            int played = File.ReadLines(runs).Count(static l => l.Length > 0);
+            return new Lab(wall, played / wall, cpu > 0 ? played / cpu : double.NaN, null);
         }
         finally
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
+
+    /// <summary>User and system seconds of every child process waited for so far (a lab and its workers, once it has reaped them); NaN off Linux.</summary>
+    private static double ChildrenCpuSeconds()
+    {
+        if (!OperatingSystem.IsLinux()) return double.NaN;
+        // struct rusage: ru_utime and ru_stime (seconds, microseconds each), then fourteen longs.
+        long[] usage = new long[18];
+        if (GetRusage(RusageChildren, usage) != 0) return double.NaN;
+        return usage[0] + usage[1] / 1e6 + usage[2] + usage[3] / 1e6;
+    }
+
+    private const int RusageChildren = -1;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getrusage")]
+    private static extern int GetRusage(int who, long[] usage);
 
     private static double Median(List<double> values)
     {

@@ -122,7 +122,39 @@ public sealed class PhysicsWorld : IPhysicsStepped
         finally { _stepping = false; }
         WriteBack();
         DeliverContacts();
+        Stepped?.Invoke(this);
     }
+
+    /// <summary>Raised after every step, once its contacts are delivered: measurements look at the world here.</summary>
+    public event Action<PhysicsWorld>? Stepped;
+
+    /// <summary>
+    /// Adds every body of the world to the count of its owner: <paramref name="ownerOf"/> names the owner of the
+    /// scene object a body or static collider belongs to, an index into <paramref name="into"/>. A contact or a
+    /// constraint counts once, for its first body that moves, and only while one of its bodies is awake.
+    /// </summary>
+    public void Census(Func<SceneObject, int> ownerOf, Span<PhysicsCount> into)
+    {
+        foreach (JBody body in Jitter.RigidBodies)
+        {
+            SceneObject? so = body.Tag switch { RigidBody rb => rb.SceneObject, Collider c => c.SceneObject, _ => null };
+            if (so is null) continue;
+            ref PhysicsCount n = ref into[ownerOf(so)];
+            if (body.MotionType == MotionType.Static)
+            {
+                n.Static++;
+                continue;
+            }
+            n.Bodies++;
+            if (body.IsActive) n.Awake++;
+            foreach (Arbiter arb in body.Contacts)
+                if (FirstMoving(arb.Body1, arb.Body2) == body && (arb.Body1.IsActive || arb.Body2.IsActive)) n.Contacts++;
+            foreach (Jitter2.Dynamics.Constraints.Constraint c in body.Constraints)
+                if (c.IsEnabled && FirstMoving(c.Body1, c.Body2) == body && (c.Body1.IsActive || c.Body2.IsActive)) n.Constraints++;
+        }
+    }
+
+    private static JBody FirstMoving(JBody a, JBody b) => a.MotionType != MotionType.Static ? a : b;
 
     // ---- registration -------------------------------------------------------------------------------------
 

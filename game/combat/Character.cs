@@ -38,6 +38,13 @@ public abstract class Character : Component
     private JointDrive _springXDrive;
     private JointDrive _springYZDrive;
     private bool _drivesSaved;
+    private bool _leftPhysics;
+    private List<RigidBody>? _leaveAtRest;
+    private bool _leaveOutOfView;
+
+    // Still enough that stopping for good cannot be seen: under a millimetre a frame, a limb's end a few.
+    private const float RestSpeed = 0.05f;
+    private const float RestTurn = 0.3f;
 
     public Transform PelvisTransform { get; protected set; } = null!;
 
@@ -86,6 +93,7 @@ public abstract class Character : Component
 
     protected override void OnPhysicsStep()
     {
+        if (_leaveAtRest is { } bodies && (AtRest(bodies) || _leaveOutOfView && OutOfEveryView(bodies))) LeavePhysics();
         CheckFallOff();
         period++;
         if (maxPeriod / GameTime.FixedDeltaTime <= period && GameController.Controller.IsGame)
@@ -129,6 +137,72 @@ public abstract class Character : Component
         GameBoot.Stats.FallOffs++;
         Log.Info($"{Name} fell off the roof");
         CurrentHP = 0;
+    }
+
+    /// <summary>
+    /// A fighter that is down and out of the camera's fight leaves the physics: its bodies stay where they lie
+    /// and their colliders stay as static scenery (a stray shot still strikes them), so it costs the step
+    /// nothing. Its dropped weapon goes with it.
+    /// </summary>
+    internal void LeavePhysics()
+    {
+        if (_isAlive || _leftPhysics) return;
+        _leftPhysics = true;
+        _leaveAtRest = null;
+        foreach (RigidBody body in SceneObject.GetComponentsInChildren<RigidBody>(includeInactive: true)) body.Enabled = false;
+        if (_weapon is { IsLive: true, IsHeld: false } weapon && weapon.GetComponent<RigidBody>() is { } dropped) dropped.Enabled = false;
+    }
+
+    /// <summary>
+    /// Leaves the physics as <see cref="LeavePhysics"/> does, but only once the fighter lies still: in view, a
+    /// limb that still rolls keeps rolling until it stops.
+    /// </summary>
+    internal void LeavePhysicsAtRest()
+    {
+        if (_isAlive || _leftPhysics || _leaveAtRest is not null) return;
+        _leaveAtRest = SceneObject.GetComponentsInChildren<RigidBody>(includeInactive: true);
+        // The dropped weapon leaves with the fighter, so it must be still (or out of view) too.
+        if (_weapon is { IsLive: true, IsHeld: false } weapon && weapon.GetComponent<RigidBody>() is { } dropped && !_leaveAtRest.Contains(dropped)) _leaveAtRest.Add(dropped);
+    }
+
+    /// <summary>
+    /// Leaves the physics once the camera has left it: out of the widest window's view, or lying still before
+    /// that (a limb still rolling at the edge of a wide window keeps rolling).
+    /// </summary>
+    internal void LeavePhysicsOutOfView()
+    {
+        LeavePhysicsAtRest();
+        _leaveOutOfView = true;
+    }
+
+    // The widest window the game fills (the app's GameArea.MaxAspect); the camera is the same in every shape, and
+    // a narrower window shows less beside the fight.
+    private const float WidestView = 2.4f;
+
+    // How far a body's shape may reach past its centre.
+    private const float BodyReach = 0.3f;
+
+    private bool OutOfEveryView(List<RigidBody> bodies)
+    {
+        if (Camera.Main(Scene) is not { } camera) return true;
+        Quaternion inverse = Quaternion.Inverse(camera.Transform.Rotation);
+        Vector3 eye = camera.Transform.Position;
+        float tan = camera.TanHalfFov;
+        foreach (RigidBody b in bodies)
+        {
+            Vector3 v = Vector3.Transform(b.Transform.Position - eye, inverse);
+            if (v.Z + BodyReach <= 0f) continue;
+            float z = MathF.Max(v.Z, 0f);
+            if (MathF.Abs(v.X) - BodyReach < z * tan * WidestView && MathF.Abs(v.Y) - BodyReach < z * tan) return false;
+        }
+        return true;
+    }
+
+    private static bool AtRest(List<RigidBody> bodies)
+    {
+        foreach (RigidBody b in bodies)
+            if (b.IsActiveAndEnabled && (b.Velocity.LengthSquared() > RestSpeed * RestSpeed || b.AngularVelocity.LengthSquared() > RestTurn * RestTurn)) return false;
+        return true;
     }
 
     /// <summary>The pelvis lets go: the body drops as a ragdoll.</summary>

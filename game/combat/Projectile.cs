@@ -12,7 +12,13 @@ public class Projectile : Component, ICollisionHandler
     private const float FallFadeSeconds = 0.25f;
     private const float FallDepth = 0.3f;
 
+    /// <summary>How far below the level's lowest roof a falling shot is gone for good: nothing down there to strike.</summary>
+    public const float DepthGone = 6f;
+
     public bool IsDamageDone;
+    private RigidBody? _body;
+
+    protected override void OnCreate() => _body = GetComponent<RigidBody>();
 
     private float _age;
     private float? _groundY;
@@ -22,6 +28,13 @@ public class Projectile : Component, ICollisionHandler
     private Color _color;
 
     protected override void OnFirstFrame() => Destroy(SceneObject, LifeSeconds);
+
+    // A shot falling past every roof can strike nothing more; it would cost swept-contact steps to the end.
+    protected override void OnPhysicsStep()
+    {
+        if (_body is null || GameController.Controller?.ControllerLevel?.CurrentLevel is not { } level) return;
+        if (_body.Position.Y < level.LowestRoof - DepthGone && _body.Velocity.Y < 0f) Destroy(SceneObject);
+    }
 
     public void OnCollisionBegan(Collision c)
     {

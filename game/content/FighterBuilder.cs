@@ -94,9 +94,17 @@ internal static class FighterBuilder
 
         Dictionary<string, (Vector3 Position, Quaternion Rotation)> poses = BonePoses(look, weaponPosition);
         Color[] looks = Materials(look);
-        var bones = new Dictionary<string, SceneObject>();
-        foreach (FighterBone bone in FighterBones.Bones)
-            bones[bone.Name] = BuildBone(rig, bone, bone.Parent is null ? root.Transform : bones[bone.Parent].Transform, poses[bone.Name], look.FacesRight, looks, group, c);
+        Dictionary<string, SceneObject> bones = new FighterRig
+        {
+            MakeBone = (bone, parent) => rig.Child(bone.Name, parent ?? root.Transform, poses[bone.Name].Position, poses[bone.Name].Rotation),
+            // A flat foot under each calf: with stiff legs the fighter stands on its own even while its pelvis is limp.
+            MakeFoot = (foot, bone) => rig.Child(foot.Name, bone.Transform, foot.Position),
+            CollisionGroup = group,
+            Dress = (bone, o) => RigBuilder.AddMesh(o, BoneMeshes[bone.Name], Palette.Flat(bone.Look.ToString().ToLowerInvariant(), looks[(int)bone.Look])),
+            DressFoot = static (foot, f) => RigBuilder.AddMesh(f, FootMeshes[foot.Name], Palette.Flat("shoe", new Color(0.12f, 0.12f, 0.15f))),
+            WorldJoint = (_, pelvis) => WorldJoint(pelvis, look.FacesRight),
+            Finish = (bone, o, _, _) => o.AddComponent<BodyPart>().Init(c, bone.Damage),
+        }.Build();
         Animator animator = Skeleton(rig, bones);
 
         // The right shoulder, from which the weapon is held at arm's length.
@@ -142,29 +150,6 @@ internal static class FighterBuilder
     // The colours of one fighter, indexed by BoneLook; every bone wears a material of its own in its colour,
     // so a hit can flash just the part struck.
     private static Color[] Materials(FighterLook look) => [look.Body, look.Limb, look.Legs, Palette.Skin];
-
-    /// <summary>One bone: its body, collider, mesh, feet, joint and damage.</summary>
-    private static SceneObject BuildBone(RigBuilder rig, FighterBone bone, Transform parent, (Vector3 Position, Quaternion Rotation) pose, bool facesRight, Color[] looks, int group, Character c)
-    {
-        SceneObject o = rig.Child(bone.Name, parent, pose.Position, pose.Rotation);
-        RigidBody body = o.AddComponent<RigidBody>();
-        body.Mass = bone.Mass;
-        body.CollisionGroup = group;
-        bone.AddCollider(o);
-        RigBuilder.AddMesh(o, BoneMeshes[bone.Name], Palette.Flat(bone.Look.ToString().ToLowerInvariant(), looks[(int)bone.Look]));
-        // A flat foot under each calf: with stiff legs the fighter stands on its own even while its pelvis is limp.
-        foreach (FighterFoot foot in FighterBones.Feet)
-        {
-            if (foot.Bone != bone.Name) continue;
-            SceneObject f = rig.Child(foot.Name, o.Transform, foot.Position);
-            f.AddComponent<BoxCollider>().Size = foot.Size;
-            RigBuilder.AddMesh(f, FootMeshes[foot.Name], Palette.Flat("shoe", new Color(0.12f, 0.12f, 0.15f)));
-        }
-        if (bone.Parent is null) WorldJoint(o, facesRight);
-        else Joint(o, parent.SceneObject.GetComponent<RigidBody>()!, bone.Anchor, bone.Drive);
-        o.AddComponent<BodyPart>().Init(c, bone.Damage);
-        return o;
-    }
 
     // Every fighter shares one mesh a bone and one a foot: their shapes come from the bone table, and nothing
     // changes a mesh once built, so a level load builds none and the window uploads each once.
@@ -213,7 +198,7 @@ internal static class FighterBuilder
     /// The pelvis's joint to the world: free to move in the camera's plane (knocked back, kicked home, carried
     /// between arenas), never out of it, and driven upright.
     /// </summary>
-    private static void WorldJoint(SceneObject pelvis, bool facesRight)
+    private static ConfigurableJoint WorldJoint(SceneObject pelvis, bool facesRight)
     {
         ConfigurableJoint j = pelvis.AddComponent<ConfigurableJoint>();
         j.ConnectedBody = null;
@@ -225,6 +210,7 @@ internal static class FighterBuilder
         j.ZMotion = JointMotion.Free;
         j.AngularXDrive = FighterBones.PelvisDrive;
         j.AngularYZDrive = FighterBones.PelvisDrive;
+        return j;
     }
 
     /// <summary>
@@ -284,16 +270,6 @@ internal static class FighterBuilder
             ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI)
             : Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(dot, -1f, 1f)));
         return Quaternion.Normalize(turn * facing);
-    }
-
-    private static void Joint(SceneObject o, RigidBody connected, Vector3 anchor, JointDrive drive)
-    {
-        ConfigurableJoint j = o.AddComponent<ConfigurableJoint>();
-        j.ConnectedBody = connected;
-        j.Anchor = anchor;
-        j.XMotion = j.YMotion = j.ZMotion = JointMotion.Locked;
-        j.AngularXDrive = drive;
-        j.AngularYZDrive = drive;
     }
 
     // A smooth round head with a face on its forward (+x) side: two dark eyes with a glint, brows and a small

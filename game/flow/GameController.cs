@@ -146,6 +146,8 @@ public class GameController : Component
     public void Win()
     {
         if (!ShowEnding(LevelEnding.Won)) return;
+        // The panel covers the fight: the fallen stop costing physics steps once they lie still.
+        ControllerLevel.CurrentLevel?.LeaveLastArena();
         // The reward the panel pays and the next level are saved as one: apart, a kill between them
         // would pay the level twice or lose its coins.
         using (Store.BeginBatch())
@@ -169,6 +171,7 @@ public class GameController : Component
     public void Defeat()
     {
         if (!ShowEnding(LevelEnding.Lost)) return;
+        ControllerLevel.Player.LeavePhysicsAtRest();
         _isGame = false;
         Controller.ControllerSound.PlayAudioWinsEnemy();
         ControllerUI.ShowPanelDefeat(_currentLevelIndex);

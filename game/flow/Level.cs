@@ -24,10 +24,14 @@ public class Level : Component
 
     public int IndexCurrentArena => _indexCurrentArena;
 
+    /// <summary>Height of the lowest roof of the level's arenas.</summary>
+    public float LowestRoof { get; private set; }
+
     public void Init(LevelController levelController)
     {
         _levelController = levelController;
         _indexCurrentArena = 0;
+        LowestRoof = ListArenas.Count == 0 ? 0f : ListArenas.Min(static a => a.RoofHeight);
         if (TravelCurveY is not null) levelController.BetweenArenasCurveY = TravelCurveY;
         if (levelController.Player is { IsLive: true } old) Scene.Destroy(old.SceneObject);
         levelController.Player = levelController.PlayerPref.Instantiate(Scene);
@@ -42,6 +46,14 @@ public class Level : Component
         arena.Init(this);
         _levelController.UpdateTargetGroup(arena.PointsEnemy.Enemy.Pelvis.Transform);
         _isBetweenArenas = false;
+        // The camera frames this arena now: the fallen enemies behind leave once out of every window's view.
+        for (int i = 0; i < _indexCurrentArena; i++) ListArenas[i].PointsEnemy.Enemy.LeavePhysicsOutOfView();
+    }
+
+    /// <summary>The level is over and its panel shows: the last enemy, still in view, leaves once it lies still.</summary>
+    internal void LeaveLastArena()
+    {
+        if (_indexCurrentArena >= ListArenas.Count && ListArenas.Count > 0) ListArenas[^1].PointsEnemy.Enemy.LeavePhysicsAtRest();
     }
 
     public void StartArena() => ListArenas[_indexCurrentArena].PointsEnemy.Enemy.StartArena();

@@ -14,32 +14,24 @@ internal static class Ragdolls
         SceneObject root = scene.CreateObject($"fighter{group}");
         root.Transform.Position = at;
         Vector3 pelvisAt = at + new Vector3(0f, FighterBones.PelvisHeight, 0f);
-        var bodies = new Dictionary<string, RigidBody>();
         var inOrder = new List<RigidBody>();
-        foreach (FighterBone bone in FighterBones.Bones)
+        new FighterRig
         {
-            SceneObject o = scene.CreateObject(bone.Name, bone.Parent is null ? root.Transform : bodies[bone.Parent].Transform);
-            o.Transform.Position = pelvisAt + bone.Position;
-            RigidBody rb = o.AddComponent<RigidBody>();
-            rb.Mass = bone.Mass;
-            rb.CollisionGroup = group;
-            bone.AddCollider(o);
-            foreach (FighterFoot foot in FighterBones.Feet)
+            MakeBone = (bone, parent) =>
             {
-                if (foot.Bone != bone.Name) continue;
-                SceneObject f = scene.CreateObject(foot.Name, o.Transform);
+                SceneObject o = scene.CreateObject(bone.Name, parent ?? root.Transform);
+                o.Transform.Position = pelvisAt + bone.Position;
+                return o;
+            },
+            MakeFoot = (foot, bone) =>
+            {
+                SceneObject f = scene.CreateObject(foot.Name, bone.Transform);
                 f.Transform.Position = pelvisAt + foot.Position;
-                f.AddComponent<BoxCollider>().Size = foot.Size;
-            }
-            ConfigurableJoint j = o.AddComponent<ConfigurableJoint>();
-            j.ConnectedBody = bone.Parent is null ? null : bodies[bone.Parent];
-            j.Anchor = bone.Anchor;
-            j.XMotion = j.YMotion = j.ZMotion = bone.Parent is null ? JointMotion.Free : JointMotion.Locked;
-            j.AngularXDrive = bone.Drive;
-            j.AngularYZDrive = bone.Drive;
-            bodies[bone.Name] = rb;
-            inOrder.Add(rb);
-        }
+                return f;
+            },
+            CollisionGroup = group,
+            Finish = (_, _, body, _) => inOrder.Add(body),
+        }.Build();
         return inOrder;
     }
 

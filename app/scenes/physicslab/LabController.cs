@@ -5,7 +5,7 @@ using Sweepshot.Engine.Physics;
 using Sweepshot.Engine.Rendering;
 using Color = Sweepshot.Engine.Color;
 
-namespace Sweepshot.App.Scenes;
+namespace Sweepshot.App.Scenes.Physicslab;
 
 /// <summary>Runs the lab: fires between the ragdolls, lets an arm go limp and recover, keeps the aim line and the counters.</summary>
 public sealed class LabController : Component

@@ -4,7 +4,7 @@ using Sweepshot.Engine;
 using Sweepshot.Engine.UI;
 using Color = Sweepshot.Engine.Color;
 
-namespace Sweepshot.App.Scenes;
+namespace Sweepshot.App.Scenes.Physicslab;
 
 /// <summary>The lab's interface: a caption, live counters, the limp arm's state, a button and a toggle.</summary>
 public sealed class LabHud : Component

@@ -4,7 +4,7 @@ using Sweepshot.Engine.Physics;
 using Sweepshot.Engine.Rendering;
 using Color = Sweepshot.Engine.Color;
 
-namespace Sweepshot.App.Scenes;
+namespace Sweepshot.App.Scenes.Physicslab;
 
 /// <summary>
 /// The engine's physics test scene (--scene physics-lab): two ragdolls of the game's fighter bone table held

@@ -3,7 +3,7 @@ using Sweepshot.Engine;
 using Sweepshot.Engine.Rendering;
 using Color = Sweepshot.Engine.Color;
 
-namespace Sweepshot.App.Scenes;
+namespace Sweepshot.App.Scenes.Physicslab;
 
 /// <summary>A flag on a pole, its cloth a skinned mesh bent by a chain of four bones that sway.</summary>
 public sealed class Banner : Component

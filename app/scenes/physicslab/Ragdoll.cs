@@ -4,7 +4,7 @@ using Sweepshot.Engine.Physics;
 using Sweepshot.Engine.Rendering;
 using Color = Sweepshot.Engine.Color;
 
-namespace Sweepshot.App.Scenes;
+namespace Sweepshot.App.Scenes.Physicslab;
 
 /// <summary>
 /// One ragdoll built from the game's fighter bone table: thirteen bodies nested under a root, every joint driven,
@@ -33,43 +33,51 @@ public sealed class Ragdoll
         var face = new Material("face", Color.FromHex("#F2D0B5"));
         Material Look(BoneLook look) => look switch { BoneLook.Legs => dark, BoneLook.Skin => face, _ => skin };
 
-        var bodies = new Dictionary<string, RigidBody>();
+        var held = new Dictionary<ConfigurableJoint, JointDrive>();
         var joints = new Dictionary<string, ConfigurableJoint>();
-        foreach (FighterBone bone in FighterBones.Bones)
+        var order = new List<RigidBody>();
+        Dictionary<string, SceneObject> bones = new FighterRig
         {
-            SceneObject o = scene.CreateObject($"{name} {bone.Name}", bone.Parent is null ? root.Transform : bodies[bone.Parent].Transform);
-            o.Tag = PhysicsLab.TargetTag;
-            o.Transform.SetPositionAndRotation(root.Transform.TransformPoint(bone.Position), turn);
-            RigidBody rb = o.AddComponent<RigidBody>();
-            rb.Mass = bone.Mass;
-            rb.CollisionGroup = group;
-            Shape(o, bone, Look(bone.Look));
-            foreach (FighterFoot foot in FighterBones.Feet)
+            MakeBone = (bone, under) =>
             {
-                if (foot.Bone != bone.Name) continue;
-                SceneObject f = scene.CreateObject($"{name} {foot.Name}", o.Transform);
+                SceneObject o = scene.CreateObject($"{name} {bone.Name}", under ?? root.Transform);
+                o.Tag = PhysicsLab.TargetTag;
+                o.Transform.SetPositionAndRotation(root.Transform.TransformPoint(bone.Position), turn);
+                return o;
+            },
+            MakeFoot = (foot, bone) =>
+            {
+                SceneObject f = scene.CreateObject($"{name} {foot.Name}", bone.Transform);
                 f.Tag = PhysicsLab.TargetTag;
                 f.Transform.SetPositionAndRotation(root.Transform.TransformPoint(foot.Position), turn);
-                f.AddComponent<BoxCollider>().Size = foot.Size;
+                return f;
+            },
+            CollisionGroup = group,
+            Dress = (bone, o) => DressBone(o, bone, Look(bone.Look)),
+            DressFoot = (foot, f) =>
+            {
                 f.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(foot.Size);
                 f.AddComponent<MeshRenderer>().Material = dark;
-            }
-            bodies[bone.Name] = rb;
-        }
+            },
+            Finish = (bone, _, body, joint) =>
+            {
+                order.Add(body);
+                joints[bone.Name] = joint;
+                held[joint] = bone.Drive;
+            },
+        }.Build();
 
         (string leftUpper, string leftFore, string leftPalm) = FighterBones.Arm(1);
+        RigidBody Body(string bone) => bones[bone].GetComponent<RigidBody>()!;
         var doll = new Ragdoll
         {
-            Pelvis = bodies[FighterBones.Pelvis],
-            Chest = bodies[FighterBones.Spine],
-            Head = bodies[FighterBones.Head],
-            Hand = bodies[FighterBones.Arm(0).Palm],
+            Pelvis = Body(FighterBones.Pelvis),
+            Chest = Body(FighterBones.Spine),
+            Head = Body(FighterBones.Head),
+            Hand = Body(FighterBones.Arm(0).Palm),
         };
-        foreach (FighterBone bone in FighterBones.Bones)
-        {
-            doll.Bodies.Add(bodies[bone.Name]);
-            joints[bone.Name] = doll.Join(bodies[bone.Name], bone.Parent is null ? null : bodies[bone.Parent], bone.Anchor, bone.Drive);
-        }
+        doll.Bodies.AddRange(order);
+        foreach (var (joint, drive) in held) doll._held[joint] = drive;
         doll._leftArm.AddRange([joints[leftUpper], joints[leftFore], joints[leftPalm]]);
 
         // The shooting arm raised toward the opponent, so the silhouettes read as facing each other.
@@ -77,42 +85,17 @@ public sealed class Ragdoll
         return doll;
     }
 
-    private static void Shape(SceneObject o, FighterBone bone, Material material)
+    /// <summary>A bone's mesh, drawn a little larger than its collider.</summary>
+    private static void DressBone(SceneObject o, FighterBone bone, Material material)
     {
-        Mesh mesh;
-        switch (bone.Shape)
+        Mesh mesh = bone.Shape switch
         {
-            case BoneShape.Box:
-                o.AddComponent<BoxCollider>().Size = bone.Size;
-                mesh = MeshBuilder.Box(bone.MeshSize);
-                break;
-            case BoneShape.Sphere:
-                o.AddComponent<SphereCollider>().Radius = bone.Size.X;
-                mesh = MeshBuilder.Sphere(bone.MeshSize.X, 12, 8);
-                break;
-            default:
-                CapsuleCollider c = o.AddComponent<CapsuleCollider>();
-                c.Radius = bone.Size.X;
-                c.Height = bone.Size.Y;
-                c.Direction = 1;
-                mesh = MeshBuilder.Capsule(bone.MeshSize.X, bone.MeshSize.Y, 10);
-                break;
-        }
+            BoneShape.Box => MeshBuilder.Box(bone.MeshSize),
+            BoneShape.Sphere => MeshBuilder.Sphere(bone.MeshSize.X, 12, 8),
+            _ => MeshBuilder.Capsule(bone.MeshSize.X, bone.MeshSize.Y, 10),
+        };
         o.AddComponent<MeshFilter>().Mesh = mesh;
         o.AddComponent<MeshRenderer>().Material = material;
-    }
-
-    /// <summary>A bone's joint: to its parent, locked in place; the pelvis's to the world, free to move.</summary>
-    private ConfigurableJoint Join(RigidBody body, RigidBody? to, Vector3 anchor, JointDrive drive)
-    {
-        ConfigurableJoint j = body.SceneObject.AddComponent<ConfigurableJoint>();
-        j.ConnectedBody = to;
-        j.Anchor = anchor;
-        j.XMotion = j.YMotion = j.ZMotion = to is null ? JointMotion.Free : JointMotion.Locked;
-        j.AngularXDrive = drive;
-        j.AngularYZDrive = drive;
-        _held[j] = drive;
-        return j;
     }
 
     /// <summary>Makes the left arm limp (zero drives) or holds it again with the drives it was built with.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Physics;
 
-namespace Sweepshot.App.Scenes;
+namespace Sweepshot.App.Scenes.Physicslab;
 
 /// <summary>A lab shot: counts the tagged bodies it strikes and bounces off the tagged ground.</summary>
 public sealed class LabProjectile : Component, ICollisionHandler
