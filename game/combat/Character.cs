@@ -42,9 +42,10 @@ public abstract class Character : Component
     private List<RigidBody>? _leaveAtRest;
     private bool _leaveOutOfView;
 
-    // Still enough that stopping for good cannot be seen: under a millimetre a frame, a limb's end a few.
+    // Still enough that stopping for good cannot be seen: under a millimetre a frame, a limb's end a few. A limp
+    // head can go on turning in place at about 0.3 rad/s for minutes, which half a degree a frame hides.
     private const float RestSpeed = 0.05f;
-    private const float RestTurn = 0.3f;
+    private const float RestTurn = 0.5f;
 
     public Transform PelvisTransform { get; protected set; } = null!;
 
@@ -200,8 +201,13 @@ public abstract class Character : Component
 
     private static bool AtRest(List<RigidBody> bodies)
     {
+        // A body that fell past every roof (a gun let go at the edge, say) falls for good: it lands nowhere.
+        float gone = GameController.Controller?.ControllerLevel?.CurrentLevel is { } level ? level.LowestRoof - Projectile.DepthGone : float.NegativeInfinity;
         foreach (RigidBody b in bodies)
-            if (b.IsActiveAndEnabled && (b.Velocity.LengthSquared() > RestSpeed * RestSpeed || b.AngularVelocity.LengthSquared() > RestTurn * RestTurn)) return false;
+        {
+            if (!b.IsActiveAndEnabled || b.Position.Y < gone) continue;
+            if (b.Velocity.LengthSquared() > RestSpeed * RestSpeed || b.AngularVelocity.LengthSquared() > RestTurn * RestTurn) return false;
+        }
         return true;
     }
 
