@@ -9,6 +9,7 @@ namespace Sweepshot.App.Lab.Tune;
 /// The one knob the tuner turns on a level: its enemies' strength s (1 = as authored). Every enemy of the level
 /// gets s times its hit points and 1/s times each of its shot delays (first shot, and both ends of the range
 /// between shots, the tuning's when the level gives none), so a stronger enemy lasts longer and shoots sooner.
+/// Hit points round at staggered points across the level's enemies, so they gain or lose one enemy at a time.
 /// The tuner moves along log2 s, in steps of <see cref="Step"/>, between <see cref="MinLog2"/> and <see cref="MaxLog2"/>.
 /// </summary>
 public static class DifficultyAxis
@@ -59,10 +60,15 @@ public static class DifficultyAxis
 
         double s = Math.Pow(2, log2);
         bool atBound = false;
-        foreach (JsonObject enemy in Enemies(root))
+        List<JsonObject> enemies = [.. Enemies(root)];
+        for (int i = 0; i < enemies.Count; i++)
         {
+            JsonObject enemy = enemies[i];
             int authored = enemy["HitPoints"]?.GetValue<int>() ?? AuthoredDefault;
-            double hp = Math.Round(authored * s, MidpointRounding.AwayFromZero);
+            // One more hit point to kill can move a level by twenty points. Each enemy's hit points round at their
+            // own point of the step (the later in the file, the sooner they rise), so along the axis the level's
+            // enemies gain a hit point one at a time instead of all at once, and the axis has finer steps there.
+            double hp = Math.Floor(authored * s + (i + 0.5) / enemies.Count);
             if (hp < 1 || hp > MaxHitPoints) atBound = true;
             int newHp = (int)Math.Clamp(hp, 1, MaxHitPoints);
             enemy["HitPoints"] = newHp;

@@ -147,13 +147,15 @@ public class ShootingTests
 
 
     [Fact]
-    public void The_enemy_first_shot_leaves_about_one_point_three_seconds_after_the_fight_starts()
+    public void The_enemy_first_shot_leaves_its_first_delay_and_the_shot_s_own_wait_after_the_fight_starts()
     {
         using var host = Host();
         host.StartFight();
         int start = host.Frames;
         host.Until(() => EnemyShots(host) > 0, 3f, "enemy shot");
-        Assert.InRange((host.Frames - start) / 60f, 1.28f, 1.36f);
+        // The level's own first delay (the tuning's when it gives none), then the 0.3 s the shot sequence waits.
+        float expected = FirstDelay(host.CurrentEnemy) + 0.3f;
+        Assert.InRange((host.Frames - start) / 60f, expected - 0.02f, expected + 0.06f);
         float next = host.CurrentEnemy.ShotTimer;
         Assert.InRange(next, 0.7f, 6f);
     }
@@ -168,8 +170,12 @@ public class ShootingTests
         host.Seconds(0.5f);
         for (int i = 0; i < 3; i++) enemy.CurrentHP -= 1;
         host.Until(() => EnemyShots(host) > 0, 6f, "enemy shot");
-        Assert.InRange((host.Frames - start) / 60f, 4.28f, 4.36f);
+        // Each of the three hits puts the shot a full second off from where it was.
+        float expected = FirstDelay(enemy) + 0.3f + 3 * Config.Instance.TimeDelayedEnemyShotAfterDamage;
+        Assert.InRange((host.Frames - start) / 60f, expected - 0.02f, expected + 0.06f);
     }
+
+    private static float FirstDelay(Enemy enemy) => enemy.ShotDelays?.First ?? Config.Instance.TimeDelayFirstEnemyShot;
 
     [Fact]
     public void An_enemy_not_shooting_state_still_aims_but_never_fires()
