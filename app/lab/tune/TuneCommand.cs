@@ -51,15 +51,26 @@ public static class TuneCommand
             exit = AppHost.ExitUsage;
             return null;
         }
+        string output = Path.GetFullPath(parsed.GetValue(flags.Output)!);
+        string resources = Path.GetFullPath(parsed.GetValue(flags.Resources) ?? Path.Combine(AppContext.BaseDirectory, "resources"));
+        string? roundCommand = parsed.GetValue(flags.RoundCommand) is { } c ? Path.GetFullPath(c) : null;
+        // The round command's lab flags travel as words in one variable, as the cluster's job scripts take them.
+        if (roundCommand is not null && (output + resources).Any(char.IsWhiteSpace))
+        {
+            stderr.WriteLine("sweepshot lab tune: --round-command: the --out and --resources paths must hold no spaces, since the lab's flags reach the cluster as words");
+            exit = AppHost.ExitUsage;
+            return null;
+        }
         return new TuneOptions
         {
+            RoundCommand = roundCommand,
             Runs = parsed.GetValue(flags.Runs),
             Tolerance = parsed.GetValue(flags.Tolerance) / 100,
             Budget = parsed.GetValue(flags.Budget),
             Workers = parsed.GetValue(flags.Workers) ?? Environment.ProcessorCount,
             Seed = parsed.GetValue(flags.Seed),
-            OutputDirectory = Path.GetFullPath(parsed.GetValue(flags.Output)!),
-            ResourcesDirectory = Path.GetFullPath(parsed.GetValue(flags.Resources) ?? Path.Combine(AppContext.BaseDirectory, "resources")),
+            OutputDirectory = output,
+            ResourcesDirectory = resources,
             PingAddress = parsed.GetValue(flags.Ping)!,
             Resume = parsed.GetValue(flags.Resume),
             Apply = parsed.GetValue(flags.Apply),
@@ -102,6 +113,7 @@ public static class TuneCommand
         public readonly Option<string> Ping = new("--ping-address") { Description = "Address the workers' connectivity probe pings", HelpName = "ADDR", DefaultValueFactory = _ => "127.0.0.1" };
         public readonly Option<bool> Resume = new("--resume") { Description = "Go on with an interrupted tune of the same settings and level files" };
         public readonly Option<bool> Apply = new("--apply") { Description = "Also write the proposed level files over the resources folder's" };
+        public readonly Option<string> RoundCommand = new("--round-command") { Description = "A program that plays each round's lab elsewhere, e.g. packaging/slurm/tune-round.sh for a Slurm cluster (LAB_DIR, LAB_ARGS, LAB_RESOURCES are set; the joined lab in LAB_DIR/report)", HelpName = "FILE" };
         public readonly Option<string> Only = new("--levels") { Description = "Tune only these levels of the list, numbered from 1 (e.g. 1,4-6)", HelpName = "LIST" };
 
         public Flags()
@@ -111,13 +123,13 @@ public static class TuneCommand
             Workers.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 1 or > 1024) r.AddError("--workers must be from 1 to 1024"); });
             Tolerance.Validators.Add(r => { if (!(r.GetValueOrDefault<double>() is > 0 and <= 50)) r.AddError("--tolerance must be more than 0 and at most 50 points"); });
             Ping.Validators.Add(r => { if (!System.Net.IPAddress.TryParse(r.GetValueOrDefault<string>(), out _)) r.AddError("--ping-address must be an IP address"); });
-            foreach (Option<string> path in new[] { Targets, Output, Resources })
+            foreach (Option<string> path in new[] { Targets, Output, Resources, RoundCommand })
                 path.Validators.Add(r => { if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>())) r.AddError($"{r.Option.Name} needs a path"); });
         }
 
         public Command ToCommand() => new(Command, "Searches each level's enemy strength until the human-like bot's win rate meets the level's target on the ramp")
         {
-            Runs, Tolerance, Budget, Targets, Workers, Seed, Output, Resources, Ping, Resume, Apply, Only,
+            Runs, Tolerance, Budget, Targets, Workers, Seed, Output, Resources, Ping, Resume, Apply, Only, RoundCommand,
         };
     }
 }

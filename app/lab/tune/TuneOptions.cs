@@ -35,6 +35,12 @@ public sealed record TuneOptions
     public double TimeoutSeconds { get; init; } = LabOptions.DefaultTimeoutSeconds;
     public double MaxFightSeconds { get; init; } = LabOptions.DefaultMaxFightSeconds;
 
+    /// <summary>
+    /// A program that plays each round's lab elsewhere (packaging/slurm/tune-round.sh: the lab's Slurm job array and
+    /// its merge) instead of on this machine's workers; null to play it here.
+    /// </summary>
+    public string? RoundCommand { get; init; }
+
     /// <summary>The program and leading arguments that start a lab worker; null for this executable.</summary>
     public IReadOnlyList<string>? WorkerCommand { get; init; }
 

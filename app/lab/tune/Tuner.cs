@@ -186,9 +186,17 @@ public sealed class Tuner(TuneOptions options, TextWriter stdout, TextWriter std
             Resume = options.Resume && File.Exists(Path.Combine(output, LabCommand.ManifestFile)),
         };
         var quiet = new StringWriter();
-        int exit = LabCommand.Run(lab, interactive ? stdout : quiet, quiet, interactive);
-        if (exit == AppHost.ExitUsage && lab.Resume)
-            exit = LabCommand.Run(lab with { Resume = false }, interactive ? stdout : quiet, quiet, interactive);
+        int exit;
+        if (options.RoundCommand is { } command)
+        {
+            exit = PlayElsewhere(command, lab, quiet);
+        }
+        else
+        {
+            exit = LabCommand.Run(lab, interactive ? stdout : quiet, quiet, interactive);
+            if (exit == AppHost.ExitUsage && lab.Resume)
+                exit = LabCommand.Run(lab with { Resume = false }, interactive ? stdout : quiet, quiet, interactive);
+        }
         // The lab's exit 1 also covers checks that say nothing of a candidate (a level easier than the one
         // before it in a partial list, say): the report's own counts tell whether its runs can be trusted.
         if (exit is not (AppHost.ExitOk or AppHost.ExitFault))
@@ -215,6 +223,51 @@ public sealed class Tuner(TuneOptions options, TextWriter stdout, TextWriter std
             return AppHost.ExitFault;
         }
         return null;
+    }
+
+    /// <summary>
+    /// A round's lab played by the round command (a cluster's job array and its merge, say): it gets the lab's
+    /// flags in LAB_ARGS, a folder for its shards in LAB_DIR and the resources in LAB_RESOURCES, and leaves the
+    /// joined lab in LAB_DIR/report, which becomes the round's lab folder.
+    /// </summary>
+    private int PlayElsewhere(string command, LabOptions lab, TextWriter said)
+    {
+        string output = lab.OutputDirectory;
+        // A round the command already played, before a kill, is not queued again.
+        if (lab.Resume && File.Exists(Path.Combine(output, "report.json")) && File.Exists(Path.Combine(output, LabCoordinator.RunsFile))) return AppHost.ExitOk;
+        string shards = output + ".shards";
+        if (Directory.Exists(shards)) Directory.Delete(shards, true);
+        Directory.CreateDirectory(shards);
+        string args = string.Create(CultureInfo.InvariantCulture,
+            $"--runs {lab.Runs} --perfect-runs {lab.PerfectRuns} --seed {lab.Seed} --levels {lab.Levels} --max-fight-seconds {lab.MaxFightSeconds} --timeout {lab.TimeoutSeconds} --resources {lab.ResourcesDirectory}");
+        var start = new System.Diagnostics.ProcessStartInfo(command) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["LAB_DIR"] = shards;
+        start.Environment["LAB_ARGS"] = args;
+        start.Environment["LAB_RESOURCES"] = lab.ResourcesDirectory;
+        string log = output + ".log";
+        int exit;
+        try
+        {
+            using System.Diagnostics.Process process = System.Diagnostics.Process.Start(start)!;
+            Task<string> outText = process.StandardOutput.ReadToEndAsync(), errText = process.StandardError.ReadToEndAsync();
+            process.WaitForExit();
+            File.WriteAllText(log, outText.Result + errText.Result);
+            exit = process.ExitCode;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            said.WriteLine($"sweepshot lab tune: --round-command {command} could not be started ({e.Message})");
+            return AppHost.ExitUsage;
+        }
+        string joined = Path.Combine(shards, "report");
+        if (exit != 0 || !File.Exists(Path.Combine(joined, "report.json")))
+        {
+            said.WriteLine($"sweepshot lab tune: --round-command {command} ended with exit {exit} and no joined lab in {joined}; its output is in {log}");
+            return AppHost.ExitFault;
+        }
+        if (Directory.Exists(output)) Directory.Delete(output, true);
+        CopyResources(joined, output);
+        return AppHost.ExitOk;
     }
 
     private static Dictionary<int, (int Wins, int Runs)> ReadWins(string lab)

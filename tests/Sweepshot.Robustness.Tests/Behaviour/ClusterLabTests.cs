@@ -85,6 +85,31 @@ public sealed class ClusterLabTests
         Assert.Equal(3, Directory.GetDirectories(labDir, "shard-*").Length);
         Assert.Equal(Untimed(Path.Combine(dir["one"], "report.json")), Untimed(report));
     }
+
+    [SlurmFact, Trait(Forms.Trait, Forms.Long)]
+    public void A_tune_whose_rounds_run_as_slurm_arrays_proposes_the_files_of_one_machine()
+    {
+        string slurm = Path.Combine(Root, "packaging", "slurm");
+        ChildResult cluster = ChildProcess.Run("/bin/bash", [Path.Combine(slurm, "local-cluster.sh")], timeout: TimeSpan.FromMinutes(5));
+        Assert.True(cluster.ExitCode == 0 && cluster.Stdout.Contains("ready", StringComparison.Ordinal), $"the one-node cluster did not come up: {cluster.Said(5)}");
+
+        using var dir = new TempDir();
+        string targets = Path.Combine(dir.Path, "targets.json");
+        File.WriteAllText(targets, "[" + string.Join(",", Enumerable.Repeat("60", 20)) + "]");
+        string[] tune = ["lab", "tune", "--levels", "1-2", "--runs", "8", "--tolerance", "20", "--budget", "4", "--targets", targets, "--ping-address", "127.0.0.1"];
+        ChildResult one = ChildProcess.Run(ChildProcess.AppPath, [.. tune, "--out", dir["one"]], timeout: TimeSpan.FromMinutes(5));
+        Assert.True(one.ExitCode is 0 or 1, one.Said());
+
+        var env = new Dictionary<string, string?> { ["SWEEPSHOT"] = ChildProcess.AppPath, ["TUNE_SHARDS"] = "2", ["TUNE_SBATCH"] = "-c 2" };
+        ChildResult spread = ChildProcess.Run(ChildProcess.AppPath, [.. tune, "--out", dir["cluster"], "--round-command", Path.Combine(slurm, "tune-round.sh")], env, timeout: TimeSpan.FromMinutes(10));
+        Assert.Equal(one.ExitCode, spread.ExitCode);
+        // Every round went through the array and its merge, and the search saw the same win rates.
+        Assert.NotEmpty(Directory.GetDirectories(Path.Combine(dir["cluster"], "rounds", "00", "lab.shards"), "shard-*"));
+        foreach (string file in new[] { "level_01.json", "level_02.json" })
+            Assert.Equal(File.ReadAllText(Path.Combine(dir["one"], "levels", file)), File.ReadAllText(Path.Combine(dir["cluster"], "levels", file)));
+        JsonNode Levels(string d) => JsonNode.Parse(File.ReadAllText(Path.Combine(d, "tune.json")))!["levels"]!;
+        Assert.Equal(Levels(dir["one"]).ToJsonString(), Levels(dir["cluster"]).ToJsonString());
+    }
 }
 
 /// <summary>The cluster case: long form only, and only where a one-node Slurm cluster can be had (one running, or root with apt-get).</summary>
