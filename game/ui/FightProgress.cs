@@ -52,7 +52,11 @@ public sealed class FightProgress : Component
             _shownBalance = controller.Balance;
             TextBalance.Text = _shownBalance.ToString(CultureInfo.InvariantCulture);
         }
-        ShowDots(controller.ControllerLevel.CurrentLevel);
+        // Once the level is decided the camera comes in close on the winner, and his bar rises into this band:
+        // where the player stands is the end card's to say now.
+        bool over = controller.Ending != LevelEnding.None;
+        TextName.Enabled = TextPlace.Enabled = !over;
+        ShowDots(over ? null : controller.ControllerLevel.CurrentLevel);
     }
 
     private void ShowDots(Level? level)
