@@ -130,15 +130,21 @@ internal static class AllocationProfile
         var t = new Tally();
         DateTime spanStart = default;
         bool inSpan = false;
-        for (int f = 0; f < frames; f++)
+        int shotsBefore = 0;
+        bool fight = false;
+        long start = 0;
+        session.Runner.Input = _ =>
         {
             bot.BeforeFrame();
             // The game counts every shot it fires: no walk of the scene for projectiles, which allocates.
-            int shotsBefore = GameBoot.Stats.Shots;
-            bool fight = InFight();
-            long start = meter.Start();
+            shotsBefore = GameBoot.Stats.Shots;
+            fight = InFight();
+            start = meter.Start();
             if (fight && !inSpan) { spanStart = DateTime.UtcNow; inSpan = true; }
-            session.RunFrame();
+        };
+        session.Runner.Run(frame =>
+        {
+            long f = frame - 1;
             meter.Mark(2);
             long total = GC.GetAllocatedBytesForCurrentThread() - start;
             bool shot = GameBoot.Stats.Shots != shotsBefore;
@@ -155,7 +161,8 @@ internal static class AllocationProfile
                 if (fight && shot) { t.ShotFrames++; t.ShotBytes += total; }
                 else { t.OtherFrames++; t.OtherBytes += total; }
             }
-        }
+            return false;
+        }, frames);
         if (inSpan) EndSpan(sampler, spans, spanStart);
         return t;
     }

@@ -39,7 +39,10 @@ internal sealed class GameSession : IDisposable
     /// <summary>Exception-level lines logged so far (the first thousand).</summary>
     public IEnumerable<LogEntry> Exceptions => Sink.Entries.Where(static e => e.Level == LogLevel.Exception);
 
-    public void RunFrame() => _session.RunFrame();
+    /// <summary>The headless loop the lab's worker and the tests' host share: input, frame, stop check.</summary>
+    public HeadlessRunner Runner => _runner ??= new HeadlessRunner(_session, Scene.Screen.Width, Scene.Screen.Height);
+
+    private HeadlessRunner? _runner;
 
     public void Dispose()
     {

@@ -34,11 +34,14 @@ internal static class SoakRun
         // --joints: every frame, the ragdolls' joints are checked for a solver blow-up.
         JointWatch? joints = Args.Flag(args, "--joints") ? new JointWatch() : null;
         Console.WriteLine($"soak: {levels} levels, seed {seed}, data {session.DataDir}");
-        while (session.LevelsFinished < levels && frames < maxFrames)
+        long t = 0;
+        session.Runner.Input = _ =>
         {
             bot.BeforeFrame();
-            long t = Stopwatch.GetTimestamp();
-            session.RunFrame();
+            t = Stopwatch.GetTimestamp();
+        };
+        session.Runner.Run(_ =>
+        {
             frameTimes.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             frames++;
             joints?.AfterFrame(session.Scene, session.LevelsFinished + 1);
@@ -55,7 +58,8 @@ internal static class SoakRun
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  level {level,5}: working set {ws:0.0} MiB ({figures[level].WsAfterGc:0.0} after a full GC), managed heap {figures[level].Heap:0.0} MiB, {Native(session.Scene)}, {frames} frames, {wall.Elapsed.TotalSeconds:0.0} s wall"));
             }
-        }
+            return session.LevelsFinished >= levels;
+        }, maxFrames);
         wall.Stop();
         int code = Report(session, levels, frames, wall.Elapsed, frameTimes, figures, censuses);
         joints?.Report();

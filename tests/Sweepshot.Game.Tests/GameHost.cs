@@ -48,14 +48,19 @@ public sealed class GameHost : IDisposable
     /// <summary>Called after every frame the host runs.</summary>
     public event Action? AfterFrame;
 
+    // The loop every headless host shares (the lab's worker, the soak, the allocation bench): the tests drive
+    // their input between steps, so the runner feeds none.
+    private HeadlessRunner? _runner;
+
     /// <summary>Runs frames of 1/60 s.</summary>
     public GameHost Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++)
+        _runner ??= new HeadlessRunner(Session, Scene.Screen.Width, Scene.Screen.Height);
+        _runner.Run(_ =>
         {
-            Session.RunFrame();
             AfterFrame?.Invoke();
-        }
+            return false;
+        }, frames);
         return this;
     }
 
