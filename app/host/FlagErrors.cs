@@ -10,7 +10,7 @@ namespace Sweepshot.App.Host;
 internal static class FlagErrors
 {
     /// <summary>One line for the first thing wrong with the command line, ending with where to read more.</summary>
-    public static string Line(ParseResult parsed) => $"{Describe(parsed)} (see --help)";
+    public static string Line(ParseResult parsed, string help = "--help") => $"{Describe(parsed)} (see {help})";
 
     private static string Describe(ParseResult parsed)
     {
@@ -47,7 +47,8 @@ internal static class FlagErrors
     /// <summary>What a flag's value is, in words: from its type and the name its help shows for the value.</summary>
     public static string Expects(Option option)
     {
-        if (option.ValueType == typeof(int)) return option.HelpName == "N" ? "a whole number (N)" : "a whole number";
+        if (option.ValueType == typeof(int) || option.ValueType == typeof(int?)) return option.HelpName == "N" ? "a whole number (N)" : "a whole number";
+        if (option.ValueType == typeof(double)) return "a number";
         string name = option.HelpName ?? "";
         if (name.Contains('|', StringComparison.Ordinal)) return "one of " + string.Join(", ", name.Split('|'));
         return name switch

@@ -43,7 +43,7 @@ public static class LabCommand
         if (parsed.Errors.Count > 0)
         {
             // One line: the first mistake is the one to mend first.
-            stderr.WriteLine($"sweepshot lab: {parsed.Errors[0].Message}");
+            stderr.WriteLine($"sweepshot lab: {FlagErrors.Line(parsed, "lab --help")}");
             exit = AppHost.ExitUsage;
             return null;
         }
@@ -438,6 +438,19 @@ public static class LabCommand
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
+    /// <summary>An option's value for its checks: a value that did not convert has its error already, and its checks must not throw on it.</summary>
+    internal static T? Value<T>(System.CommandLine.Parsing.OptionResult r)
+    {
+        try
+        {
+            return r.GetValueOrDefault<T>();
+        }
+        catch (InvalidOperationException)
+        {
+            return default;
+        }
+    }
+
     /// <summary>The lab's flags, in the order --help lists them; a fresh set for every parse.</summary>
     private sealed class Flags
     {
@@ -470,18 +483,6 @@ public static class LabCommand
             Ping.Validators.Add(r => { if (!System.Net.IPAddress.TryParse(Value<string>(r), out _)) r.AddError("--ping-address must be an IP address"); });
         }
 
-        // A value that did not convert has its error already; its checks must not throw on it.
-        private static T? Value<T>(System.CommandLine.Parsing.OptionResult r)
-        {
-            try
-            {
-                return r.GetValueOrDefault<T>();
-            }
-            catch (InvalidOperationException)
-            {
-                return default;
-            }
-        }
 
         public Command ToCommand() => new(LabCommand.Command, "Plays every level of the configured list with a perfect and a human-like bot across worker processes, and reports each level's difficulty. "
             + "Also: 'lab compare A B' judges two labs level by level; 'lab merge DIR...' joins the shards of a lab played with --shard")

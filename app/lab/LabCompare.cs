@@ -32,7 +32,7 @@ public static class LabCompare
         ParseResult parsed = new RootCommand { new Command(LabCommand.Command) { command } }.Parse([LabCommand.Command, Command, .. args]);
         if (parsed.Errors.Count > 0)
         {
-            stderr.WriteLine($"sweepshot lab compare: {parsed.Errors[0].Message}");
+            stderr.WriteLine($"sweepshot lab compare: {FlagErrors.Line(parsed, "lab compare --help")}");
             return AppHost.ExitUsage;
         }
         if (parsed.Action is HelpAction) return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });

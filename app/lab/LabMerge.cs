@@ -29,7 +29,7 @@ public static class LabMerge
         ParseResult parsed = new RootCommand { new Command(LabCommand.Command) { command } }.Parse([LabCommand.Command, Command, .. args]);
         if (parsed.Errors.Count > 0)
         {
-            stderr.WriteLine($"sweepshot lab merge: {parsed.Errors[0].Message}");
+            stderr.WriteLine($"sweepshot lab merge: {FlagErrors.Line(parsed, "lab merge --help")}");
             return AppHost.ExitUsage;
         }
         if (parsed.Action is HelpAction) return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });

@@ -29,7 +29,7 @@ public static class TuneCommand
         exit = AppHost.ExitOk;
         if (parsed.Errors.Count > 0)
         {
-            stderr.WriteLine($"sweepshot lab tune: {parsed.Errors[0].Message} (see lab tune --help)");
+            stderr.WriteLine($"sweepshot lab tune: {FlagErrors.Line(parsed, "lab tune --help")}");
             exit = AppHost.ExitUsage;
             return null;
         }
@@ -118,13 +118,14 @@ public static class TuneCommand
 
         public Flags()
         {
-            Runs.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 1 or > 5000) r.AddError("--runs must be from 1 to 5000"); });
-            Budget.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 1 or > 64) r.AddError("--budget must be from 1 to 64"); });
-            Workers.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 1 or > 1024) r.AddError("--workers must be from 1 to 1024"); });
-            Tolerance.Validators.Add(r => { if (!(r.GetValueOrDefault<double>() is > 0 and <= 50)) r.AddError("--tolerance must be more than 0 and at most 50 points"); });
-            Ping.Validators.Add(r => { if (!System.Net.IPAddress.TryParse(r.GetValueOrDefault<string>(), out _)) r.AddError("--ping-address must be an IP address"); });
+            Runs.Validators.Add(r => { if (LabCommand.Value<int>(r) is < 1 or > 5000) r.AddError("--runs must be from 1 to 5000"); });
+            Budget.Validators.Add(r => { if (LabCommand.Value<int>(r) is < 1 or > 64) r.AddError("--budget must be from 1 to 64"); });
+            Workers.Validators.Add(r => { if (LabCommand.Value<int?>(r) is < 1 or > 1024) r.AddError("--workers must be from 1 to 1024"); });
+            Seed.Validators.Add(r => { if (LabCommand.Value<int>(r) is < 0 or > LabCommand.MaxSeed) r.AddError($"--seed must be from 0 to {LabCommand.MaxSeed}"); });
+            Tolerance.Validators.Add(r => { if (!(LabCommand.Value<double>(r) is > 0 and <= 50)) r.AddError("--tolerance must be more than 0 and at most 50 points"); });
+            Ping.Validators.Add(r => { if (!System.Net.IPAddress.TryParse(LabCommand.Value<string>(r), out _)) r.AddError("--ping-address must be an IP address"); });
             foreach (Option<string> path in new[] { Targets, Output, Resources, RoundCommand })
-                path.Validators.Add(r => { if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>())) r.AddError($"{r.Option.Name} needs a path"); });
+                path.Validators.Add(r => { if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(LabCommand.Value<string>(r))) r.AddError($"{r.Option.Name} is an empty path"); });
         }
 
         public Command ToCommand() => new(Command, "Searches each level's enemy strength until the human-like bot's win rate meets the level's target on the ramp")

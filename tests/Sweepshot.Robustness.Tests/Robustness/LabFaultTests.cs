@@ -47,6 +47,32 @@ public sealed class LabFaultTests
         Assert.False(Directory.Exists(Path.Combine(dir["out"], "workers")), "a worker folder was made for a lab that was refused");
     }
 
+    public static TheoryData<string[]> BadTuneOptions => new()
+    {
+        { new[] { "--runs", "abc" } },
+        { new[] { "--runs", "0" } },
+        { new[] { "--tolerance", "x" } },
+        { new[] { "--tolerance", "NaN" } },
+        { new[] { "--budget", "1000" } },
+        { new[] { "--workers", "many" } },
+        { new[] { "--seed", "-5" } },
+        { new[] { "--out", "" } },
+        { new[] { "--levels", "1-2000000000" } },
+        { new[] { "--targets", "/nonexistent/targets.json" } },
+        { new[] { "--round-command", "" } },
+    };
+
+    [Theory, Trait(Forms.Trait, Forms.Short)]
+    [MemberData(nameof(BadTuneOptions))]
+    public void A_tune_option_error_is_exit_2_with_one_line_and_no_round_played(string[] bad)
+    {
+        using var dir = new TempDir();
+        // Nothing but the bad option beside the output folder: a flag given twice would be refused for that alone.
+        ChildResult r = ChildProcess.App(["lab", "tune", "--ping-address", "127.0.0.1", "--out", dir["out"], .. bad]);
+        OneLine(r, 2);
+        Assert.False(Directory.Exists(Path.Combine(dir["out"], "rounds")), "a round was played for a tune that was refused");
+    }
+
     // A name is made a folder in the output folder; "fifo:" makes it a FIFO, which would block the lab for good.
     public static TheoryData<string> BadFolders => ["report.json", "runs.jsonl", "report.png", "the folder is a file", "fifo:runs.jsonl", "fifo:lab.json"];
 
