@@ -62,7 +62,10 @@ public sealed class TuneTests
         var resumed = Tune([.. common, "--budget", "8", "--out", dir["killed"], "--resume"]);
 
         Assert.True(resumed.Exit == AppHost.ExitOk, resumed.Stdout + resumed.Stderr);
-        Assert.DoesNotContain("round 1:", resumed.Stdout);
+        // The resumed tune replayed the first round from tune.json instead of playing it again: it took as many
+        // rounds in all as the tune that was never killed.
+        int Rounds(string d) => (int)JsonNode.Parse(File.ReadAllText(Path.Combine(d, Tuner.StateFile)))!["rounds"]!;
+        Assert.Equal(Rounds(dir["whole"]), Rounds(dir["killed"]));
         foreach (string file in new[] { "level_01.json", "level_02.json" })
             Assert.Equal(File.ReadAllText(Path.Combine(dir["whole"], "levels", file)), File.ReadAllText(Path.Combine(dir["killed"], "levels", file)));
         Assert.Equal(Untimed(Path.Combine(dir["whole"], "after", "lab")), Untimed(Path.Combine(dir["killed"], "after", "lab")));
@@ -108,6 +111,23 @@ public sealed class TuneTests
             Assert.Equal(rates[0] > 0.5 ? DifficultyAxis.MaxLog2 : DifficultyAxis.MinLog2, asked[^1]);
         if (rates is [> 0.5, < 0.5, ..])
             Assert.InRange(asked[2], asked[0], asked[1]);
+    }
+
+    [Fact]
+    public void Along_the_axis_a_level_s_enemies_gain_a_hit_point_one_at_a_time()
+    {
+        // Three enemies of 60 hit points (as level 14 had two): one more to kill for all at once would move such a
+        // level by twenty points or more in a single step.
+        const string text = """{ "Arenas": [ { "Enemy": { "HitPoints": 60 } }, { "Enemy": { "HitPoints": 60 } }, { "Enemy": { "HitPoints": 60 } } ] }""";
+        int[] Hp(double x) => [.. DifficultyAxis.Apply(text, x, new DifficultyAxis.Defaults(1, 1, 6)).HitPoints];
+        int[] last = Hp(0);
+        for (double x = DifficultyAxis.Step; x <= 0.25; x += DifficultyAxis.Step)
+        {
+            int[] now = Hp(DifficultyAxis.Snap(x));
+            Assert.InRange(now.Sum() - last.Sum(), 0, 1);
+            last = now;
+        }
+        Assert.True(last.Sum() > 180, "the walk never added a hit point");
     }
 
     [Fact]

@@ -63,19 +63,22 @@ public static class TuneCommand
         }
         return new TuneOptions
         {
+            Lab = new LabOptions
+            {
+                Runs = parsed.GetValue(flags.Runs),
+                Workers = parsed.GetValue(flags.Workers) ?? Environment.ProcessorCount,
+                Seed = parsed.GetValue(flags.Seed),
+                OutputDirectory = output,
+                ResourcesDirectory = resources,
+                PingAddress = parsed.GetValue(flags.Ping)!,
+                Resume = parsed.GetValue(flags.Resume),
+                Levels = levels,
+            },
             RoundCommand = roundCommand,
-            Runs = parsed.GetValue(flags.Runs),
             Tolerance = parsed.GetValue(flags.Tolerance) / 100,
             Budget = parsed.GetValue(flags.Budget),
-            Workers = parsed.GetValue(flags.Workers) ?? Environment.ProcessorCount,
-            Seed = parsed.GetValue(flags.Seed),
-            OutputDirectory = output,
-            ResourcesDirectory = resources,
-            PingAddress = parsed.GetValue(flags.Ping)!,
-            Resume = parsed.GetValue(flags.Resume),
             Apply = parsed.GetValue(flags.Apply),
             Targets = targets,
-            Levels = levels,
         };
     }
 

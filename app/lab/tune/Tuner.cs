@@ -21,7 +21,14 @@ public sealed class Tuner(TuneOptions options, TextWriter stdout, TextWriter std
 {
     public const string StateFile = "tune.json";
 
-    private sealed record Tuned(LabLevel Level, string File, string Authored, LevelSearch Search);
+    private sealed record Tuned(LabLevel Level, string File, string Authored, LevelSearch Search, DifficultyAxis.Defaults Defaults)
+    {
+        private readonly Dictionary<double, DifficultyAxis.Result> _files = [];
+
+        /// <summary>The level file at a strength, made once: the search, its state file and the proposal all ask again.</summary>
+        public DifficultyAxis.Result At(double log2) =>
+            _files.TryGetValue(log2, out DifficultyAxis.Result? made) ? made : _files[log2] = DifficultyAxis.Apply(Authored, log2, Defaults);
+    }
 
     public int Run()
     {
@@ -29,8 +36,8 @@ public sealed class Tuner(TuneOptions options, TextWriter stdout, TextWriter std
         DifficultyAxis.Defaults defaults;
         try
         {
-            all = LabCommand.LoadLevels(options.ResourcesDirectory);
-            defaults = LoadDefaults(options.ResourcesDirectory);
+            all = LabCommand.LoadLevels(options.Lab.ResourcesDirectory);
+            defaults = LoadDefaults(options.Lab.ResourcesDirectory);
         }
         catch (AssetException e)
         {
@@ -43,9 +50,9 @@ public sealed class Tuner(TuneOptions options, TextWriter stdout, TextWriter std
             return AppHost.ExitUsage;
         }
         IEnumerable<LabLevel> chosen = all;
-        if (options.Levels is not null)
+        if (options.Lab.Levels is not null)
         {
-            if (LabCommand.ResolveLevels(options.Levels, all.Count, out int beyond) is not { } indices)
+            if (LabCommand.ResolveLevels(options.Lab.Levels, all.Count, out int beyond) is not { } indices)
             {
                 stderr.WriteLine($"sweepshot lab tune: --levels: the list has {all.Count} levels, there is no level {beyond}");
                 return AppHost.ExitUsage;
@@ -56,9 +63,9 @@ public sealed class Tuner(TuneOptions options, TextWriter stdout, TextWriter std
         var levels = new List<Tuned>();
         foreach (LabLevel l in chosen)
         {
-            string file = Path.Combine(options.ResourcesDirectory, l.Asset + ".json");
+            string file = Path.Combine(options.Lab.ResourcesDirectory, l.Asset + ".json");
             double target = options.Targets?[l.Index] ?? TuneOptions.RampTarget(l.Index, all.Count);
-            levels.Add(new Tuned(l, file, File.ReadAllText(file), new LevelSearch(target, options.Tolerance, options.Budget)));
+            levels.Add(new Tuned(l, file, File.ReadAllText(file), new LevelSearch(target, options.Tolerance, options.Budget), defaults));
         }
 
         string manifest = Manifest(levels);
@@ -73,9 +80,9 @@ public sealed class Tuner(TuneOptions options, TextWriter stdout, TextWriter std
                 while (t.Search.Next() is { } x)
                 {
                     if (known.TryGetValue((t.Level.Index, x), out LevelSearch.Candidate? c)) { t.Search.Record(c); continue; }
-                    DifficultyAxis.Result file = DifficultyAxis.Apply(t.Authored, x, defaults);
+                    DifficultyAxis.Result file = t.At(x);
                     // A step too small to move any number rounds to a file already played: same file, same seeds, same games.
-                    if (t.Search.Tried.FirstOrDefault(c => DifficultyAxis.Apply(t.Authored, c.Log2, defaults).Json == file.Json) is { } same)
+                    if (t.Search.Tried.FirstOrDefault(c => t.At(c.Log2).Json == file.Json) is { } same)
                     {
                         t.Search.Record(same with { Log2 = x });
                         continue;
@@ -88,9 +95,9 @@ public sealed class Tuner(TuneOptions options, TextWriter stdout, TextWriter std
             // Rounds are counted in tune.json, so a resumed tune finishes the round it was in, in that round's folder.
             int round = roundsDone;
 
-            string dir = Path.Combine(options.OutputDirectory, "rounds", round.ToString("00", CultureInfo.InvariantCulture));
+            string dir = Path.Combine(options.Lab.OutputDirectory, "rounds", round.ToString("00", CultureInfo.InvariantCulture));
             string resources = Path.Combine(dir, "resources");
-            CopyResources(options.ResourcesDirectory, resources);
+            CopyResources(options.Lab.ResourcesDirectory, resources);
             foreach (var p in pending) File.WriteAllText(Path.Combine(resources, p.Level.Level.Asset + ".json"), p.File.Json);
 
             stdout.WriteLine($"lab tune: round {round + 1}: {pending.Count} level(s) at their next candidate");
@@ -105,17 +112,17 @@ public sealed class Tuner(TuneOptions options, TextWriter stdout, TextWriter std
                 known[(p.Level.Level.Index, p.Log2)] = c;
             }
             roundsDone++;
-            WriteState(manifest, levels, defaults, roundsDone);
+            WriteState(manifest, levels, roundsDone);
             foreach (var p in pending.Where(static p => p.Level.Search.Next() is null))
                 stdout.WriteLine("lab tune: " + p.Level.Search.Describe(p.Level.Level.Index + 1));
         }
 
-        WriteState(manifest, levels, defaults, roundsDone);
-        string proposed = Path.Combine(options.OutputDirectory, "levels");
+        WriteState(manifest, levels, roundsDone);
+        string proposed = Path.Combine(options.Lab.OutputDirectory, "levels");
         Directory.CreateDirectory(proposed);
         foreach (Tuned t in levels)
         {
-            string json = DifficultyAxis.Apply(t.Authored, t.Search.Best!.Log2, defaults).Json;
+            string json = t.At(t.Search.Best!.Log2).Json;
             File.WriteAllText(Path.Combine(proposed, Path.GetFileName(t.File)), json);
             if (options.Apply) File.WriteAllText(t.File, json);
         }
@@ -125,21 +132,21 @@ public sealed class Tuner(TuneOptions options, TextWriter stdout, TextWriter std
     /// <summary>The labs of the current and the proposed levels, side by side; exit 0 when every level met its target.</summary>
     private int Judge(List<Tuned> levels)
     {
-        string after = Path.Combine(options.OutputDirectory, "after", "resources");
-        CopyResources(options.ResourcesDirectory, after);
-        foreach (Tuned t in levels) File.Copy(Path.Combine(options.OutputDirectory, "levels", Path.GetFileName(t.File)), Path.Combine(after, t.Level.Asset + ".json"), true);
+        string after = Path.Combine(options.Lab.OutputDirectory, "after", "resources");
+        CopyResources(options.Lab.ResourcesDirectory, after);
+        foreach (Tuned t in levels) File.Copy(Path.Combine(options.Lab.OutputDirectory, "levels", Path.GetFileName(t.File)), Path.Combine(after, t.Level.Asset + ".json"), true);
         int[] indices = [.. levels.Select(static t => t.Level.Index)];
-        if (PlayLab(after, Path.Combine(options.OutputDirectory, "after", "lab"), indices, withPerfect: true) is { } failed) return failed;
+        if (PlayLab(after, Path.Combine(options.Lab.OutputDirectory, "after", "lab"), indices, withPerfect: true) is { } failed) return failed;
         LinkBefore();
         // The judge of any change to games, here of the tune's: on the same seeds, which levels moved.
         var verdict = new StringWriter();
-        int compared = LabCompare.Run([Path.Combine(options.OutputDirectory, "before"), Path.Combine(options.OutputDirectory, "after", "lab"),
-            "--out", Path.Combine(options.OutputDirectory, "compare")], verdict, stderr);
+        int compared = LabCompare.Run([Path.Combine(options.Lab.OutputDirectory, "before"), Path.Combine(options.Lab.OutputDirectory, "after", "lab"),
+            "--out", Path.Combine(options.Lab.OutputDirectory, "compare")], verdict, stderr);
         if (compared is not (AppHost.ExitOk or AppHost.ExitFault)) return compared;
         stdout.Write(verdict.ToString().Split('\n').LastOrDefault(static l => l.StartsWith("lab compare:", StringComparison.Ordinal)) is { } line ? line + "\n" : "");
 
-        Dictionary<int, (int Wins, int Runs)> before = ReadWins(Path.Combine(options.OutputDirectory, "rounds", "00", "lab"));
-        Dictionary<int, (int Wins, int Runs)> now = ReadWins(Path.Combine(options.OutputDirectory, "after", "lab"));
+        Dictionary<int, (int Wins, int Runs)> before = ReadWins(Path.Combine(options.Lab.OutputDirectory, "rounds", "00", "lab"));
+        Dictionary<int, (int Wins, int Runs)> now = ReadWins(Path.Combine(options.Lab.OutputDirectory, "after", "lab"));
         stdout.WriteLine("level  target  before  after   strength  outcome");
         foreach (Tuned t in levels)
         {
@@ -149,7 +156,7 @@ public sealed class Tuner(TuneOptions options, TextWriter stdout, TextWriter std
                 $"{t.Level.Index + 1,5}  {t.Search.Target,6:P0}  {bw / (double)br,6:P1}  {aw / (double)ar,6:P1}  {DifficultyAxis.Describe(t.Search.Best!.Log2),8}  {t.Search.State}"));
         }
         int missed = levels.Count(static t => t.Search.State != LevelSearch.Outcome.Met);
-        stdout.WriteLine($"lab tune: {levels.Count - missed} of {levels.Count} levels met their targets; proposed files in {Path.Combine(options.OutputDirectory, "levels")}" +
+        stdout.WriteLine($"lab tune: {levels.Count - missed} of {levels.Count} levels met their targets; proposed files in {Path.Combine(options.Lab.OutputDirectory, "levels")}" +
             (options.Apply ? " and written over the resources" : ""));
         foreach (Tuned t in levels.Where(static t => t.Search.State != LevelSearch.Outcome.Met))
             stderr.WriteLine("sweepshot lab tune: " + t.Search.Describe(t.Level.Index + 1));
@@ -159,31 +166,24 @@ public sealed class Tuner(TuneOptions options, TextWriter stdout, TextWriter std
     // The first round's lab is the current levels' lab: `before/` names it so the two folders sit side by side.
     private void LinkBefore()
     {
-        string before = Path.Combine(options.OutputDirectory, "before");
+        string before = Path.Combine(options.Lab.OutputDirectory, "before");
         if (Directory.Exists(before)) Directory.Delete(before, true);
         Directory.CreateDirectory(before);
-        string lab = Path.Combine(options.OutputDirectory, "rounds", "00", "lab");
+        string lab = Path.Combine(options.Lab.OutputDirectory, "rounds", "00", "lab");
         foreach (string name in new[] { "report.json", "report.csv", "report.png", LabCoordinator.RunsFile, LabCommand.ManifestFile })
             if (File.Exists(Path.Combine(lab, name))) File.Copy(Path.Combine(lab, name), Path.Combine(before, name));
     }
 
     private int? PlayLab(string resources, string output, int[] levels, bool withPerfect)
     {
-        var lab = new LabOptions
+        LabOptions lab = options.Lab with
         {
-            Runs = options.Runs,
             PerfectRuns = withPerfect ? LabOptions.DefaultPerfectRuns : 0,
-            Workers = options.Workers,
-            Seed = options.Seed,
             OutputDirectory = output,
             ResourcesDirectory = resources,
-            PingAddress = options.PingAddress,
-            TimeoutSeconds = options.TimeoutSeconds,
-            MaxFightSeconds = options.MaxFightSeconds,
             Levels = string.Join(",", levels.Select(static i => i + 1)),
-            WorkerCommand = options.WorkerCommand,
             // A round killed half-way finishes its own runs.
-            Resume = options.Resume && File.Exists(Path.Combine(output, LabCommand.ManifestFile)),
+            Resume = options.Lab.Resume && File.Exists(Path.Combine(output, LabCommand.ManifestFile)),
         };
         var quiet = new StringWriter();
         int exit;
@@ -301,27 +301,27 @@ public sealed class Tuner(TuneOptions options, TextWriter stdout, TextWriter std
     {
         known = [];
         roundsDone = 0;
-        string state = Path.Combine(options.OutputDirectory, StateFile);
+        string state = Path.Combine(options.Lab.OutputDirectory, StateFile);
         try
         {
-            Directory.CreateDirectory(options.OutputDirectory);
-            if (!options.Resume)
+            Directory.CreateDirectory(options.Lab.OutputDirectory);
+            if (!options.Lab.Resume)
             {
                 foreach (string sub in new[] { "rounds", "levels", "before", "after" })
-                    if (Directory.Exists(Path.Combine(options.OutputDirectory, sub))) Directory.Delete(Path.Combine(options.OutputDirectory, sub), true);
+                    if (Directory.Exists(Path.Combine(options.Lab.OutputDirectory, sub))) Directory.Delete(Path.Combine(options.Lab.OutputDirectory, sub), true);
                 File.Delete(state);
                 return null;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"sweepshot lab tune: the output folder {options.OutputDirectory} cannot be used ({e.Message})");
+            stderr.WriteLine($"sweepshot lab tune: the output folder {options.Lab.OutputDirectory} cannot be used ({e.Message})");
             return AppHost.ExitDataDirectory;
         }
         JsonNode? saved = File.Exists(state) ? JsonNode.Parse(File.ReadAllText(state)) : null;
         if (saved?["inputs"]?.ToJsonString() != JsonNode.Parse(manifest)!.ToJsonString())
         {
-            stderr.WriteLine($"sweepshot lab tune: --resume: {options.OutputDirectory} holds no interrupted tune of these settings and level files");
+            stderr.WriteLine($"sweepshot lab tune: --resume: {options.Lab.OutputDirectory} holds no interrupted tune of these settings and level files");
             return AppHost.ExitUsage;
         }
         roundsDone = (int?)saved["rounds"] ?? 0;
@@ -342,11 +342,11 @@ public sealed class Tuner(TuneOptions options, TextWriter stdout, TextWriter std
     {
         var o = new JsonObject
         {
-            ["runs"] = options.Runs,
+            ["runs"] = options.Lab.Runs,
             ["tolerance"] = options.Tolerance,
             ["budget"] = options.Budget,
-            ["seed"] = options.Seed,
-            ["maxFightSeconds"] = options.MaxFightSeconds,
+            ["seed"] = options.Lab.Seed,
+            ["maxFightSeconds"] = options.Lab.MaxFightSeconds,
             ["levels"] = new JsonArray([.. levels.Select(t => (JsonNode)new JsonObject
             {
                 ["level"] = t.Level.Index + 1,
@@ -358,7 +358,7 @@ public sealed class Tuner(TuneOptions options, TextWriter stdout, TextWriter std
         return o.ToJsonString();
     }
 
-    private void WriteState(string manifest, List<Tuned> levels, DifficultyAxis.Defaults defaults, int rounds)
+    private void WriteState(string manifest, List<Tuned> levels, int rounds)
     {
         var root = new JsonObject
         {
@@ -377,7 +377,7 @@ public sealed class Tuner(TuneOptions options, TextWriter stdout, TextWriter std
                 {
                     ["log2Strength"] = c.Log2,
                     ["strength"] = Math.Round(Math.Pow(2, c.Log2), 4),
-                    ["hitPoints"] = new JsonArray([.. DifficultyAxis.Apply(t.Authored, c.Log2, defaults).HitPoints.Select(static h => (JsonNode)h)]),
+                    ["hitPoints"] = new JsonArray([.. t.At(c.Log2).HitPoints.Select(static h => (JsonNode)h)]),
                     ["wins"] = c.Wins,
                     ["runs"] = c.Runs,
                     ["winRate"] = Math.Round(c.WinRate, 4),
@@ -385,7 +385,7 @@ public sealed class Tuner(TuneOptions options, TextWriter stdout, TextWriter std
                 })]),
             })]),
         };
-        string path = Path.Combine(options.OutputDirectory, StateFile);
+        string path = Path.Combine(options.Lab.OutputDirectory, StateFile);
         // Written aside and moved, so a kill mid-write leaves the last round's state whole.
         File.WriteAllText(path + ".tmp", root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
         File.Move(path + ".tmp", path, true);
