@@ -21,6 +21,14 @@ public sealed class Label : Graphic
         set => _fontSize = MathF.Max(0f, value);
     }
 
+    /// <summary>
+    /// About how wide the text runs, in reference pixels, without the renderer's font: a bold face runs about 0.62
+    /// of its size per letter. For layout that must keep clear of the text; the drawn width may be a little less.
+    /// </summary>
+    public float EstimatedWidth => Text.Length * FontSize * BoldLetterShare;
+
+    private const float BoldLetterShare = 0.62f;
+
     public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
 
     public HorizontalAlignment HorizontalAlignment => Alignment.Horizontal();

@@ -73,8 +73,8 @@ public sealed class FloatingMark : Component
         return new Vector2(x, y);
     }
 
-    // A bold face runs about 0.62 of its size per letter; the rect is at least that wide, so the label fits it.
-    private float TextWidth() => MathF.Min(_rect.SizeDelta.X, _label.Text.Length * _label.FontSize * 0.62f);
+    // The rect is at least as wide as the text, so the label fits it.
+    private float TextWidth() => MathF.Min(_rect.SizeDelta.X, _label.EstimatedWidth);
 
     /// <summary>The mark's rect on the screen as placed, in pixels (for the on-screen checks).</summary>
     public ScreenRect ScreenBox

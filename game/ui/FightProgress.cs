@@ -52,8 +52,8 @@ public sealed class FightProgress : Component
             _shownBalance = controller.Balance;
             TextBalance.Text = _shownBalance.ToString(CultureInfo.InvariantCulture);
         }
-        // Once the level is decided the camera comes in close on the winner, and his bar rises into this band:
-        // where the player stands is the end card's to say now.
+        // Once the level is decided the camera comes in close on the winner, and the end card says where the
+        // player stands: the close-up keeps the top of the picture to itself.
         bool over = controller.Ending != LevelEnding.None;
         TextName.Enabled = TextPlace.Enabled = !over;
         ShowDots(over ? null : controller.ControllerLevel.CurrentLevel);
@@ -73,6 +73,25 @@ public sealed class FightProgress : Component
             if (dot.SceneObject.GetComponent<RectTransform>() is { } rt)
                 rt.AnchoredPosition = new System.Numerics.Vector2((i - (count - 1) / 2f) * DotSpacing, 0f);
         }
+    }
+
+    /// <summary>
+    /// The lowest screen height (pixels from the bottom) of the captions shown over the screen's columns from
+    /// <paramref name="left"/> to <paramref name="right"/>, or null when none stands there: a bar that follows its
+    /// fighter up stays under them.
+    /// </summary>
+    internal float? BottomOver(float left, float right)
+    {
+        float? bottom = null;
+        foreach (Label caption in (ReadOnlySpan<Label>)[TextName, TextPlace])
+        {
+            if (!caption.IsActiveAndEnabled || caption.Text.Length == 0 || caption.SceneObject.GetComponent<RectTransform>() is not { } rt) continue;
+            ScreenRect r = rt.Rect;
+            float half = MathF.Min(r.Width, caption.EstimatedWidth * rt.PixelScale.X) * 0.5f, mid = r.X + r.Width * 0.5f;
+            if (mid + half <= left || mid - half >= right) continue;
+            bottom = MathF.Min(bottom ?? float.PositiveInfinity, r.Y);
+        }
+        return bottom;
     }
 
     /// <summary>How many arena dots show, and how many of them are done (for tests and the tour).</summary>

@@ -17,6 +17,7 @@ public class StatusBar : Component
     private CanvasGroup? _group;
     private Character? _fighter;
     private Transform? _fighterOf;
+    private FightProgress? _progress;
 
     // Reference pixels kept clear at the sides and under the top row of buttons and captions.
     private const float SideMargin = 10f;
@@ -108,6 +109,9 @@ public class StatusBar : Component
         float half = r.Width * 0.5f, side = SideMargin * k.X;
         float x = w > 2f * (half + side) ? Math.Clamp(screen.X, half + side, w - half - side) : w * 0.5f;
         float top = h - TopReserve * k.Y - r.Height;
+        // Under the captions of where the player stands too, where the bar would run into them.
+        _progress ??= Scene.FindFirst<FightProgress>();
+        if (_progress?.BottomOver(x - half, x + half) is { } captions) top = MathF.Min(top, captions - r.Height);
         float y = Math.Clamp(screen.Y, 0f, MathF.Max(0f, top));
         _rect.SetScreenPosition(new Vector2(x, y));
     }

@@ -5,19 +5,16 @@ using Xunit.Abstractions;
 
 /// <summary>
 /// Every label, floating mark and bar stays whole on the screen in every frame of seeded autoplayed levels, at every
-/// window shape, and no title runs into a button.
+/// window shape, no title runs into a button, and no bar runs into the fight's progress captions.
 /// </summary>
 public class OnScreenTests(ITestOutputHelper output)
 {
-    // Bold captions run about 0.62 of their size per letter; the check allows the outline.
-    private const float LetterShare = 0.62f;
-
     /// <summary>Where a label's text stands on the screen: its estimated width inside its rect, by its alignment.</summary>
     internal static ScreenRect TextBox(in UiDrawItem item)
     {
         Label label = item.Label!;
         ScreenRect r = item.Rect;
-        float w = MathF.Min(r.Width, label.Text.Length * label.FontSize * LetterShare * item.Scale.X);
+        float w = MathF.Min(r.Width, label.EstimatedWidth * item.Scale.X);
         float x = label.HorizontalAlignment switch
         {
             HorizontalAlignment.Left => r.X,
@@ -55,6 +52,15 @@ public class OnScreenTests(ITestOutputHelper output)
             if (box.Width <= 0f || box.Height <= 0f) continue;
             if (box.X < -0.5f || box.Y < -0.5f || box.XMax > w + 0.5f || box.YMax > h + 0.5f)
                 return $"'{item.Label?.Text ?? item.Object.Name}' at {box} leaves the {w}x{h} screen";
+            // A bar that follows its fighter up (carried between arenas, the winner in close-up) keeps off the
+            // captions that say where the player stands.
+            if (bar)
+            {
+                foreach (UiDrawItem other in items)
+                    if (other.Label is { Text.Length: > 0 } caption && other.Object.GetComponentInParent<FightProgress>() is not null
+                        && other.Alpha * other.Color.A > 0.02f && Overlaps(box, TextBox(other)))
+                        return $"the bar '{item.Label?.Text ?? item.Object.Name}' at {box} runs into '{caption.Text}'";
+            }
             if (item.Label is null) continue;
             if (item.Object.GetComponentInParent<FloatingMark>() is not null)
             {
