@@ -64,6 +64,25 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>
+    /// Share of the linear and the angular velocity lost in each physics step (0 to 1). No linear drag by default,
+    /// so shots and throws keep their speed in flight; the angular default is the physics engine's.
+    /// </summary>
+    public (float Linear, float Angular) Damping
+    {
+        get => Body is not null ? Body.Damping : _damping ?? (0f, 0.005f);
+        set
+        {
+            if (!(value.Linear is >= 0f and <= 1f) || !(value.Angular is >= 0f and <= 1f))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "damping must lie between 0 and 1");
+            _damping = value;
+            if (Body is not null) Body.Damping = value;
+        }
+    }
+
+    // Unset: no linear drag and the physics engine's own angular damping.
+    private (float Linear, float Angular)? _damping;
+
     public bool UseGravity
     {
         get => _useGravity;
@@ -190,8 +209,7 @@ public sealed class RigidBody : Component
         body.MotionType = _kinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = _useGravity;
         body.EnableCcd = _ccd;
-        // No linear drag, so shots and throws keep their speed in flight; Jitter's default angular damping stays.
-        body.Damping = (0f, body.Damping.angular);
+        body.Damping = _damping ?? (0f, body.Damping.angular);
         body.Position = Transform.Position.ToJ();
         body.Orientation = Transform.Rotation.ToJ();
         body.SetMassInertia(_mass);

@@ -54,7 +54,14 @@ public sealed class EventSystem : Component
     public Selectable? PressedControl => _pressed;
 
     /// <summary>The navigable control under the resting pointer, if any.</summary>
-    public Selectable? Hovered => _hovered is { IsLive: true, IsActiveAndEnabled: true } h ? h : null;
+    public Selectable? Hovered
+    {
+        get
+        {
+            RefreshHover();
+            return _hovered is { IsLive: true, IsActiveAndEnabled: true } h ? h : null;
+        }
+    }
 
     /// <summary>True after a direction key, false again after a pointer press: whether the focus shows.</summary>
     public bool FocusVisible { get; set; }
@@ -226,8 +233,18 @@ public sealed class EventSystem : Component
     {
         if (UiRegistry.Of(Scene).EventSystem != this) return;
         ProcessPointer();
-        ProcessHover();
         ProcessKeys();
+    }
+
+    private int _hoverFrame = -1;
+
+    // Hover only changes how a control looks, so it is worked out when something asks (the drawer, once a frame),
+    // not in every frame: a run that draws nothing never hit-tests the whole interface for it.
+    internal void RefreshHover()
+    {
+        if (_hoverFrame == Time.FrameCount || !IsLive || UiRegistry.Of(Scene).EventSystem != this) return;
+        _hoverFrame = Time.FrameCount;
+        ProcessHover();
     }
 
     private void ProcessKeys()

@@ -50,6 +50,16 @@ public sealed class RectTransform : Component
     /// <summary>Screen pixels per reference pixel here (canvas scale times the scales down to this object).</summary>
     public Vector2 PixelScale => UiLayout.FrameOf(SceneObject).Scale;
 
+    /// <summary><see cref="Rect"/> and <see cref="PixelScale"/> from one walk of the layout (for a caller that needs both every frame).</summary>
+    public (ScreenRect Rect, Vector2 PixelScale) Layout
+    {
+        get
+        {
+            UiFrame f = UiLayout.FrameOf(SceneObject);
+            return (f.Rect, f.Scale);
+        }
+    }
+
     /// <summary>False when this object or one above it is scaled to zero on x or y.</summary>
     public bool IsScaledVisible
     {

@@ -35,7 +35,17 @@ public abstract class Selectable : Component
     public bool IsPressed { get; internal set; }
 
     /// <summary>True while the pointer rests over this control (a mouse; a touch screen has no hover).</summary>
-    public bool IsHovered { get; internal set; }
+    public bool IsHovered
+    {
+        get
+        {
+            if (IsLive && UiRegistry.Of(Scene).EventSystem is { } events) events.RefreshHover();
+            return _hovered;
+        }
+        internal set => _hovered = value;
+    }
+
+    private bool _hovered;
 
     /// <summary>
     /// Reached by the direction keys and shown with hover and focus looks. Off for a control that covers a

@@ -17,6 +17,13 @@ public sealed class RagdollSlump : Component
     private const float SlowScale = 0.3f;
     private const float SlowSeconds = 0.8f;
 
+    // Once the fall is over (game seconds after it began), the limp body loses its motion faster, as on a rough
+    // roof: without it one limb can roll on for about eight seconds, and the physics keeps the whole ragdoll
+    // awake all that time. Per physics step, of the linear and the angular velocity.
+    private const float SettleAfter = 1.2f;
+    private static readonly (float Linear, float Angular) SettleDamping = (0.02f, 0.04f);
+    private float _settleLeft = -1f;
+
     protected override void OnFrame()
     {
         if (_slowLeft > 0f)
@@ -24,8 +31,14 @@ public sealed class RagdollSlump : Component
             _slowLeft -= Time.UnscaledDeltaTime;
             if (_slowLeft <= 0f) Time.EffectScale = 1f;
         }
+        if (_settleLeft > 0f)
+        {
+            _settleLeft -= Time.DeltaTime;
+            if (_settleLeft <= 0f) Settle();
+        }
         if (_slumped || Fighter.IsAlive || Fighter.CurrentHP > 0) return;
         _slumped = true;
+        _settleLeft = SettleAfter;
         if (Fighter is Enemy && GameController.Controller?.ControllerLevel?.CurrentLevel is { } level && level.IndexCurrentArena >= level.ListArenas.Count)
         {
             Time.EffectScale = SlowScale;
@@ -40,6 +53,12 @@ public sealed class RagdollSlump : Component
             follower.Enabled = false;
         // A little push backward, away from the shooter, so the fall reads.
         Fighter.Pelvis.AddForce(Fighter.Transform.TransformDirection(new Vector3(-1.2f, 0.6f, 0f)), ForceMode.VelocityChange);
+    }
+
+    private void Settle()
+    {
+        foreach (RigidBody part in Fighter.Pelvis.SceneObject.GetComponentsInChildren<RigidBody>(includeInactive: true))
+            if (part.IsLive && !part.IsKinematic) part.Damping = SettleDamping;
     }
 
     // A level load in the middle of the slow fall must not leave the next level slow.

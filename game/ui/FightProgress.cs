@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Sweepshot.Engine;
 using Sweepshot.Engine.UI;
 
@@ -71,7 +72,7 @@ public sealed class FightProgress : Component
             if (!shown) continue;
             dot.Color = i < current ? DotDone : i == current ? DotNow : DotAhead;
             if (dot.SceneObject.GetComponent<RectTransform>() is { } rt)
-                rt.AnchoredPosition = new System.Numerics.Vector2((i - (count - 1) / 2f) * DotSpacing, 0f);
+                rt.AnchoredPosition = new Vector2((i - (count - 1) / 2f) * DotSpacing, 0f);
         }
     }
 
@@ -86,8 +87,8 @@ public sealed class FightProgress : Component
         foreach (Label caption in (ReadOnlySpan<Label>)[TextName, TextPlace])
         {
             if (!caption.IsActiveAndEnabled || caption.Text.Length == 0 || caption.SceneObject.GetComponent<RectTransform>() is not { } rt) continue;
-            ScreenRect r = rt.Rect;
-            float half = MathF.Min(r.Width, caption.EstimatedWidth * rt.PixelScale.X) * 0.5f, mid = r.X + r.Width * 0.5f;
+            (ScreenRect r, Vector2 scale) = rt.Layout;
+            float half = MathF.Min(r.Width, caption.EstimatedWidth * scale.X) * 0.5f, mid = r.X + r.Width * 0.5f;
             if (mid + half <= left || mid - half >= right) continue;
             bottom = MathF.Min(bottom ?? float.PositiveInfinity, r.Y);
         }

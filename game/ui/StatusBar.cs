@@ -103,8 +103,7 @@ public class StatusBar : Component
         Vector3 screen = camera.WorldToScreenPoint(p);
         _rect ??= StatusBarTransform.SceneObject.GetComponent<RectTransform>();
         // Kept whole on the screen, clear of the top row: a fighter near the edge keeps a readable bar.
-        ScreenRect r = _rect!.Rect;
-        Vector2 k = _rect.PixelScale;
+        (ScreenRect r, Vector2 k) = _rect!.Layout;
         float w = Scene.Screen.Width, h = Scene.Screen.Height;
         float half = r.Width * 0.5f, side = SideMargin * k.X;
         float x = w > 2f * (half + side) ? Math.Clamp(screen.X, half + side, w - half - side) : w * 0.5f;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sweepshot.Engine;
 using Sweepshot.Engine.Physics;
 using Sweepshot.Engine.Rendering;
+using Sweepshot.Engine.UI;
 
 /// <summary>
 /// What has left the fight stops costing physics steps: fallen fighters once out of view, or once still behind
@@ -50,8 +51,17 @@ public class OutOfFightTests
         host.Until(() => !level.IsBetweenArenas, 3f, "travel ends");
         // The camera settles on the next fight for a second after landing, and may swing the old roof back into
         // the side of a wide window meanwhile: the fallen enemy leaves once out of every window's view.
-        host.Until(() => !first.Pelvis.Enabled, 5f, "the fallen enemy leaves the physics");
-        Assert.True(OutOfWidestView(host, first), "it left the physics while a wide window still showed it");
+        // It may leave sooner once it lies still (a fallen body settles within a few seconds of its fall).
+        Vector3[] last = [.. Colliders(first).Select(k => k.Transform.Position)];
+        float lastFrameMove = float.PositiveInfinity;
+        host.Until(() =>
+        {
+            Vector3[] now = [.. Colliders(first).Select(k => k.Transform.Position)];
+            lastFrameMove = now.Zip(last, (a, b) => (a - b).Length()).Max();
+            last = now;
+            return !first.Pelvis.Enabled;
+        }, 5f, "the fallen enemy leaves the physics");
+        Assert.True(OutOfWidestView(host, first) || lastFrameMove < 0.005f, $"it left the physics in a wide window's view, still moving {lastFrameMove} m a frame");
 
         AssertLeftPhysics(host, first);
         Assert.All(Bodies(next), b => Assert.True(b.Enabled, b.Name));
@@ -73,13 +83,14 @@ public class OutOfFightTests
 
         // In view behind the panel, the body keeps falling and rolling until it is still, then stops for good.
         Vector3[] Poses() => [.. Colliders(fallen).Select(k => k.Transform.Position)];
-        // A limp head rolls on the roof for half a minute (angular damping alone slows it).
+        // Once the fall is over the limp body settles as on a rough roof: no limb rolls on for long.
         Vector3[] last = Poses();
         float lastFrameMove = float.PositiveInfinity;
-        double giveUp = host.Scene.Time.Time + 90;
+        double shown = host.Scene.Time.Time;
         while (Bodies(fallen).Any(b => b.Enabled))
         {
-            Assert.True(host.Scene.Time.Time < giveUp, "the fallen fighter never came to rest");
+            // Without the settling a limp head rolls on the roof for half a minute.
+            Assert.True(host.Scene.Time.Time < shown + 10, "the fallen fighter did not come to rest within 10 s of its panel");
             host.Step();
             Vector3[] now = Poses();
             lastFrameMove = now.Zip(last, (a, b) => (a - b).Length()).Max();
@@ -90,7 +101,9 @@ public class OutOfFightTests
         Assert.All(Bodies(standing), b => Assert.True(b.Enabled, b.Name));
 
         // The next load makes a fresh level and fighter, whole in the physics (the panel's buttons show after a second).
-        host.Click(GameHost.ButtonIn(panel, won ? "Button Next" : "Button Restart"));
+        Button next = GameHost.ButtonIn(panel, won ? "Button Next" : "Button Restart");
+        host.Until(() => next.IsActiveAndEnabled && next.IsInteractableInHierarchy, 3f, "the panel's button");
+        host.Click(next);
         host.Step(2);
         Assert.All(Bodies(host.Player), b => Assert.True(b.Enabled, b.Name));
         Assert.All(Colliders(host.Player), k => Assert.NotNull(k.AttachedBody));
