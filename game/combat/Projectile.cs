@@ -30,9 +30,11 @@ public class Projectile : Component, ICollisionHandler
     protected override void OnFirstFrame() => Destroy(SceneObject, LifeSeconds);
 
     // A shot falling past every roof can strike nothing more; it would cost swept-contact steps to the end.
+    // A spent one deals no damage, so it needs no swept contacts: it only rolls and rests.
     protected override void OnPhysicsStep()
     {
         if (_body is null || GameController.Controller?.ControllerLevel?.CurrentLevel is not { } level) return;
+        if (IsDamageDone && _body.ContinuousDetection) _body.ContinuousDetection = false;
         if (_body.Position.Y < level.LowestRoof - DepthGone && _body.Velocity.Y < 0f) Destroy(SceneObject);
     }
 
@@ -50,6 +52,12 @@ public class Projectile : Component, ICollisionHandler
     {
         _age += Time.DeltaTime;
         if (_groundY is { } ground && Transform.Position.Y < ground - FallDepth) _fallen += Time.DeltaTime;
+        // Rolled off its roof and faded out: nothing of it shows any more.
+        if (_fallen >= FallFadeSeconds)
+        {
+            Destroy(SceneObject);
+            return;
+        }
         float alpha = MathF.Min(Math.Clamp((LifeSeconds - _age) / FadeSeconds, 0f, 1f), 1f - Math.Clamp(_fallen / FallFadeSeconds, 0f, 1f));
         if (alpha >= 1f || alpha == Opacity) return;
         Opacity = alpha;

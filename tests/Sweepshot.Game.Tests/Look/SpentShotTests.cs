@@ -3,7 +3,10 @@ using Sweepshot.Engine;
 using Sweepshot.Engine.Physics;
 using Sweepshot.Engine.Rendering;
 
-/// <summary>A spent shot fades out over its last second, alone: the shots around it keep their look.</summary>
+/// <summary>
+/// A spent shot fades out over its last second, alone: the shots around it keep their look. Spent, it needs no swept
+/// contacts, and once it has rolled off its roof and faded it is gone.
+/// </summary>
 public class SpentShotTests
 {
     [Fact]
@@ -27,5 +30,27 @@ public class SpentShotTests
         Assert.Equal(1f, other.Opacity);
         host.Seconds(0.6f);
         Assert.False(first.IsLive);
+    }
+
+    [Fact]
+    public void A_spent_shot_drops_swept_contacts_and_is_gone_once_it_has_fallen_off_its_roof_and_faded()
+    {
+        using var host = new GameHost(seed: 2);
+        host.StartFight(quiet: true);
+        Vector3 above = host.Level.ListArenas[0].PointPlayer.Position + new Vector3(1.5f, 1f, 0f);
+        RigidBody body = host.Player.Weapon._projectile.Instantiate(host.Scene, above, Quaternion.Identity);
+        Assert.True(body.ContinuousDetection, "a shot in flight sweeps its contacts");
+        host.Seconds(1f);
+        Projectile shot = body.GetComponent<Projectile>()!;
+        Assert.True(shot.IsDamageDone, "the shot came down on the roof");
+        Assert.False(body.ContinuousDetection);
+
+        // Off the edge: a metre below the roof it lay on, far behind every building, falling.
+        body.Transform.Position = body.Transform.Position + new Vector3(0f, -1f, 60f);
+        host.Seconds(0.2f);
+        Assert.True(body.IsLive, "it fades before it goes");
+        Assert.InRange(shot.Opacity, 0f, 0.5f);
+        host.Seconds(0.2f);
+        Assert.False(body.IsLive);
     }
 }

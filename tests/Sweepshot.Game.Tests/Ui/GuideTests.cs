@@ -63,10 +63,10 @@ public class GuideTests
         host.Until(() => hint.IsFlaring, 6f, "click now");
         foreach (Sweepshot.Engine.UI.RectTransform part in hint.SceneObject.GetComponentsInChildren<Sweepshot.Engine.UI.RectTransform>())
         {
-            int shots = Play.ProjectileCount(host);
+            int shots = GameBoot.Stats.Player.Shots;
             host.Until(() => host.Player.ShotTimer <= 0f, 2f, "shot ready");
             host.Tap(part.Rect.Center);
-            Assert.Equal(shots + 1, Play.ProjectileCount(host));
+            Assert.Equal(shots + 1, GameBoot.Stats.Player.Shots);
         }
     }
 
