@@ -94,7 +94,6 @@ internal sealed class BenchRecorder(string mode, int expectedFrames)
         _frameMs.Add(frameMs);
         _allAllocations.Add(allocatedBytes);
         if (!shot) _quietAllocations.Add(allocatedBytes);
-        if (_frames % 600 == 0) SampleWorkingSet();
     }
 
     public void Write(string path, double gameSeconds, int seed)
@@ -164,6 +163,8 @@ internal sealed class BenchRecorder(string mode, int expectedFrames)
         w.WriteEndObject();
     }
 
+    // The peak is the kernel's own high-water mark, so one reading at the end sees the whole run; reading the
+    // process's figures every few hundred frames cost half a percent of a headless session.
     private void SampleWorkingSet()
     {
         using Process p = Process.GetCurrentProcess();

@@ -10,6 +10,7 @@ internal sealed class HeadlessFrontEnd : IFrontEnd
     {
         scene.Screen.Width = GameArea.ReferenceWidth;
         scene.Screen.Height = GameArea.ReferenceHeight;
+        scene.IsDrawn = false;
     }
 
     public string Mode => "headless";

@@ -60,6 +60,7 @@ public static class LabPlay
         Scene scene = session.Scene;
         // The screen first: the bot aims in its pixels.
         var runner = new HeadlessRunner(session, GameArea.ReferenceWidth, GameArea.ReferenceHeight);
+        scene.IsDrawn = false;
         var bot = new AutoplayBot(scene, job.Seed, job.Bot) { OneLevel = true };
         runner.Input = _ => bot.BeforeFrame();
         var deaths = new DeathWatch();

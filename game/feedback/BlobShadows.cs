@@ -7,7 +7,7 @@ using Sweepshot.Engine.Rendering;
 /// Soft round shadows on the roofs under the fighters, their weapons and the scenery: a dark blur on the roof
 /// below each caster, fainter and wider the higher the caster is, and none over a gap between roofs.
 /// </summary>
-public sealed class BlobShadows : Component
+public sealed class BlobShadows : Component, IPictureOnly
 {
     private const float Lift = 0.012f;
     private const float FadeHeight = 3.5f;

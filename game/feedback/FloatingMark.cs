@@ -4,7 +4,7 @@ using Sweepshot.Engine.Rendering;
 using Sweepshot.Engine.UI;
 
 /// <summary>A short text that rises from a world point and fades: the damage of a hit, or HEADSHOT.</summary>
-public sealed class FloatingMark : Component
+public sealed class FloatingMark : Component, IPictureOnly
 {
     /// <summary>The mark of a hit on the head.</summary>
     public const string HeadshotText = "HEADSHOT!";

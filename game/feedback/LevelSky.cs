@@ -6,7 +6,7 @@ using Sweepshot.Engine.Rendering;
 /// A level's sky and light, put on the scene's one sun and sky while this level is the one played; a look only,
 /// nothing of the fight reads it.
 /// </summary>
-public sealed class LevelSky : Component
+public sealed class LevelSky : Component, IPictureOnly
 {
     private Level _level = null!;
     private Color _top, _bottom, _sun, _ambient;

@@ -3,7 +3,7 @@ using Sweepshot.Engine;
 using Sweepshot.Engine.Rendering;
 
 /// <summary>A muzzle flash: a bright star at the muzzle for a few frames after a shot, popping and shrinking.</summary>
-public sealed class MuzzleFlash : Component
+public sealed class MuzzleFlash : Component, IPictureOnly
 {
     private const float Seconds = 0.07f;
     private MeshRenderer _renderer = null!;

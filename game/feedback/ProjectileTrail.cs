@@ -7,7 +7,7 @@ using Sweepshot.Engine.Rendering;
 /// A short streak behind a projectile, along its flight. The two sides' shots are told apart: the player's stay
 /// the template's gold, an enemy's burn red with a red streak.
 /// </summary>
-public sealed class ProjectileTrail : Component
+public sealed class ProjectileTrail : Component, IPictureOnly
 {
     private static readonly Material EnemyShot = new("enemy projectile", Color.FromHex("#FF4A3D")) { Emission = new Color(0.55f, 0.08f, 0.05f) };
     private static readonly Color EnemyTrail = new(1f, 0.32f, 0.25f, 0.9f);

@@ -8,7 +8,7 @@ using Sweepshot.Engine.UI;
 /// the list ("4 / 20", with the round from the second time through), a dot per arena (done, this one, to
 /// come) and the coin balance.
 /// </summary>
-public sealed class FightProgress : Component
+public sealed class FightProgress : Component, IPictureOnly
 {
     internal Label TextName = null!;
     internal Label TextPlace = null!;

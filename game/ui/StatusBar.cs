@@ -4,7 +4,7 @@ using Sweepshot.Engine.Rendering;
 using Sweepshot.Engine.UI;
 
 /// <summary>A health bar that floats 2 units above the fighter it follows; the fill shrinks from the right.</summary>
-public class StatusBar : Component
+public class StatusBar : Component, IPictureOnly
 {
     public Transform StatusBarTransform = null!;
     public Label TextName = null!;

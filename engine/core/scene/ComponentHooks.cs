@@ -5,7 +5,7 @@ using System.Reflection;
 namespace Sweepshot.Engine;
 
 /// <summary>Which per-frame hooks a component type overrides, found once per type.</summary>
-internal sealed record ComponentHooks(bool Frame, bool PhysicsStep, bool ApplicationPaused)
+internal sealed record ComponentHooks(bool Frame, bool PhysicsStep, bool ApplicationPaused, bool PictureOnly)
 {
     internal const DynamicallyAccessedMemberTypes Methods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
 
@@ -14,7 +14,7 @@ internal sealed record ComponentHooks(bool Frame, bool PhysicsStep, bool Applica
     public static ComponentHooks For([DynamicallyAccessedMembers(Methods)] Type type)
     {
         if (Cache.TryGetValue(type, out ComponentHooks? known)) return known;
-        var made = new ComponentHooks(Overrides(type, "OnFrame"), Overrides(type, "OnPhysicsStep"), Overrides(type, "OnApplicationPaused"));
+        var made = new ComponentHooks(Overrides(type, "OnFrame"), Overrides(type, "OnPhysicsStep"), Overrides(type, "OnApplicationPaused"), typeof(IPictureOnly).IsAssignableFrom(type));
         return Cache.GetOrAdd(type, made);
     }
 

@@ -174,7 +174,7 @@ public sealed class Scene
         for (int i = 0; i < count; i++)
         {
             Component c = _frameComponents[i];
-            if (c.IsStarted && c.IsActiveAndEnabled) Call(c, static x => x.InvokeFrame());
+            if (c.IsStarted && c.IsActiveAndEnabled && (IsDrawn || !c.Hooks.PictureOnly)) Call(c, static x => x.InvokeFrame());
         }
         _inFrameCalls = false;
         FrameStats.Mark(FramePhase.Components);
@@ -190,6 +190,12 @@ public sealed class Scene
         Input.EndFrame();
         FrameStats.Mark(FramePhase.Sequences);
     }
+
+    /// <summary>
+    /// False when no frame of this scene is ever drawn (a headless run, a lab's worker): the frame work of
+    /// <see cref="IPictureOnly"/> components is skipped. True by default, so a test sees the picture's state.
+    /// </summary>
+    public bool IsDrawn { get; set; } = true;
 
     /// <summary>Seconds of per-phase CPU time of the last frame (measured, never used to drive the game).</summary>
     public FrameStats FrameStats { get; } = new();

@@ -4,9 +4,10 @@ using Sweepshot.Engine.Physics;
 /// <summary>The bot plays through the pointer alone; a seed replays the same game.</summary>
 public class AutoplayTests
 {
-    private static (string Hash, int Won, int Lost, int Taps) PlayLevels(int seed, int levels, float maxSeconds = 240f)
+    private static (string Hash, int Won, int Lost, int Taps) PlayLevels(int seed, int levels, float maxSeconds = 240f, bool drawn = true)
     {
         using var host = new GameHost(seed: seed);
+        host.Scene.IsDrawn = drawn;
         var bot = new AutoplayBot(host.Scene, seed);
         int frames = (int)(maxSeconds * 60f);
         for (int f = 0; f < frames && GameBoot.Stats.LevelsWon + GameBoot.Stats.LevelsLost < levels; f++)
@@ -40,6 +41,13 @@ public class AutoplayTests
         var other = PlayLevels(seed: 8, levels: 2);
         Assert.Equal(first, again);
         Assert.NotEqual(first.Hash, other.Hash);
+    }
+
+    /// <summary>A headless run skips what only feeds the picture (shadows, bars, trails); the game must not notice.</summary>
+    [Fact]
+    public void A_run_never_drawn_plays_the_same_game()
+    {
+        Assert.Equal(PlayLevels(seed: 7, levels: 2), PlayLevels(seed: 7, levels: 2, drawn: false));
     }
 
     [Fact]
