@@ -72,8 +72,8 @@ public class Weapon : Component
     private const float HandBackAt = 0.05f;
     private const float HandBackSeconds = 1f;
     private float _sinceStagger;
-    // The gun's turn in the hand as the stagger began: the held gun turns with the hand from there, never flipping
-    // to the pose it had in the hand at the start.
+    // The gun's turn in the hand as the stagger began: it turns with the hand from there. (The turn it had in the
+    // hand as built, which the hop uses, is far from the fight's hold: the gun would flip at the stagger's start.)
     private Quaternion _staggerInHand = Quaternion.Identity;
 
     protected override void OnFirstFrame()
@@ -85,11 +85,11 @@ public class Weapon : Component
         foreach (MeshRenderer r in SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.DrawnPose = drawn;
     }
 
-    /// <summary>Share of the drawn gun's pose taken by the palm rather than the aim: 1 through a stagger, 0 in a steady hold.</summary>
+    /// <summary>
+    /// Share of the drawn gun's pose taken by the palm rather than the aim: 1 through a stagger, 0 in a steady hold.
+    /// Its renderers draw it so; its transform (and body, muzzle and shots) keep the aim.
+    /// </summary>
     public float DrawnInPalm => _toPalm;
-
-    /// <summary>The gun's world matrix as drawn; its transform (and body, muzzle and shots) keep the aim.</summary>
-    public Matrix4x4 DrawnPose => Drawn(Transform.LocalToWorld);
 
     // A world matrix under the gun moved with the gun from its placed pose to its drawn one.
     private Matrix4x4 Drawn(Matrix4x4 world)
