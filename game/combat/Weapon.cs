@@ -61,10 +61,46 @@ public class Weapon : Component
     private Quaternion _inHand = Quaternion.Identity;
     private bool _carried;
 
+    // A staggering fighter's arm is let be while its gun keeps the aim (shots go where the fighter aims), so what
+    // is seen of the gun goes with the hand instead: the share of the drawn pose taken by the palm (1) over the
+    // aim (0), eased both ways so the drawn gun never jumps.
+    private float _toPalm;
+    private const float ToPalmSeconds = 0.06f;
+    private const float BackToAimSeconds = 0.2f;
+    // After the stagger the arm is brought back to the grip: the gun is seen to ride in the hand until the hand is
+    // about there (or has had this long to get there), then eases into the aim.
+    private const float HandBackAt = 0.05f;
+    private const float HandBackSeconds = 1f;
+    private float _sinceStagger;
+    // The gun's turn in the hand as the stagger began: it turns with the hand from there. (The turn it had in the
+    // hand as built, which the hop uses, is far from the fight's hold: the gun would flip at the stagger's start.)
+    private Quaternion _staggerInHand = Quaternion.Identity;
+
     protected override void OnFirstFrame()
     {
         _lines = SceneObject.GetComponentsInChildren<LineRenderer>(includeInactive: true);
         if (_hand is not null) _inHand = Quaternion.Inverse(_hand.Transform.Rotation) * Transform.Rotation;
+        // The muzzle flash under the gun is drawn where the drawn gun's muzzle is.
+        Func<Matrix4x4, Matrix4x4> drawn = Drawn;
+        foreach (MeshRenderer r in SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.DrawnPose = drawn;
+    }
+
+    /// <summary>
+    /// Share of the drawn gun's pose taken by the palm rather than the aim: 1 through a stagger, 0 in a steady hold.
+    /// Its renderers draw it so; its transform (and body, muzzle and shots) keep the aim.
+    /// </summary>
+    public float DrawnInPalm => _toPalm;
+
+    // A world matrix under the gun moved with the gun from its placed pose to its drawn one.
+    private Matrix4x4 Drawn(Matrix4x4 world)
+    {
+        if (_toPalm <= 0f || _hand is not { IsLive: true } hand) return world;
+        float k = _toPalm * _toPalm * (3f - 2f * _toPalm);
+        Quaternion placed = Transform.Rotation;
+        Quaternion seen = Quaternion.Slerp(placed, hand.Transform.Rotation * _staggerInHand, k);
+        Vector3 at = Vector3.Lerp(Transform.Position, hand.Position, k);
+        return world * Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(seen * Quaternion.Inverse(placed))
+            * Matrix4x4.CreateTranslation(at);
     }
 
     // On the menu and in the shop the player holds the equipped gun out toward the enemy, side-on to the
@@ -183,7 +219,22 @@ public class Weapon : Component
         if (OnShowcase()) ShowOff((Player)_owner!);
         // At a shot the line goes out with the ball and comes back from the muzzle once the kick is over, so a line
         // sweeping on never points away from the ball just fired.
-        bool show = IsHeld && !hop && Time.Time >= _lineBackAt && GameController.Controller is { IsLive: true, IsGame: true };
+        bool staggered = IsHeld && !hop && _owner is { IsOrientationPaused: true } && _hand is { IsLive: true };
+        if (staggered)
+        {
+            if (_toPalm <= 0f) _staggerInHand = Quaternion.Inverse(_hand!.Transform.Rotation) * Transform.Rotation;
+            _toPalm = MathF.Min(1f, _toPalm + Time.DeltaTime / ToPalmSeconds);
+            _sinceStagger = 0f;
+        }
+        else if (_toPalm > 0f)
+        {
+            _sinceStagger += Time.DeltaTime;
+            bool back = !IsHeld || _hand is not { IsLive: true } h || Vector3.Distance(h.Position, Transform.Position) <= HandBackAt
+                || _sinceStagger >= HandBackSeconds;
+            if (back) _toPalm = MathF.Max(0f, _toPalm - Time.DeltaTime / BackToAimSeconds);
+        }
+        // A line from the placed muzzle would start away from the drawn one.
+        bool show = IsHeld && !hop && _toPalm <= 0f && Time.Time >= _lineBackAt && GameController.Controller is { IsLive: true, IsGame: true };
         for (int i = 0; i < _lines.Count; i++)
             if (_lines[i].IsLive) _lines[i].Enabled = show;
     }

@@ -29,8 +29,22 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public System.Numerics.Matrix4x4? WorldDeform { get; set; }
 
-    /// <summary>What is drawn: the transform, then <see cref="WorldDeform"/>.</summary>
-    public System.Numerics.Matrix4x4 DrawMatrix => WorldDeform is { } d ? Transform.LocalToWorld * d : Transform.LocalToWorld;
+    /// <summary>
+    /// Where the object is drawn instead of at its transform, none by default: given the transform's world matrix,
+    /// the one to draw (a held gun drawn in the palm while its body keeps the aim). Asked when drawing, so it sees
+    /// the frame's last pose whatever moved it last.
+    /// </summary>
+    public Func<System.Numerics.Matrix4x4, System.Numerics.Matrix4x4>? DrawnPose { get; set; }
+
+    /// <summary>What is drawn: the transform (or <see cref="DrawnPose"/> of it), then <see cref="WorldDeform"/>.</summary>
+    public System.Numerics.Matrix4x4 DrawMatrix
+    {
+        get
+        {
+            System.Numerics.Matrix4x4 m = DrawnPose is { } pose ? pose(Transform.LocalToWorld) : Transform.LocalToWorld;
+            return WorldDeform is { } d ? m * d : m;
+        }
+    }
 
     /// <summary>Whether the mesh casts a shadow, where the app draws any.</summary>
     public bool CastShadows { get; set; } = true;

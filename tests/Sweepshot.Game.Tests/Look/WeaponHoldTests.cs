@@ -9,15 +9,19 @@ public class WeaponHoldTests
     // hair ahead of the hand that follows it.
     private const float GripTolerance = 0.125f;
 
+    // Through a stagger the arm is let be while the gun keeps the aim (it can end most of a metre from the hand):
+    // what is drawn of it rides in the palm, closing the hold's few centimetres as the stagger begins.
+    private const float StaggerTolerance = 0.04f;
+
     [Fact]
-    public void The_grip_stays_at_the_palm_while_aiming_firing_and_recoiling()
+    public void The_grip_stays_at_the_palm_while_aiming_firing_and_recoiling_and_the_drawn_gun_through_staggers_too()
     {
         using var host = new GameHost(seed: 2);
         host.StartFight();
         host.Seconds(0.5f); // the arm reaches the grip from its rest pose
-        float worst = 0f, worstRecoiling = 0f;
-        int recoilFrames = 0;
-        string where = "";
+        float worst = 0f, worstRecoiling = 0f, worstDrawn = 0f, worstStaggered = 0f;
+        int recoilFrames = 0, staggerFrames = 0;
+        string where = "", whereDrawn = "";
         var knocked = new Dictionary<Character, int>();
         for (int frame = 0; frame < 60 * 6 && host.Player.IsAlive && host.CurrentEnemy.IsAlive; frame++)
         {
@@ -25,11 +29,22 @@ public class WeaponHoldTests
             else host.Step();
             foreach (Character c in new Character[] { host.Player, host.CurrentEnemy })
             {
-                // A hit makes the pelvis limp for a second and the fighter topples: that is not holding a gun up.
-                if (c.IsOrientationPaused) { knocked[c] = frame; continue; }
-                if (knocked.TryGetValue(c, out int since) && frame - since < 30) continue;
                 Weapon w = c._weapon;
-                float gap = Vector3.Distance(w.Transform.Position, w.Hand!.Position);
+                // What the renderer draws, in every frame: staggers, the arm coming back, recoils.
+                float seen = Vector3.Distance(w.GetComponent<MeshRenderer>()!.DrawMatrix.Translation, w.Hand!.Position);
+                if (seen > worstDrawn) whereDrawn = $"{c.SceneObject.Name} frame {frame} in palm {w.DrawnInPalm:0.00} recoil {w.CurrentRecoil}";
+                worstDrawn = MathF.Max(worstDrawn, seen);
+                // A hit makes the pelvis limp for a second and the fighter topples: its arm is let be, the gun aimed.
+                if (c.IsOrientationPaused)
+                {
+                    knocked[c] = frame;
+                    staggerFrames++;
+                    worstStaggered = MathF.Max(worstStaggered, seen);
+                    Assert.False(c is Player p && p.AimingLine.IsActiveAndEnabled, $"frame {frame}: an aiming line from the aimed muzzle in a stagger");
+                    continue;
+                }
+                if (knocked.TryGetValue(c, out int since) && frame - since < 30) continue;
+                float gap = Vector3.Distance(w.Transform.Position, w.Hand.Position);
                 if (gap > worst) where = $"{w.Transform.Parent?.SceneObject.Name} frame {frame} recoil {w.CurrentRecoil} grip {w.Transform.Position} hand {w.Hand.Position} shoulder {host.Player._shoulderPosition.Position}";
                 worst = MathF.Max(worst, gap);
                 if (w.CurrentRecoil.Position != 0f)
@@ -40,7 +55,10 @@ public class WeaponHoldTests
             }
         }
         Assert.True(recoilFrames > 10, $"only {recoilFrames} recoiling frames were seen");
+        Assert.True(staggerFrames > 30, $"only {staggerFrames} staggering frames were seen");
         Assert.True(worst <= GripTolerance, $"the grip was {worst:0.000} from the palm (recoiling: {worstRecoiling:0.000}) at {where}");
+        Assert.True(worstStaggered <= StaggerTolerance, $"the drawn gun was {worstStaggered:0.000} from the palm in a stagger");
+        Assert.True(worstDrawn <= GripTolerance, $"the drawn gun was {worstDrawn:0.000} from the palm at {whereDrawn}");
     }
 
     [Fact]
