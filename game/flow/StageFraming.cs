@@ -6,19 +6,31 @@ using Sweepshot.Engine.Rendering;
 /// How the camera rig reads the framing weights around a fight: the fight's own framing while both stand; between
 /// arenas the pair keeps its size however the weights lean, and the hop leaves room ahead; at a level's end the
 /// camera comes in close on the one the weights favour (the fallen enemy, then the winner; the fallen player, then
-/// the pair) and frames it in the part of the screen the end card leaves free.
+/// the pair). The last enemy falls before any card is up and has the screen below the top band; the winner and the
+/// fallen player are framed in the part of the screen the end card leaves free.
 /// </summary>
 public sealed class StageFraming : Component
 {
-    // Room around a close-up member (world units): a whole fighter, standing or lying, with a little air.
-    private const float CloseRadius = 1.15f;
-    private const float CloseMargin = 1.1f;
+    /// <summary>
+    /// Room around a close-up member (world units about its pelvis): a whole fighter falling or lying, and the winner
+    /// standing with his arms up; the air kept around it, as a factor; and how far above the pelvis the camera looks.
+    /// </summary>
+    private readonly record struct CloseUp(float Radius, float WinnerRadius, float Margin, float Lift);
+
+    // A tall screen has little height beside its low card: the winner is framed on his body, soles to raised hands,
+    // whose middle is a tenth of a unit above the pelvis.
+    private static readonly CloseUp Tall = new(1.15f, 0.97f, 1.05f, 0.1f);
+    // A wide one has the height to spare.
+    private static readonly CloseUp Wide = new(1.15f, 1.15f, 1.1f, 0.15f);
+
     // The push-in plays in the last enemy's slow fall, in game time: it eases faster so it shows while slow.
     private const float CloseDamping = 0.06f;
     // The close-up goes to the favoured one as soon as its weight starts to lead, not at the end of the ramp.
     private const float CloseSharpness = 16f;
     private const float CloseMinDistance = 8f;
-    private static readonly Vector3 CloseOffset = new(0f, 0.15f, 0f);
+    // The share of the weights' lead over which the frame moves from the fall to the winner: about where the
+    // sharpened weights hand the close-up over.
+    private const float SwingBand = 0.15f;
     // The share of the hop's screen kept ahead of the fighter, toward the next arena.
     private const float HopAhead = 0.1f;
 
@@ -72,6 +84,7 @@ public sealed class StageFraming : Component
         Rig.Damping = _damping;
         Rig.WeightSharpness = 1f;
         Rig.MinMemberRadius = 0f;
+        Rig.PullTowardHeaviest = false;
         Rig.CenterOnExtent = phase != StagePhase.Fight;
         Rig.ViewRect = (Vector2.Zero, Vector2.One);
         switch (phase)
@@ -80,18 +93,40 @@ public sealed class StageFraming : Component
                 Rig.ViewRect = AheadRect();
                 break;
             case StagePhase.Won or StagePhase.Lost:
-                Rig.Margin = CloseMargin;
-                Rig.MinMemberRadius = CloseRadius;
+                CloseUp close = EndCardLayout.SideCard(Scene.Screen) ? Wide : Tall;
+                Rig.Margin = close.Margin;
                 Rig.MinDistance = CloseMinDistance;
                 Rig.MaxFitAspect = float.PositiveInfinity;
-                Rig.FramingOffset = CloseOffset;
+                Rig.FramingOffset = new Vector3(0f, close.Lift, 0f);
                 Rig.Damping = CloseDamping;
                 bool single = phase == StagePhase.Won || FavoursPlayer();
                 Rig.KeepInViewShare = single ? 1f : _keepShare;
                 Rig.WeightSharpness = single ? CloseSharpness : 1f;
-                Rig.ViewRect = EndCardLayout.FreeView(Scene.Screen, phase == StagePhase.Won ? UiBuilder.WinCardSize : UiBuilder.DefeatCardSize);
+                Rig.PullTowardHeaviest = true;
+                if (phase == StagePhase.Lost)
+                {
+                    Rig.MinMemberRadius = close.Radius;
+                    Rig.ViewRect = EndCardLayout.FreeView(Scene.Screen, UiBuilder.DefeatCardSize);
+                    break;
+                }
+                // From the fall to the winner: the screen below the top band, then what the win card will leave free.
+                float s = WinnerShare();
+                (Vector2 Min, Vector2 Max) open = EndCardLayout.FreeView(Scene.Screen, Vector2.Zero);
+                (Vector2 Min, Vector2 Max) card = EndCardLayout.FreeView(Scene.Screen, UiBuilder.WinCardSize);
+                Rig.ViewRect = (Vector2.Lerp(open.Min, card.Min, s), Vector2.Lerp(open.Max, card.Max, s));
+                Rig.MinMemberRadius = Geometry.Lerp(close.Radius, close.WinnerRadius, s);
                 break;
         }
+    }
+
+    // 0 while the weights favour the fallen enemy, 1 once they favour the winner, eased in between.
+    private static float WinnerShare()
+    {
+        IReadOnlyList<TargetGroup.Target> t = GameController.Controller.ControllerLevel.Targets;
+        if (t.Count < 3) return 1f;
+        float lead = (t[1].Weight - t[2].Weight) / MathF.Max(t[1].Weight + t[2].Weight, 1e-4f);
+        float s = Math.Clamp((lead + SwingBand) / (2f * SwingBand), 0f, 1f);
+        return s * s * (3f - 2f * s);
     }
 
     // A lost level lingers on the fallen player alone; once the weights swing to the enemy, both are framed whole.

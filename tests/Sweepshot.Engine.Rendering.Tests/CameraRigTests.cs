@@ -202,4 +202,35 @@ public class CameraRigTests
         f.Scene.RunFrame(1 / 60f);
         Assert.Equal(f.OffCentre(f.Left), f.OffCentre(f.Right), 1);
     }
+
+    [Fact]
+    public void A_close_up_pulled_toward_the_heaviest_member_frames_it_as_it_would_frame_it_alone()
+    {
+        static void CloseUp(CameraRig rig)
+        {
+            rig.FitInView = true;
+            rig.CenterOnExtent = true;
+            rig.KeepInViewShare = 1f;
+            rig.WeightSharpness = 16f;
+            rig.MinMemberRadius = 1f;
+        }
+        var alone = new Fixture();
+        alone.Group.SetTargets([new(alone.Right, 1f, 0.5f)]);
+        CloseUp(alone.Rig);
+        alone.Scene.RunFrame(1 / 60f);
+
+        var f = new Fixture();
+        f.Left.Position = new Vector3(-9, 0, 0);
+        f.Group.SetWeight(f.Right, 5f);
+        CloseUp(f.Rig);
+        // Pulled toward the weighted centre, the light member still asks for a point between the two.
+        f.Scene.RunFrame(1 / 60f);
+        Assert.True(f.OffCentre(f.Right) > 20f, $"the heavy member {f.OffCentre(f.Right)} px off centre");
+        Assert.True(f.Camera.Transform.Position.Z < alone.Camera.Transform.Position.Z - 1f);
+
+        f.Rig.PullTowardHeaviest = true;
+        f.Scene.RunFrame(1 / 60f);
+        MeshTests.AssertClose(alone.Camera.Transform.Position, f.Camera.Transform.Position);
+        Assert.Equal(0f, f.OffCentre(f.Right), 1);
+    }
 }

@@ -101,6 +101,12 @@ public sealed class CameraRig : Component
     /// </summary>
     public float WeightSharpness { get; set; } = 1f;
 
+    /// <summary>
+    /// With <see cref="FitInView"/>: a lighter member gives way toward the heaviest one rather than toward the weighted
+    /// centre, so a close-up that favours one member frames that member alone instead of also a point between them.
+    /// </summary>
+    public bool PullTowardHeaviest { get; set; }
+
     /// <summary>With <see cref="FitInView"/>: the least room (world units) a member at full weight asks around it.</summary>
     public float MinMemberRadius { get; set; }
 
@@ -167,7 +173,7 @@ public sealed class CameraRig : Component
     private float FitInViewDistance(Camera camera, TargetGroup group, out Vector3 center)
     {
         Span<(Vector3 Position, float Radius)> members = stackalloc (Vector3, float)[MaxFitted];
-        int n = group.GetWeighted(members, out center, KeepInViewShare, WeightSharpness);
+        int n = group.GetWeighted(members, out center, KeepInViewShare, WeightSharpness, PullTowardHeaviest);
         Quaternion q = ViewRotation;
         Vector3 right = Vector3.Transform(Vector3.UnitX, q), up = Vector3.Transform(Vector3.UnitY, q), forward = Vector3.Transform(Vector3.UnitZ, q);
         float tanV = camera.TanHalfFov, tanH = tanV * MathF.Max(FitAspect(camera), 1e-4f);

@@ -141,19 +141,27 @@ public sealed class TargetGroup : Component
     }
 
     /// <summary>
-    /// The weighted members as <see cref="GetFraming"/> sees them: position pulled toward the centre by
-    /// w / w_max, radius scaled alike; members at least <paramref name="fullShare"/> as heavy as the heaviest
+    /// The weighted members as <see cref="GetFraming"/> sees them: position pulled toward the centre (or the
+    /// heaviest member) by w / w_max, radius scaled alike; members at least <paramref name="fullShare"/> as heavy as the heaviest
     /// keep their own position and radius.
     /// </summary>
     /// <param name="sharpness">An exponent on each member's share w / w_max: above 1, lighter members give way sooner.</param>
-    public int GetWeighted(Span<(Vector3 Position, float Radius)> into, out Vector3 center, float fullShare = float.PositiveInfinity, float sharpness = 1f)
+    /// <param name="towardHeaviest">Pull lighter members toward the heaviest member instead of toward the centre.</param>
+    public int GetWeighted(Span<(Vector3 Position, float Radius)> into, out Vector3 center, float fullShare = float.PositiveInfinity, float sharpness = 1f,
+        bool towardHeaviest = false)
     {
         center = Center;
         float maxWeight = 0f;
+        Vector3 heaviest = center;
         for (int i = 0; i < _count; i++)
-            if (Counts(_targets[i])) maxWeight = MathF.Max(maxWeight, _targets[i].Weight);
+        {
+            if (!Counts(_targets[i]) || _targets[i].Weight <= maxWeight) continue;
+            maxWeight = _targets[i].Weight;
+            heaviest = _targets[i].Transform.Position;
+        }
         int n = 0;
         if (maxWeight <= 0f) return 0;
+        Vector3 to = towardHeaviest ? heaviest : center;
         for (int i = 0; i < _count && n < into.Length; i++)
         {
             Target t = _targets[i];
@@ -161,7 +169,7 @@ public sealed class TargetGroup : Component
             float k = t.Weight / maxWeight;
             if (sharpness != 1f) k = MathF.Pow(k, MathF.Max(sharpness, 1e-3f));
             if (k >= fullShare) k = 1f;
-            into[n++] = (center + (t.Transform.Position - center) * k, MathF.Max(0f, t.Radius) * k);
+            into[n++] = (to + (t.Transform.Position - to) * k, MathF.Max(0f, t.Radius) * k);
         }
         return n;
     }

@@ -14,12 +14,26 @@ public class PayoffFramingTests(ITestOutputHelper output)
     private static bool Overlaps((Vector2 Min, Vector2 Max) box, ScreenRect r) =>
         box.Min.X < r.XMax && r.X < box.Max.X && box.Min.Y < r.YMax && r.Y < box.Max.Y;
 
+    private static bool Outside((Vector2 Min, Vector2 Max) box, float w, float h) => box.Max.X <= 0f || box.Min.X >= w || box.Max.Y <= 0f || box.Min.Y >= h;
+
+    // The free view's fractions as a box in pixels from the bottom-left, as the screen boxes are.
+    private static (Vector2 Min, Vector2 Max) Pixels((Vector2 Min, Vector2 Max) view, float w, float h) => (view.Min * new Vector2(w, h), view.Max * new Vector2(w, h));
+
+    private static bool Within((Vector2 Min, Vector2 Max) box, (Vector2 Min, Vector2 Max) room) =>
+        box.Min.X >= room.Min.X && box.Min.Y >= room.Min.Y && box.Max.X <= room.Max.X && box.Max.Y <= room.Max.Y;
+
+    /// <summary>Screen shapes, with the least share of the height the falling enemy spans and the winner stands.</summary>
+    public static TheoryData<int, int, float, float> Shapes => new()
+    {
+        { 540, 960, 0.3f, 0.3f },
+        { 768, 1366, 0.3f, 0.3f },
+        { 1280, 720, 0.35f, 0.45f },
+        { 1920, 1080, 0.35f, 0.45f },
+    };
+
     [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(768, 1366)]
-    public void The_last_kill_pushes_in_and_the_winner_stands_whole_and_large_clear_of_the_win_card(int width, int height)
+    [MemberData(nameof(Shapes))]
+    public void The_last_kill_pushes_in_and_the_winner_stands_whole_and_large_clear_of_the_win_card(int width, int height, float fallShare, float winnerShare)
     {
         using var host = new GameHost(seed: 5);
         host.Scene.Screen.Width = width;
@@ -27,25 +41,42 @@ public class PayoffFramingTests(ITestOutputHelper output)
         host.StartFight(quiet: true);
         host.Seconds(1f);
         Camera camera = Camera.Main(host.Scene)!;
-        float fightEnemy = FramingTests.ScreenBox(camera, host.CurrentEnemy) is var f ? f.Max.Y - f.Min.Y : 0f;
         Enemy enemy = host.CurrentEnemy;
         host.CurrentEnemy.CurrentHP = 0; // the level's one enemy
-        // In the slow fall the camera comes in: the fallen enemy spans more of the screen than it stood in the fight.
-        host.Step(40);
-        Assert.True(host.Scene.Time.EffectScale < 1f, "still in the slow fall");
-        (Vector2 Min, Vector2 Max) fall = FramingTests.ScreenBox(camera, enemy);
-        float fallSpan = MathF.Max(fall.Max.X - fall.Min.X, fall.Max.Y - fall.Min.Y);
-        Assert.True(fallSpan > fightEnemy * 0.8f, $"the falling enemy spans {fallSpan:0} px, it stood {fightEnemy:0} px tall");
-        Assert.True(Inside(fall, width, height), $"the falling enemy leaves the screen: {fall.Min}..{fall.Max}");
+        // Once the push-in has come, up to the swing to the winner: the falling enemy large and whole, the player whole
+        // or out of the picture, never cut by its edge.
+        float fallSpan = 0f;
+        for (int f = 1; host.Levels.Targets[1].Weight <= 1f; f++)
+        {
+            Assert.True(f < 60 * 5, "the close-up never swung to the winner");
+            host.Step();
+            if (f < 30) continue;
+            (Vector2 Min, Vector2 Max) fall = FramingTests.ScreenBox(camera, enemy), player = FramingTests.ScreenBox(camera, host.Player);
+            Assert.True(Inside(fall, width, height), $"frame {f}: the falling enemy leaves the screen: {fall.Min}..{fall.Max}");
+            Assert.True(Inside(player, width, height) || Outside(player, width, height), $"frame {f}: the edge cuts the player: {player.Min}..{player.Max}");
+            if (f == 40)
+            {
+                Assert.True(host.Scene.Time.EffectScale < 1f, "still in the slow fall");
+                fallSpan = MathF.Max(fall.Max.X - fall.Min.X, fall.Max.Y - fall.Min.Y);
+            }
+        }
+        Assert.True(fallSpan >= height * fallShare, $"the falling enemy spans {fallSpan:0} px of {height}");
+        // The winner before his card: whole in the part it will leave free, clear of his own bar.
+        (Vector2 Min, Vector2 Max) room = Pixels(EndCardLayout.FreeView(host.Scene.Screen, UiBuilder.WinCardSize), width, height);
+        host.Until(() => host.Levels.Targets[1].Weight >= 3f * host.Levels.Targets[2].Weight, 4f, "the swing to the winner");
+        (Vector2 Min, Vector2 Max) winner = FramingTests.ScreenBox(camera, host.Player);
+        ScreenRect bar = host.Ui.StatusBarPlayer.SceneObject.GetComponent<RectTransform>()!.Rect;
+        Assert.True(Within(winner, room), $"before the card the winner {winner.Min}..{winner.Max} leaves the free view {room.Min}..{room.Max}");
+        Assert.False(Overlaps(winner, bar), $"the player's bar {bar} covers the winner {winner.Min}..{winner.Max}");
         host.Until(() => host.Ui.PanelWin.SceneObject.ActiveSelf, 6f, "win card");
         host.Step(20);
-        (Vector2 Min, Vector2 Max) winner = FramingTests.ScreenBox(camera, host.Player);
+        winner = FramingTests.ScreenBox(camera, host.Player);
         ScreenRect card = host.Ui.PanelWin.SceneObject.GetComponentsInChildren<RectTransform>().Single(r => r.Name == "Win Card").Rect;
         float tall = winner.Max.Y - winner.Min.Y;
-        output.WriteLine($"{width}x{height}: fight enemy {fightEnemy:0} px, falling {fallSpan:0} px, winner {tall:0} px at {winner.Min}..{winner.Max}, card {card}");
-        Assert.True(Inside(winner, width, height), $"the winner leaves the screen: {winner.Min}..{winner.Max}");
+        output.WriteLine($"{width}x{height}: falling {fallSpan:0} px, winner {tall:0} px at {winner.Min}..{winner.Max}, free view {room.Min}..{room.Max}, card {card}");
+        Assert.True(Within(winner, room), $"the winner {winner.Min}..{winner.Max} leaves the free view {room.Min}..{room.Max}");
         Assert.False(Overlaps(winner, card), $"the win card {card} covers the winner {winner.Min}..{winner.Max}");
-        Assert.True(tall >= height * 0.2f, $"the winner stands {tall:0} px of {height}");
+        Assert.True(tall >= height * winnerShare, $"the winner stands {tall:0} px of {height}");
     }
 
     [Theory]
