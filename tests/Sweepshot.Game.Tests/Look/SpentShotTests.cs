@@ -9,15 +9,24 @@ using Sweepshot.Engine.Rendering;
 /// </summary>
 public class SpentShotTests
 {
+    // A fight under way, and the point a shot dropped from lands on the roof beside the player.
+    private static (GameHost Host, Vector3 Above) Fight()
+    {
+        var host = new GameHost(seed: 2);
+        host.StartFight(quiet: true);
+        return (host, host.Level.ListArenas[0].PointPlayer.Position + new Vector3(1.5f, 1f, 0f));
+    }
+
+    private static RigidBody Drop(GameHost host, Vector3 at) => host.Player.Weapon._projectile.Instantiate(host.Scene, at, Quaternion.Identity);
+
     [Fact]
     public void A_spent_shot_lying_on_the_roof_fades_over_its_last_second_and_leaves_the_others_opaque()
     {
-        using var host = new GameHost(seed: 2);
-        host.StartFight(quiet: true);
-        Vector3 above = host.Level.ListArenas[0].PointPlayer.Position + new Vector3(1.5f, 1f, 0f);
-        RigidBody first = host.Player.Weapon._projectile.Instantiate(host.Scene, above, Quaternion.Identity);
+        (GameHost host, Vector3 above) = Fight();
+        using GameHost _ = host;
+        RigidBody first = Drop(host, above);
         host.Seconds(2f);
-        RigidBody second = host.Player.Weapon._projectile.Instantiate(host.Scene, above + new Vector3(0.5f, 0f, 0f), Quaternion.Identity);
+        RigidBody second = Drop(host, above + new Vector3(0.5f, 0f, 0f));
         Projectile shot = first.GetComponent<Projectile>()!, other = second.GetComponent<Projectile>()!;
         host.Seconds(1.9f);
         Assert.True(shot.IsDamageDone, "the shot came down on the roof");
@@ -35,10 +44,9 @@ public class SpentShotTests
     [Fact]
     public void A_spent_shot_drops_swept_contacts_and_is_gone_once_it_has_fallen_off_its_roof_and_faded()
     {
-        using var host = new GameHost(seed: 2);
-        host.StartFight(quiet: true);
-        Vector3 above = host.Level.ListArenas[0].PointPlayer.Position + new Vector3(1.5f, 1f, 0f);
-        RigidBody body = host.Player.Weapon._projectile.Instantiate(host.Scene, above, Quaternion.Identity);
+        (GameHost host, Vector3 above) = Fight();
+        using GameHost _ = host;
+        RigidBody body = Drop(host, above);
         Assert.True(body.ContinuousDetection, "a shot in flight sweeps its contacts");
         host.Seconds(1f);
         Projectile shot = body.GetComponent<Projectile>()!;
