@@ -281,9 +281,14 @@ public abstract class Character : Component
         _pause = null;
     }
 
+    // The camera looks on from behind the player's shoulder; a winner who turns this far toward it (about his
+    // pelvis drive's upright axis, as the fight's turn toward the enemy does) shows his face and both raised fists.
+    private const float WinTurnTowardCamera = 60f;
+
     public void SetWinAnimation()
     {
         _anim.SetInteger("Win", Random.Range(1, 7));
+        Pelvis.GetComponent<ConfigurableJoint>()!.TargetRotation = Geometry.Euler(WinTurnTowardCamera, 0f, 0f);
         _weapon.GetComponent<RigidBody>()!.IsKinematic = false;
         foreach (AnimatedTransfomController follower in Pelvis.SceneObject.GetComponentsInChildren<AnimatedTransfomController>())
         {
