@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.CommandLine.Help;
 
 namespace Sweepshot.App.Host;
 
@@ -17,36 +16,13 @@ public static class AppCommandLine
         var flags = new Flags();
         RootCommand root = flags.Root();
         ParseResult parsed = root.Parse(args);
-        if (Answered(root, parsed, stdout, stderr) is { } exit) return new Result(null, exit);
+        if (FlagErrors.Answered(parsed, "", stdout, stderr) is { } exit) return new Result(null, exit);
         if (Problem(flags, parsed) is { } problem)
         {
             stderr.WriteLine($"sweepshot: {problem}");
             return new Result(null, 2);
         }
         return new Result(ToOptions(flags, parsed, environment), 0);
-    }
-
-    // Parse errors, --help and --version end here, before any option is read.
-    private static int? Answered(RootCommand root, ParseResult parsed, TextWriter stdout, TextWriter stderr)
-    {
-        var invocation = new InvocationConfiguration { Output = stdout, Error = stderr };
-        if (parsed.Errors.Count > 0)
-        {
-            // One line naming the flag; the whole help would bury it.
-            stderr.WriteLine($"sweepshot: {FlagErrors.Line(parsed)}");
-            return 2;
-        }
-        if (parsed.Action is HelpAction)
-        {
-            parsed.Invoke(invocation);
-            return 0;
-        }
-        if (parsed.Action is not null)
-        {
-            // --version and the like: let the library answer.
-            return parsed.Invoke(invocation);
-        }
-        return null;
     }
 
     /// <summary>What the parser accepts but the app cannot run with: an empty path, flags that exclude each other, a bad ping address.</summary>

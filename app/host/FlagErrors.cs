@@ -9,6 +9,22 @@ namespace Sweepshot.App.Host;
 /// </summary>
 internal static class FlagErrors
 {
+    /// <summary>
+    /// Ends a run before any option is read, for the whole program or one of its commands (<paramref name="command"/>:
+    /// "" or, say, "lab compare"): a parse error as one line naming the flag (the whole help would bury it), and
+    /// --help, --version and the like answered by the library. Null when the run goes on.
+    /// </summary>
+    public static int? Answered(ParseResult parsed, string command, TextWriter stdout, TextWriter stderr)
+    {
+        if (parsed.Errors.Count > 0)
+        {
+            string name = command.Length == 0 ? "sweepshot" : $"sweepshot {command}";
+            stderr.WriteLine($"{name}: {Line(parsed, command.Length == 0 ? "--help" : $"{command} --help")}");
+            return AppHost.ExitUsage;
+        }
+        return parsed.Action is null ? null : parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+    }
+
     /// <summary>One line for the first thing wrong with the command line, ending with where to read more.</summary>
     public static string Line(ParseResult parsed, string help = "--help") => $"{Describe(parsed)} (see {help})";
 

@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.CommandLine.Help;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
@@ -40,16 +39,9 @@ public static class LabCommand
         var root = new RootCommand { flags.ToCommand() };
         ParseResult parsed = root.Parse([Command, .. args]);
         exit = 0;
-        if (parsed.Errors.Count > 0)
+        if (FlagErrors.Answered(parsed, Command, stdout, stderr) is { } answered)
         {
-            // One line: the first mistake is the one to mend first.
-            stderr.WriteLine($"sweepshot lab: {FlagErrors.Line(parsed, "lab --help")}");
-            exit = AppHost.ExitUsage;
-            return null;
-        }
-        if (parsed.Action is HelpAction or not null)
-        {
-            exit = parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+            exit = answered;
             return null;
         }
         string? list = parsed.GetValue(flags.Only);

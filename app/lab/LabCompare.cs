@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.CommandLine.Help;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -30,12 +29,7 @@ public static class LabCompare
         var output = new Option<string>("--out") { Description = "Folder for compare.json and compare.png", HelpName = "DIR", DefaultValueFactory = _ => "lab-compare" };
         var command = new Command(Command, "Compares two labs level by level and says which levels changed difficulty") { a, b, output };
         ParseResult parsed = new RootCommand { new Command(LabCommand.Command) { command } }.Parse([LabCommand.Command, Command, .. args]);
-        if (parsed.Errors.Count > 0)
-        {
-            stderr.WriteLine($"sweepshot lab compare: {FlagErrors.Line(parsed, "lab compare --help")}");
-            return AppHost.ExitUsage;
-        }
-        if (parsed.Action is HelpAction) return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+        if (FlagErrors.Answered(parsed, $"{LabCommand.Command} {Command}", stdout, stderr) is { } answered) return answered;
 
         string dirA = parsed.GetValue(a)!, dirB = parsed.GetValue(b)!, outDir = parsed.GetValue(output)!;
         foreach ((string flag, string value) in new[] { ("A", dirA), ("B", dirB), ("--out", outDir) })

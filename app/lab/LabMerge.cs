@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.CommandLine.Help;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -27,12 +26,7 @@ public static class LabMerge
         var resources = new Option<string>("--resources") { Description = "The data assets the shards played (default resources/ beside the executable)", HelpName = "DIR" };
         var command = new Command(Command, "Joins the shards of one lab into its report") { dirs, output, resources };
         ParseResult parsed = new RootCommand { new Command(LabCommand.Command) { command } }.Parse([LabCommand.Command, Command, .. args]);
-        if (parsed.Errors.Count > 0)
-        {
-            stderr.WriteLine($"sweepshot lab merge: {FlagErrors.Line(parsed, "lab merge --help")}");
-            return AppHost.ExitUsage;
-        }
-        if (parsed.Action is HelpAction) return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+        if (FlagErrors.Answered(parsed, $"{LabCommand.Command} {Command}", stdout, stderr) is { } answered) return answered;
         string[] shardDirs = parsed.GetValue(dirs)!;
         string outDir = parsed.GetValue(output)!;
         string? res = parsed.GetValue(resources);

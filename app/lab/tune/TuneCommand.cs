@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.CommandLine.Help;
 using System.Globalization;
 using System.Text.Json;
 using Sweepshot.App.Host;
@@ -27,15 +26,9 @@ public static class TuneCommand
         var root = new RootCommand { flags.ToCommand() };
         ParseResult parsed = root.Parse([Command, .. args]);
         exit = AppHost.ExitOk;
-        if (parsed.Errors.Count > 0)
+        if (FlagErrors.Answered(parsed, $"{LabCommand.Command} {Command}", stdout, stderr) is { } answered)
         {
-            stderr.WriteLine($"sweepshot lab tune: {FlagErrors.Line(parsed, "lab tune --help")}");
-            exit = AppHost.ExitUsage;
-            return null;
-        }
-        if (parsed.Action is HelpAction or not null)
-        {
-            exit = parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+            exit = answered;
             return null;
         }
         string? levels = parsed.GetValue(flags.Only);
