@@ -15,7 +15,7 @@ public sealed class GameHost : IDisposable
 
     /// <param name="devKeys">The developer keys work (as the app's --dev).</param>
     public GameHost(int seed = 1, string? dataDir = null, Action<KeyValueStore>? prepareStore = null, bool devKeys = false, string? resourcesDir = null,
-        Sweepshot.Engine.Audio.IVibrationPlugin? vibration = null)
+        Sweepshot.Engine.Audio.IVibrationPlugin? vibration = null, (int Width, int Height)? screen = null)
     {
         _ownDir = dataDir is null ? new TempDir("sweepshot-game-") : null;
         Dir = dataDir ?? _ownDir!.Path;
@@ -28,6 +28,7 @@ public sealed class GameHost : IDisposable
             DevKeys = devKeys,
             Vibration = vibration,
         });
+        if (screen is { } size) (Scene.Screen.Width, Scene.Screen.Height) = size;
     }
 
     public GameSession Session { get; }

@@ -77,9 +77,7 @@ public class BarsAndCardsTests
     [InlineData(720, 1600)]
     public void Bars_stay_whole_on_the_screen_clear_of_the_top_row(int width, int height)
     {
-        using var host = new GameHost(seed: 4);
-        host.Scene.Screen.Width = width;
-        host.Scene.Screen.Height = height;
+        using var host = new GameHost(seed: 4, screen: (width, height));
         host.StartFight(quiet: true);
         for (int i = 0; i < 240; i++)
         {

@@ -35,9 +35,7 @@ public class PayoffFramingTests(ITestOutputHelper output)
     [MemberData(nameof(Shapes))]
     public void The_last_kill_pushes_in_and_the_winner_stands_whole_and_large_clear_of_the_win_card(int width, int height, float fallShare, float winnerShare)
     {
-        using var host = new GameHost(seed: 5);
-        host.Scene.Screen.Width = width;
-        host.Scene.Screen.Height = height;
+        using var host = new GameHost(seed: 5, screen: (width, height));
         host.StartFight(quiet: true);
         host.Seconds(1f);
         Camera camera = Camera.Main(host.Scene)!;
@@ -84,9 +82,7 @@ public class PayoffFramingTests(ITestOutputHelper output)
     [InlineData(1280, 720)]
     public void A_lost_level_shows_the_fallen_player_readable_beside_the_defeat_card(int width, int height)
     {
-        using var host = new GameHost(seed: 5);
-        host.Scene.Screen.Width = width;
-        host.Scene.Screen.Height = height;
+        using var host = new GameHost(seed: 5, screen: (width, height));
         host.StartFight(quiet: true);
         host.Seconds(1f);
         host.Player.CurrentHP = 0;

@@ -89,9 +89,7 @@ public class OnScreenTests(ITestOutputHelper output)
     [MemberData(nameof(Shapes))]
     public void Every_label_mark_and_bar_stays_on_the_screen_in_every_frame_of_autoplayed_levels(int width, int height, int seed)
     {
-        using var host = new GameHost(seed: seed);
-        host.Scene.Screen.Width = width;
-        host.Scene.Screen.Height = height;
+        using var host = new GameHost(seed: seed, screen: (width, height));
         var bot = new AutoplayBot(host.Scene, seed);
         int frames = 0, marks = 0;
         for (int f = 0; f < 60 * 150 && GameBoot.Stats.LevelsWon + GameBoot.Stats.LevelsLost < 2; f++)
@@ -112,9 +110,7 @@ public class OnScreenTests(ITestOutputHelper output)
     [InlineData(1280, 720)]
     public void A_headshot_on_a_fighter_at_the_screen_edge_is_clamped_whole(int width, int height)
     {
-        using var host = new GameHost(seed: 5);
-        host.Scene.Screen.Width = width;
-        host.Scene.Screen.Height = height;
+        using var host = new GameHost(seed: 5, screen: (width, height));
         host.StartFight(quiet: true);
         host.Step(10);
         foreach (float x in new[] { 0.01f, 0.99f })

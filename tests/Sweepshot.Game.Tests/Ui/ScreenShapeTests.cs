@@ -12,9 +12,7 @@ public class ScreenShapeTests
 {
     private static GameHost OnScreen(int width, int height)
     {
-        var host = new GameHost(seed: 5);
-        host.Scene.Screen.Width = width;
-        host.Scene.Screen.Height = height;
+        var host = new GameHost(seed: 5, screen: (width, height));
         return host;
     }
 

@@ -145,9 +145,7 @@ public class ScreenTests
     [InlineData(405, 720)]
     public void Half_the_hit_points_show_half_the_fill_whatever_the_screen(int width, int height)
     {
-        using var host = new GameHost();
-        host.Scene.Screen.Width = width;
-        host.Scene.Screen.Height = height;
+        using var host = new GameHost(screen: (width, height));
         host.StartFight(quiet: true);
         Player player = host.Player;
         player.CurrentHP = player._startingHP / 2;
