@@ -70,7 +70,7 @@ public sealed class RigidBody : Component
     /// </summary>
     public (float Linear, float Angular) Damping
     {
-        get => Body is not null ? Body.Damping : _damping ?? (0f, 0.005f);
+        get => Body is not null ? Body.Damping : _damping ?? (0f, EngineAngularDamping);
         set
         {
             if (!(value.Linear is >= 0f and <= 1f) || !(value.Angular is >= 0f and <= 1f))
@@ -80,8 +80,10 @@ public sealed class RigidBody : Component
         }
     }
 
-    // Unset: no linear drag and the physics engine's own angular damping.
+    // Unset: no linear drag and the physics engine's own angular damping (taken from the body it binds to, so this
+    // copy of Jitter2's default only answers for a body not yet in a world).
     private (float Linear, float Angular)? _damping;
+    private const float EngineAngularDamping = 0.005f;
 
     public bool UseGravity
     {
